@@ -94,9 +94,11 @@ public class EconomyTests
         var atLimit = model.Run(new PlayerHabit(limit, limit), 200, Seed).BalanceAfterDayOne;
         var twiceTheLimit = model.Run(new PlayerHabit(2 * limit, 2 * limit), 200, Seed).BalanceAfterDayOne;
 
-        // Every video past the limit pays the fixed amount, and a wheel batch can pay several spins at it.
+        // Each video past the limit pays the fixed amount once per wheel spin at most; a rain drawn just before the
+        // limit still pays in full.
         var spins = Config.TurnTable.Spin!.spin;
-        Assert.InRange(twiceTheLimit - atLimit, 0m, 2 * limit * spins * Config.RedPack.Addiction.reward + 1m);
+        var rainMax = EconomyModel.DrawRange(Config.RedPack.Rain!).Max;
+        Assert.InRange(twiceTheLimit - atLimit, 0m, limit * spins * Config.RedPack.Addiction.reward + rainMax);
     }
 
     [Theory]
