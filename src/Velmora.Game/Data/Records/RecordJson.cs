@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Unicode;
 
 /// <summary>
@@ -24,7 +25,7 @@ public static class RecordJson
         {
             IncludeFields = true,
             PropertyNameCaseInsensitive = false,
-            UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Skip,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             // Keep Chinese labels readable in the cache and on the wire; markup characters are still escaped.
             Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
         };
