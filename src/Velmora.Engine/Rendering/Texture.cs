@@ -1,0 +1,96 @@
+using Raylib_cs;
+
+namespace Velmora.Engine.Rendering;
+
+/// <summary>
+/// A picture in memory (RGBA, 8 bits a channel, top row first) and, once a window draws it, its copy on the GPU.
+/// Code that changes <see cref="Pixels"/> calls <see cref="Apply"/> so the GPU copy follows.
+/// </summary>
+public sealed class Texture : IDisposable
+{
+    Texture2D gpu;
+    bool uploaded, dirty = true;
+
+    public Texture(int width, int height, byte[]? pixels = null, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture has a size");
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixels do not match the size");
+        Name = name;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public string Name { get; set; }
+
+    /// <summary>Smooth (bilinear) sampling; off for pixel art.</summary>
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>Repeat the picture outside 0..1 texture coordinates (for tiled materials).</summary>
+    public bool Repeat { get; set; }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = (y * Width + x) * 4;
+        var (r, g, b, a) = c.ToBytes();
+        Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a;
+    }
+
+    /// <summary>Marks the pixels as changed; the GPU copy is refreshed before it is next drawn.</summary>
+    public void Apply() => dirty = true;
+
+    /// <summary>Decodes a PNG, JPEG or BMP file.</summary>
+    public static Texture Load(string file)
+    {
+        using var stream = File.OpenRead(file);
+        var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        return new Texture(image.Width, image.Height, image.Data, Path.GetFileNameWithoutExtension(file));
+    }
+
+    /// <summary>The GPU copy, uploaded or refreshed as needed. Only for the thread that owns the window's GL context.</summary>
+    internal unsafe Texture2D Gpu
+    {
+        get
+        {
+            if (!uploaded)
+            {
+                fixed (byte* p = Pixels)
+                {
+                    var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gpu = Raylib.LoadTextureFromImage(image);
+                }
+                uploaded = true;
+                dirty = false;
+                ApplySampling();
+            }
+            else if (dirty)
+            {
+                fixed (byte* p = Pixels) Raylib.UpdateTexture(gpu, p);
+                dirty = false;
+            }
+            return gpu;
+        }
+    }
+
+    void ApplySampling()
+    {
+        Raylib.SetTextureFilter(gpu, Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(gpu, Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    public void Dispose()
+    {
+        if (!uploaded) return;
+        Raylib.UnloadTexture(gpu);
+        uploaded = false;
+    }
+}
