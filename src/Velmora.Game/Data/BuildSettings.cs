@@ -1,0 +1,54 @@
+using System.Text.Json;
+using Velmora.Engine.Assets;
+
+/// <summary>
+/// The settings of a build: server addresses, the payload key, document links, channel and shot force.
+/// They live in assets/settings/build.json (or the file named by $VELMORA_SETTINGS); the payload key and IV
+/// can be overridden by $VELMORA_PAYLOAD_KEY and $VELMORA_PAYLOAD_IV, which the game server reads too.
+/// </summary>
+public sealed class BuildSettings
+{
+    public string channel { get; set; } = "toutiao";
+    public float force { get; set; } = 25;
+    public string serverType { get; set; } = "RELEASE";
+    public string debugBaseUrl { get; set; } = "";
+    public string releaseBaseUrl { get; set; } = "";
+    public float requestTimeoutSeconds { get; set; } = 10;
+    public string payloadKey { get; set; } = "";
+    public string payloadIv { get; set; } = "";
+    public string urlPrivacy { get; set; } = "";
+    public string urlUserAgreement { get; set; } = "";
+    public string urlEmail { get; set; } = "";
+    public string adAppId { get; set; } = "";
+    public string adAppKey { get; set; } = "";
+    public string analyticsAppId { get; set; } = "";
+    public string attributionDevKey { get; set; } = "";
+
+    static readonly Lazy<BuildSettings> current = new(Load);
+
+    /// <summary>The settings of this build, read once.</summary>
+    public static BuildSettings Current => current.Value;
+
+    public static string DefaultFile =>
+        Environment.GetEnvironmentVariable("VELMORA_SETTINGS") is { Length: > 0 } f
+            ? f
+            : Path.Combine(AssetPaths.FindAssetsDirectory(), "settings", "build.json");
+
+    public static BuildSettings Load() => Load(DefaultFile);
+
+    public static BuildSettings Load(string file)
+    {
+        BuildSettings settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(file)) ?? new BuildSettings();
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"the build settings {file} cannot be read: {e.Message}", e);
+        }
+        if (Environment.GetEnvironmentVariable("VELMORA_PAYLOAD_KEY") is { Length: > 0 } key) settings.payloadKey = key;
+        if (Environment.GetEnvironmentVariable("VELMORA_PAYLOAD_IV") is { Length: > 0 } iv) settings.payloadIv = iv;
+        return settings;
+    }
+}
