@@ -118,6 +118,8 @@ def check():
             failures.append(f"{file}: {rate} Hz, {channels} channels; wanted {dsp.SR} Hz mono")
         if peak_db >= PEAK_LIMIT_DB:
             failures.append(f"{file}: peak {peak_db:.2f} dBFS, must stay under {PEAK_LIMIT_DB} dBFS")
+        if name != "turn" and dsp.rms(sig[-int(0.01 * rate):]) > dsp.undb(-45.0):
+            failures.append(f"{file}: cut off while still sounding")
         if name in music.TRACKS:
             if length < MUSIC_MIN_SECONDS:
                 failures.append(f"{file}: {length:.1f} s, music must last at least {MUSIC_MIN_SECONDS:.0f} s")

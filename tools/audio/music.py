@@ -3,7 +3,7 @@ because the game plays them one after the other rather than looping either."""
 import random
 import re
 
-from dsp import samples, midi_hz, mix_into, fade, scale, undb, average_loudness_db, peak, db, limit, remove_dc
+from dsp import samples, midi_hz, mix_into, fade, scale, undb, average_loudness_db, limit, remove_dc
 import instruments as ins
 
 NOTE_RE = re.compile(r"^([A-G])(#|b)?(-?\d)$")
@@ -68,7 +68,6 @@ class Song:
         end = min(len(out), samples(self.time(self.end_beat)) + samples(tail_seconds))
         out = fade(out[:end], fade_in=0.005, fade_out=tail_seconds * 0.6)
         out = scale(out, undb(MUSIC_LOUDNESS_DB - average_loudness_db(out)))
-        self.limited_db = max(0.0, db(peak(out)) - MUSIC_PEAK_DB)
         return limit(out, undb(MUSIC_PEAK_DB))
 
 

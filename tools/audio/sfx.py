@@ -3,7 +3,7 @@ import math
 import random
 import zlib
 
-from dsp import (SR, samples, midi_hz, mix_at, mix_into, noise, lowpass1, highpass1, biquad,
+from dsp import (samples, midi_hz, mix_at, mix_into, noise, lowpass1, highpass1, biquad,
                  sweep_sine, modal, decay_env, sweeping_lowpass, remove_dc, fade)
 import instruments as ins
 
@@ -100,7 +100,7 @@ def wheel_ticks():
 def cannon(name, f_start, f_end, body_tau, noise_cut, noise_tau, extra=None):
     rng = rng_for(name)
     out = [0.0] * samples(0.9)
-    n = samples(0.8)
+    n = len(out)  # every layer runs to the end, where the final fade takes it out
     boom = shaped(sweep_sine(f_start, f_end, n, curve_tau=0.06), decay_env(n, body_tau, attack=0.002))
     mix_at(out, boom, 0.0, 1.0)
     blast = shaped(sweeping_lowpass(noise(n, rng), noise_cut, noise_cut * 0.2, 0.12),
@@ -133,9 +133,10 @@ def shoot2():
     def pop(out, rng):
         n = samples(0.05)
         mix_at(out, shaped(sweep_sine(900.0, 520.0, n, 0.01), decay_env(n, 0.012)), 0.0, 0.5)
-        tail_n = samples(0.7)
-        tail = shaped(lowpass1(noise(tail_n, rng), 500.0), decay_env(tail_n, 0.22, attack=0.02))
-        mix_at(out, tail, 0.02, 1.2)
+        tail_n = len(out) - samples(0.02)
+        smoke = biquad(biquad(noise(tail_n, rng), "lp", 450.0), "lp", 450.0)
+        tail = shaped(smoke, decay_env(tail_n, 0.22, attack=0.02))
+        mix_at(out, tail, 0.02, 4.0)
     return cannon("shoot2", 130.0, 38.0, 0.2, 1600.0, 0.08, pop)
 
 

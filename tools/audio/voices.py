@@ -4,11 +4,10 @@ import math
 import random
 import re
 import subprocess
-import tempfile
 import zlib
 from pathlib import Path
 
-from dsp import SR, midi_hz, mix_at, read_wav, fade, remove_dc, highpass1, noise, decay_env, sweeping_lowpass
+from dsp import SR, midi_hz, mix_at, read_wav, fade, remove_dc, highpass1, noise, decay_env
 import instruments as ins
 
 # espeak-ng 1.51's plain "cmn" voice reads its dictionary's tone digits out as English
