@@ -106,10 +106,10 @@ BKG_B = [
 BKG_LAST = ("C4 E4 G4", "C3", "C5/.5 E5/.5 G5/.5 B5/.5 C6/2")
 
 
-def _bar_chords(spec, bass_spec):
+def _bar_chords(chord_text, bass_text):
     """A bar holds one chord, or two ('X|Y') for two beats each."""
-    chords = [chord(c) for c in spec.split("|")]
-    roots = [note_number(b) for b in bass_spec.split("|")]
+    chords = [chord(c) for c in chord_text.split("|")]
+    roots = [note_number(b) for b in bass_text.split("|")]
     return chords, roots
 
 
@@ -122,9 +122,9 @@ def bkg():
     bars = intro + BKG_A + BKG_B + BKG_A[:-1] + [BKG_LAST]
     section_b = range(len(intro) + 8, len(intro) + 16)
 
-    for bar, (chord_spec, bass_spec, melody) in enumerate(bars):
+    for bar, (chord_text, bass_text, melody) in enumerate(bars):
         start = bar * 4
-        chords, roots = _bar_chords(chord_spec, bass_spec)
+        chords, roots = _bar_chords(chord_text, bass_text)
         per = 4 // len(chords)
         for ci, (notes, root) in enumerate(zip(chords, roots)):
             for k in range(per):
@@ -209,9 +209,9 @@ def bkg1():
     def glock_voice(freq, held):
         return ins.bell(freq * 2.0, 0.6, 0.6)
 
-    for bar, (chord_spec, bass_spec, melody) in enumerate(bars):
+    for bar, (chord_text, bass_text, melody) in enumerate(bars):
         start = bar * 4
-        chords, roots = _bar_chords(chord_spec, bass_spec)
+        chords, roots = _bar_chords(chord_text, bass_text)
         for offset, vel in STRUM:
             ci = min(int(offset // (4 // len(chords))), len(chords) - 1)
             notes = chords[ci]
