@@ -10,7 +10,7 @@ namespace Velmora.Bench.Core;
 /// One frame of a busy scene: 2,000 nodes, 500 of them with an updating component, 200 running routines and
 /// 200 running tweens; and instantiating a 200-node template.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class FrameBenchmarks
 {
     Runtime runtime = null!;
