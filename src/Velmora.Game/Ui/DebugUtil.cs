@@ -3,8 +3,8 @@ using Velmora.Engine.Core;
 
 /// <summary>
 /// The game's diagnostic log. Lines are discarded unless <see cref="Enabled"/> is set (the app's development
-/// option); then they go to the engine log as "[tag] message" at the matching level, which also keeps the last
-/// entries for inspection (<see cref="Log.Recent"/>).
+/// option); then they go to the engine log as "[tag] message" at the matching level, and the engine log keeps the
+/// last entries for inspection.
 /// </summary>
 public static class DebugUtil
 {
