@@ -29,7 +29,8 @@ public sealed class BackendTheoryDiscoverer(IMessageSink sink) : TheoryDiscovere
 {
     public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute) =>
         BackendSkip.Reason(method) is { } reason
-            ? CreateTestCasesForSkip(options, method, attribute, reason)
+            ? [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, options.MethodDisplayOrDefault(),
+                options.MethodDisplayOptionsOrDefault(), method, reason)]
             : base.Discover(options, method, attribute);
 }
 
