@@ -23,7 +23,7 @@ public sealed class PostgresGameStore : IGameStore
             token_hash text   PRIMARY KEY,
             user_id    bigint NOT NULL REFERENCES users (user_id),
             expires_at bigint NOT NULL);
-        CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions (user_id);
+        CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions (user_id, expires_at);
         CREATE TABLE IF NOT EXISTS counters (
             user_id bigint NOT NULL REFERENCES users (user_id),
             key     text   NOT NULL,
