@@ -34,10 +34,8 @@ public static class GameServer
             Console.Error.WriteLine(ServerOptions.Usage);
             return 2;
         }
-        options.Urls ??= ServerOptions.DefaultUrls;
-
         WebApplication app;
-        try { app = await BuildAsync(options, CancellationToken.None); }
+        try { app = await BuildAsync(options, options.Urls ?? ServerOptions.DefaultUrls, CancellationToken.None); }
         catch (Exception e) when (e is ArgumentException or TimeZoneNotFoundException)
         {
             Console.Error.WriteLine($"velmora server: {e.Message}");
@@ -56,8 +54,7 @@ public static class GameServer
     /// it binds 127.0.0.1 on a free port; <see cref="RunningServer.BaseUri"/> says which.</summary>
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
-        options.Urls ??= ServerOptions.EmbeddedUrls;
-        var app = await BuildAsync(options, ct);
+        var app = await BuildAsync(options, options.Urls ?? ServerOptions.EmbeddedUrls, ct);
         try
         {
             await app.StartAsync(ct);
@@ -70,7 +67,7 @@ public static class GameServer
         }
     }
 
-    private static async Task<WebApplication> BuildAsync(ServerOptions options, CancellationToken ct)
+    private static async Task<WebApplication> BuildAsync(ServerOptions options, string urls, CancellationToken ct)
     {
         var settings = ResolvedSettings.From(options);
         var cipher = new PayloadCipher(settings.PayloadKey, settings.PayloadIv);
@@ -82,7 +79,7 @@ public static class GameServer
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
         });
-        builder.WebHost.UseUrls(options.Urls!);
+        builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         builder.Logging.ClearProviders();
         if (options.ConfigureLogging is { } configure) configure(builder.Logging);
@@ -96,7 +93,8 @@ public static class GameServer
             await store.DisposeAsync();
             throw;
         }
-        builder.Services.AddSingleton(store);
+        // Through a factory, so that the container disposes the store when the server stops.
+        builder.Services.AddSingleton<IGameStore>(_ => store);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(cipher);
         builder.Services.AddSingleton(counters);

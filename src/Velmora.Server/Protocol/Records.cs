@@ -2,7 +2,8 @@ using System.Text.Json.Serialization;
 
 namespace Velmora.Server.Protocol;
 
-// The bodies the game sends and the answers it reads, member names exactly as on the wire.
+// The bodies the game sends and the answers it reads, member names exactly as on the wire. Request records declare
+// every member the game sends, used or not, so that a member of the wrong JSON type is refused.
 
 internal sealed class LoginRequest
 {

@@ -8,15 +8,19 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
     [Fact]
     public async Task An_embedded_server_listens_on_a_free_local_port_until_disposed()
     {
+        var database = await backend.NewDatabaseAsync();
         var server = await GameServer.StartAsync(new ServerOptions
         {
-            Database = await backend.NewDatabaseAsync(), PayloadKey = TestKeys.Key, PayloadIv = TestKeys.Iv,
-            ConfigureLogging = _ => { },
+            Database = database, PayloadKey = TestKeys.Key, PayloadIv = TestKeys.Iv, ConfigureLogging = _ => { },
         });
         var uri = server.BaseUri;
         using var client = new ProtocolClient(uri);
         var login = await client.LoginAsync("embedded-device");
         await server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        // SQLite removes the write-ahead log when its last connection closes: the store was closed with the server.
+        Assert.False(File.Exists(database["sqlite:".Length..] + "-wal"));
 
         Assert.Equal("127.0.0.1", uri.Host);
         Assert.NotEqual(0, uri.Port);
