@@ -97,16 +97,16 @@ public sealed class SqliteGameStore : IGameStore
     public Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, long now,
         CancellationToken ct = default) => WriteAsync(async () =>
     {
-        await using var tx = (SqliteTransaction)await _writer.BeginTransactionAsync(ct);
-        const string stamp = $"UPDATE users SET login_time = $now WHERE device_id = $device RETURNING {UserColumns}";
-        var user = await ReadUserAsync(tx, stamp, ct, ("$now", now), ("$device", deviceId))
+        // An immediate transaction: it holds the file's write lock from the start, so no other process sharing the
+        // file can create the same device between the look-up and the insert.
+        await using var tx = _writer.BeginTransaction(deferred: false);
+        var user = await ReadUserAsync(tx, $"UPDATE users SET login_time = $now WHERE device_id = $device RETURNING {UserColumns}",
+                ct, ("$now", now), ("$device", deviceId))
             ?? await ReadUserAsync(tx, $"""
                 INSERT INTO users (device_id, country, money_cents, create_time, login_time) VALUES ($device, $country, 0, $now, $now)
-                ON CONFLICT (device_id) DO NOTHING RETURNING {UserColumns}
+                RETURNING {UserColumns}
                 """, ct, ("$device", deviceId), ("$country", country), ("$now", now))
-            // Another process sharing the file created the same device in between: it exists now.
-            ?? await ReadUserAsync(tx, stamp, ct, ("$now", now), ("$device", deviceId))
-            ?? throw new InvalidOperationException("device row vanished during login");
+            ?? throw new InvalidOperationException("the new user row was not returned");
         await WriterExecuteAsync(tx, "DELETE FROM sessions WHERE user_id = $user AND expires_at <= $now", ct,
             ("$user", user.UserId), ("$now", now));
         await WriterExecuteAsync(tx, "INSERT INTO sessions (token_hash, user_id, expires_at) VALUES ($hash, $user, $expires)", ct,
