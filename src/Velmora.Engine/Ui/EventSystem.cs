@@ -181,9 +181,10 @@ public sealed class EventSystem
     {
         int b = (int)data.Button;
         var clickTarget = FindHandler<IPointerClickHandler>(hit);
+        // Frame times add up in single precision: allow a hair over the limit.
         double now = runtime.Time.UnscaledTime;
         var last = lastPress[b];
-        int count = clickTarget is not null && last.Target == clickTarget && now - last.Time <= MultiClickSeconds + 1e-9 ? last.Count + 1 : 1;
+        int count = clickTarget is not null && last.Target == clickTarget && now - last.Time <= MultiClickSeconds + 1e-4 ? last.Count + 1 : 1;
         lastPress[b] = (clickTarget, now, count);
         data.ClickCount = count;
         data.PressPosition = data.Position;
