@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Velmora.Engine.Core;
-using Velmora.Engine.Text;
+using Velmora.Engine.Typography;
 
 namespace Velmora.Bench.Ui;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Velmora.Engine.Text;
+using Velmora.Engine.Typography;
 using Color = Velmora.Engine.Rendering.Color;
-using Font = Velmora.Engine.Text.Font;
-using FontStyle = Velmora.Engine.Text.FontStyle;
+using Font = Velmora.Engine.Typography.Font;
+using FontStyle = Velmora.Engine.Typography.FontStyle;
 
 namespace Velmora.Engine.Ui;
 

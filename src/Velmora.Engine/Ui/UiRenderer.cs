@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.Core;
-using Velmora.Engine.Text;
+using Velmora.Engine.Typography;
 
 namespace Velmora.Engine.Ui;
 

@@ -1,6 +1,6 @@
 using Velmora.Engine.Rendering;
 
-namespace Velmora.Engine.Text;
+namespace Velmora.Engine.Typography;
 
 /// <summary>Where a text block sits in its rectangle.</summary>
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

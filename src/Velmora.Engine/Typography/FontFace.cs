@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
-namespace Velmora.Engine.Text;
+namespace Velmora.Engine.Typography;
 
 /// <summary>
 /// One face of a font file (a .ttf/.otf, or one member of a .ttc collection) read by stb_truetype. The file's bytes

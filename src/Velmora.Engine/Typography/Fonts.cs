@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Velmora.Engine.Core;
 
-namespace Velmora.Engine.Text;
+namespace Velmora.Engine.Typography;
 
 /// <summary>
 /// The default font of a runtime, used by every text that names none: the one set with <see cref="SetDefault"/>,

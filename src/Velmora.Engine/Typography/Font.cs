@@ -1,4 +1,4 @@
-namespace Velmora.Engine.Text;
+namespace Velmora.Engine.Typography;
 
 public enum FontStyle { Normal, Bold }
 

@@ -1,6 +1,6 @@
-using Velmora.Engine.Text;
+using Velmora.Engine.Typography;
 
-namespace Velmora.Engine.Tests.Text;
+namespace Velmora.Engine.Tests.Typography;
 
 public sealed class RichTextTests
 {

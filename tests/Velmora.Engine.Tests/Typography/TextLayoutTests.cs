@@ -1,8 +1,8 @@
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
-using Velmora.Engine.Text;
+using Velmora.Engine.Typography;
 
-namespace Velmora.Engine.Tests.Text;
+namespace Velmora.Engine.Tests.Typography;
 
 /// <summary>
 /// Layout with the built-in font's fixed metrics (a CJK character is 1 em, a Latin one 0.55 em, a space 0.3 em,

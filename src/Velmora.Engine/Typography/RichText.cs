@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmora.Engine.Rendering;
 
-namespace Velmora.Engine.Text;
+namespace Velmora.Engine.Typography;
 
 /// <summary>
 /// A stretch of visible characters of a rich text with one style: <see cref="Start"/> and <see cref="Length"/> index

@@ -1,6 +1,6 @@
 using Velmora.Engine.Rendering;
 
-namespace Velmora.Engine.Text;
+namespace Velmora.Engine.Typography;
 
 /// <summary>Where a rasterised glyph sits in the atlas and where it goes relative to the pen (pixels, y down).</summary>
 readonly record struct AtlasGlyph(int X, int Y, int Width, int Height, int OffsetX, int OffsetY);
