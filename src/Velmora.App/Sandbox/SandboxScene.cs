@@ -24,7 +24,7 @@ public static class SandboxScene
         cameraNode.Tag = "MainCamera";
         cameraNode.LookAt(new Vector3(0, 7, 12));
         var camera = cameraNode.AddComponent<Camera>();
-        camera.FieldOfView = 55;
+        camera.FieldOfView = 46;
         camera.Background = res.Load<Texture>("Sky/sky_0");
 
         var lightNode = Child(root, "Sun", Vector3.Zero);
@@ -89,7 +89,7 @@ public static class SandboxScene
 
     static void BuildCannon(Node root, Engine.Assets.Resources res)
     {
-        var cannon = Child(root, "Cannon", new Vector3(0, 0, -12));
+        var cannon = Child(root, "Cannon", new Vector3(0, 0, -9));
         var metal = new Material { Name = "Cannon metal", Color = new Color(0.20f, 0.27f, 0.45f), Specular = 0.8f, Shininess = 40, Rim = 0.15f };
         var gold = new Material { Name = "Cannon trim", Color = new Color(1f, 0.76f, 0.22f), Specular = 0.9f, Shininess = 30 };
         var wood = Lit(res, "Block/wood_3", specular: 0.1f);
@@ -143,6 +143,16 @@ public static class SandboxScene
             Shape(tree, "Trunk", MeshKind.Cylinder, new Vector3(0, 1.5f * s, 0), new Vector3(0.8f * s, 3 * s, 0.8f * s), trunk);
             Shape(tree, "Crown", MeshKind.Sphere, new Vector3(0, 4.2f * s, 0), new Vector3(4.2f * s), k % 2 == 0 ? leaf : leafDark);
             Shape(tree, "Crown2", MeshKind.Sphere, new Vector3(0.9f * s, 5.4f * s, -0.3f * s), new Vector3(2.6f * s), leaf);
+        }
+        // Soft hills on the horizon hide the ground's far edge.
+        var hill = new Material { Name = "Hills", Color = new Color(0.38f, 0.74f, 0.40f), Specular = 0f, Rim = 0.08f };
+        var hillFar = new Material { Name = "Hills far", Color = new Color(0.48f, 0.76f, 0.62f), Specular = 0f, Rim = 0.1f };
+        (float X, float Z, float W, float H, Material M)[] hills = [(-70, 210, 170, 50, hillFar), (80, 230, 190, 60, hillFar), (-20, 170, 140, 28, hill), (110, 160, 120, 34, hill), (-120, 150, 120, 36, hill)];
+        k = 0;
+        foreach (var (x, z, w, h, m) in hills)
+        {
+            var r = Shape(root, $"Hill_{k++}", MeshKind.Sphere, new Vector3(x, 0, z), new Vector3(w, h, w * 0.5f), m);
+            r.CastShadows = false;
         }
         (float X, float Z)[] bushes = [(-10, -2), (9, 4), (-7, 10), (12, -8), (-13, -10)];
         k = 0;

@@ -18,6 +18,7 @@ public static class FrameRenderer
 
     static readonly List<MeshRenderer> opaque = new();
     static readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
+    static (Vector3 Min, Vector3 Max)[] bounds = [];
 
     public static void Draw(Runtime runtime)
     {
@@ -108,7 +109,7 @@ public static class FrameRenderer
     {
         if (renderers.Count == 0) return;
         var shadow = RenderDevice.ShadowTexture(renderers[0].Runtime);
-        var bounds = new (Vector3 Min, Vector3 Max)[renderers.Count];
+        if (bounds.Length < renderers.Count) bounds = new (Vector3, Vector3)[renderers.Count * 2];
         for (int i = 0; i < renderers.Count; i++) bounds[i] = renderers[i].WorldBounds;
         Rlgl.SetTexture(shadow.Id);
         Rlgl.Begin((int)DrawMode.Quads);
