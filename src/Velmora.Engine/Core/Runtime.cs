@@ -62,6 +62,7 @@ public sealed class Runtime : IDisposable
         DataDirectory = this.options.DataDirectory ?? DataPaths.DefaultDataDirectory();
         Resources = new Resources(this, AssetsDirectory);
         Screen = new ScreenInfo { Width = this.options.ScreenWidth, Height = this.options.ScreenHeight };
+        Rendering.RenderResources.Register(this);
         current = this;
     }
 
