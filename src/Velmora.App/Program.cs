@@ -8,6 +8,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "server")
+            return Velmora.Server.GameServer.RunAsync(args[1..]).GetAwaiter().GetResult();
+
         AppOptions options;
         try { options = AppOptions.Parse(args); }
         catch (ArgumentException e)
