@@ -91,17 +91,32 @@ internal sealed class ContactTracker
         if (unreported.Count == 0) return;
         foreach (var pair in unreported.ToArray())
         {
-            if (!TryMeasure(pair, out var point, out var normalOnA, out float impulse)) continue;
+            if (!TryMeasure(pair, out var point, out var normalOnA)) continue;
             unreported.Remove(pair);
-            into.Add(new ContactReport(pair.A, pair.B, point, normalOnA, pair.VelocityA - pair.VelocityB, impulse / dt));
+            var relative = pair.VelocityA - pair.VelocityB;
+            into.Add(new ContactReport(pair.A, pair.B, point, normalOnA, relative, ImpactImpulse(pair, relative, normalOnA) / dt));
         }
     }
 
-    /// <summary>The contact point, the normal pointing from B towards A and the total normal impulse, once touching.</summary>
-    bool TryMeasure(Pair pair, out Vector3 point, out Vector3 normalOnA, out float impulse)
+    /// <summary>
+    /// The impulse that stops the approach along the normal (with the pair's bounce): the solver's own impulses are
+    /// spread over sub-steps and iterations, this is what the hit takes as a whole.
+    /// </summary>
+    static float ImpactImpulse(Pair pair, Vector3 relative, Vector3 normalOnA)
+    {
+        float closing = MathF.Max(0, -Vector3.Dot(relative, normalOnA));
+        float inverseMass = InverseMass(pair.A) + InverseMass(pair.B);
+        if (inverseMass <= 0) return 0;
+        float bounce = MathF.Max(pair.A.Body.Restitution, pair.B.Body.Restitution);
+        return (1 + bounce) * closing / inverseMass;
+    }
+
+    static float InverseMass(PhysicsBody b) => b.IsDynamic ? 1 / b.Body.Mass : 0;
+
+    /// <summary>The contact point and the normal pointing from B towards A, once the pair touches.</summary>
+    bool TryMeasure(Pair pair, out Vector3 point, out Vector3 normalOnA)
     {
         point = normalOnA = Vector3.Zero;
-        impulse = 0;
         bool touching = false;
         float closest = float.MaxValue;
         foreach (var key in pair.Arbiters)
@@ -120,7 +135,6 @@ internal sealed class ContactTracker
                 var n = (Vector3)c.Normal;
                 // The normal runs from body 1 towards body 2: overlap makes the gap negative.
                 float gap = -Vector3.Dot(p1 - p2, n);
-                impulse += MathF.Max(0, c.Impulse);
                 if (c.Impulse > 0 || gap < TouchDistance) touching = true;
                 if (gap < closest)
                 {

@@ -58,7 +58,14 @@ internal sealed class PhysicsBody
     public Vector3 AngularVelocity { get => Body.AngularVelocity; set { if (IsDynamic) Body.AngularVelocity = value; } }
     public bool IsSleeping => !Body.IsActive;
 
-    public void Sleep() => Body.SetActivationState(false);
+    /// <summary>Stops the body and lets its island sleep: an island moving above the sleep threshold would wake again.</summary>
+    public void Sleep()
+    {
+        if (Body.MotionType != MotionType.Dynamic) return;
+        Body.Velocity = Vector3.Zero;
+        Body.AngularVelocity = Vector3.Zero;
+        Body.SetActivationState(false);
+    }
     public void WakeUp() { if (Body.MotionType != MotionType.Static) Body.SetActivationState(true); }
 
     /// <summary>Rebuilds the shapes from the node's enabled colliders at the node's current scale.</summary>

@@ -23,6 +23,7 @@ public sealed class PhysicsWorld : IDisposable
         this.runtime = runtime;
         World = new World { Gravity = new Vector3(0, -9.81f, 0), AllowDeactivation = true };
         World.SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations);
+        World.SubstepCount = DefaultSubsteps;
         Contacts = new ContactTracker(World);
         runtime.FixedStepped += Step;
         runtime.Disposing += Dispose;
@@ -31,6 +32,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Velocity iterations per step; with relaxation below, enough for stacks of ten boxes to rest still.</summary>
     public const int DefaultSolverIterations = 8;
     public const int DefaultRelaxationIterations = 4;
+    public const int DefaultSubsteps = 2;
 
     /// <summary>The physics of <paramref name="runtime"/>, made on first use.</summary>
     public static PhysicsWorld Of(Runtime runtime) => runtime.Singletons.GetOrCreate(() => new PhysicsWorld(runtime));

@@ -107,7 +107,7 @@ public sealed class RigidBody : Component
         Body?.WakeUp();
     }
 
-    /// <summary>Puts the body's island to sleep at the next step.</summary>
+    /// <summary>Stops the body and puts its island to sleep (within two steps) until something wakes it.</summary>
     public void Sleep() => Body?.Sleep();
 
     /// <summary>Wakes the body's island at the next step.</summary>
