@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Config;
+using Velmora.Server.Counters;
+using Velmora.Server.Identity;
+using Velmora.Server.Protocol;
+using Velmora.Server.Storage;
+
+namespace Velmora.Server;
+
+/// <summary>Runs the game server alone (<see cref="RunAsync"/>) or inside another process (<see cref="StartAsync"/>).</summary>
+public static class GameServer
+{
+    /// <summary>Parses the command line, serves until Ctrl+C or SIGTERM, and returns the process exit code.</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(ServerOptions.Usage);
+            return 0;
+        }
+        ServerOptions options;
+        try { options = ServerOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"velmora server: {e.Message}");
+            Console.Error.WriteLine(ServerOptions.Usage);
+            return 2;
+        }
+        WebApplication app;
+        try { app = await BuildAsync(options, options.Urls ?? ServerOptions.DefaultUrls, CancellationToken.None); }
+        catch (Exception e) when (e is ArgumentException or TimeZoneNotFoundException)
+        {
+            Console.Error.WriteLine($"velmora server: {e.Message}");
+            return 2;
+        }
+        await using (app)
+        {
+            await app.StartAsync();
+            app.Logger.LogInformation("listening on {Urls}", string.Join(" ", Addresses(app)));
+            await app.WaitForShutdownAsync();
+        }
+        return 0;
+    }
+
+    /// <summary>Starts the server in this process and returns once it listens. With no <see cref="ServerOptions.Urls"/>
+    /// it binds 127.0.0.1 on a free port; <see cref="RunningServer.BaseUri"/> says which.</summary>
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        var app = await BuildAsync(options, options.Urls ?? ServerOptions.EmbeddedUrls, ct);
+        try
+        {
+            await app.StartAsync(ct);
+            return new RunningServer(app, new Uri(Addresses(app).First() + "/"));
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static async Task<WebApplication> BuildAsync(ServerOptions options, string urls, CancellationToken ct)
+    {
+        var settings = ResolvedSettings.From(options);
+        var cipher = new PayloadCipher(settings.PayloadKey, settings.PayloadIv);
+        var counters = new CounterPolicy(options.DailyCounterKeys, options.LifetimeCounterKeys, options.TimeZone, options.Clock);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.UseUrls(urls);
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is { } configure) configure(builder.Logging);
+        else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        var store = settings.OpenStore();
+        try { await store.InitializeAsync(ct); }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+        // Through a factory, so that the container disposes the store when the server stops.
+        builder.Services.AddSingleton<IGameStore>(_ => store);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(cipher);
+        builder.Services.AddSingleton(counters);
+        builder.Services.AddSingleton(new ConfigRecords(settings.ConfigFolder));
+        builder.Services.AddSingleton(sp => new Sessions(store, options.Clock, options.SessionLifetime));
+        builder.Services.AddSingleton<GameApi>();
+
+        var app = builder.Build();
+        if (options.LogRequests) app.Use(LogRequest(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Requests")));
+        app.Services.GetRequiredService<GameApi>().Map(app);
+        return app;
+    }
+
+    // Method, path (never the query or body), status, envelope code and time: nothing a user sent beyond the route.
+    private static Func<HttpContext, RequestDelegate, Task> LogRequest(ILogger log) => async (ctx, next) =>
+    {
+        var started = Stopwatch.GetTimestamp();
+        try { await next(ctx); }
+        finally
+        {
+            var code = ctx.Items.TryGetValue(GameApi.EnvelopeCodeItem, out var c) ? c : "-";
+            log.LogInformation("{Method} {Path} {Status} code={Code} {Elapsed:F1}ms", ctx.Request.Method, ctx.Request.Path,
+                ctx.Response.StatusCode, code, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+    };
+
+    private static IEnumerable<string> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+}

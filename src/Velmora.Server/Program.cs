@@ -1,0 +1,6 @@
+namespace Velmora.Server;
+
+public static class Program
+{
+    public static Task<int> Main(string[] args) => GameServer.RunAsync(args);
+}

@@ -1,0 +1,35 @@
+namespace Velmora.Server.Storage;
+
+/// <summary>A player as stored. Times are Unix milliseconds; money is in fen (hundredths of a yuan).</summary>
+public sealed record UserAccount(long UserId, string DeviceId, string Country, long MoneyCents, long CreateTime, long LoginTime);
+
+public sealed record StoredSession(long UserId, long ExpiresAt);
+
+/// <summary>
+/// Everything the server keeps. Every operation is one atomic step, so several server processes may share one
+/// database (PostgreSQL) and a crash never leaves half an operation behind.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Creates the schema when it is missing; safe to call from several processes at once.</summary>
+    Task InitializeAsync(CancellationToken ct = default);
+
+    /// <summary>Finds or creates the user of a device, stamps the login and records a new session for it;
+    /// drops that user's expired sessions on the way.</summary>
+    Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, long now,
+        CancellationToken ct = default);
+
+    /// <summary>A session that has not expired at <paramref name="now"/>.</summary>
+    Task<StoredSession?> FindSessionAsync(string sessionHash, long now, CancellationToken ct = default);
+
+    Task<long> SetMoneyAsync(long userId, long moneyCents, CancellationToken ct = default);
+
+    /// <summary>Adds <paramref name="amount"/> to a counter (created at 0) and returns the new value.</summary>
+    Task<long> IncrementCounterAsync(long userId, string key, string period, long amount, CancellationToken ct = default);
+
+    Task<long?> ReadCounterAsync(long userId, string key, string period, CancellationToken ct = default);
+
+    Task SaveGameInfoAsync(long userId, string json, long now, CancellationToken ct = default);
+
+    Task<string?> LoadGameInfoAsync(long userId, CancellationToken ct = default);
+}

@@ -1,0 +1,225 @@
+using Microsoft.Data.Sqlite;
+
+namespace Velmora.Server.Storage;
+
+/// <summary>
+/// The embedded store: one SQLite file in WAL mode. Writes go through a single connection, one at a time, so they
+/// never wait on SQLite's busy lock; reads use pooled connections and run beside them.
+/// With synchronous=NORMAL a committed write survives a crash of the process (not necessarily of the machine).
+/// Checkpoints run on a connection of their own in the background, so no request waits while the log is copied
+/// into the database file.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS users (
+            user_id     INTEGER PRIMARY KEY AUTOINCREMENT,
+            device_id   TEXT    NOT NULL UNIQUE,
+            country     TEXT    NOT NULL,
+            money_cents INTEGER NOT NULL DEFAULT 0 CHECK (money_cents >= 0),
+            create_time INTEGER NOT NULL,
+            login_time  INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS sessions (
+            token_hash TEXT    PRIMARY KEY,
+            user_id    INTEGER NOT NULL REFERENCES users (user_id),
+            expires_at INTEGER NOT NULL) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions (user_id, expires_at);
+        CREATE TABLE IF NOT EXISTS counters (
+            user_id INTEGER NOT NULL REFERENCES users (user_id),
+            key     TEXT    NOT NULL,
+            period  TEXT    NOT NULL,
+            value   INTEGER NOT NULL,
+            PRIMARY KEY (user_id, key, period)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS game_info (
+            user_id    INTEGER PRIMARY KEY REFERENCES users (user_id),
+            body       TEXT    NOT NULL,
+            updated_at INTEGER NOT NULL);
+        """;
+
+    private const string UserColumns = "user_id, device_id, country, money_cents, create_time, login_time";
+
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+
+    private readonly string _readConnectionString;
+    private readonly string _checkpointConnectionString;
+    private readonly CancellationTokenSource _stopCheckpoints = new();
+    private Task? _checkpoints;
+    private readonly SqliteConnection _writer;
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+
+    public SqliteGameStore(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var builder = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+        _writer = new SqliteConnection(builder.ToString());
+        _checkpointConnectionString = builder.ToString();
+        builder.Mode = SqliteOpenMode.ReadOnly;
+        builder.Pooling = true;
+        _readConnectionString = builder.ToString();
+    }
+
+    public async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await _writer.OpenAsync(ct);
+        await WriterExecuteAsync(null,
+            // No automatic checkpoints: they would run inside whichever write crosses the threshold.
+            "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;", ct);
+        await WriterExecuteAsync(null, Schema, ct);
+        _checkpoints ??= Task.Run(() => CheckpointLoopAsync(_stopCheckpoints.Token));
+    }
+
+    private async Task CheckpointLoopAsync(CancellationToken stop)
+    {
+        await using var connection = new SqliteConnection(_checkpointConnectionString);
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        try
+        {
+            await connection.OpenAsync(stop);
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                // Passive: copies what no reader still needs and never blocks a writer; the next tick does the rest.
+                try { await RunAsync(connection, "PRAGMA wal_checkpoint(PASSIVE)", stop); }
+                catch (SqliteException) { } // another process is checkpointing the same file
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    private static async Task RunAsync(SqliteConnection connection, string sql, CancellationToken ct)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, long now,
+        CancellationToken ct = default) => WriteAsync(async () =>
+    {
+        // An immediate transaction: it holds the file's write lock from the start, so no other process sharing the
+        // file can create the same device between the look-up and the insert.
+        await using var tx = _writer.BeginTransaction(deferred: false);
+        var user = await ReadUserAsync(tx, $"UPDATE users SET login_time = $now WHERE device_id = $device RETURNING {UserColumns}",
+                ct, ("$now", now), ("$device", deviceId))
+            ?? await ReadUserAsync(tx, $"""
+                INSERT INTO users (device_id, country, money_cents, create_time, login_time) VALUES ($device, $country, 0, $now, $now)
+                RETURNING {UserColumns}
+                """, ct, ("$device", deviceId), ("$country", country), ("$now", now))
+            ?? throw new InvalidOperationException("the new user row was not returned");
+        await WriterExecuteAsync(tx, "DELETE FROM sessions WHERE user_id = $user AND expires_at <= $now", ct,
+            ("$user", user.UserId), ("$now", now));
+        await WriterExecuteAsync(tx, "INSERT INTO sessions (token_hash, user_id, expires_at) VALUES ($hash, $user, $expires)", ct,
+            ("$hash", sessionHash), ("$user", user.UserId), ("$expires", sessionExpires));
+        await tx.CommitAsync(ct);
+        return user;
+    });
+
+    public Task<StoredSession?> FindSessionAsync(string sessionHash, long now, CancellationToken ct = default) => ReadAsync(async c =>
+    {
+        await using var command = Command(c, null, "SELECT user_id, expires_at FROM sessions WHERE token_hash = $hash AND expires_at > $now",
+            [("$hash", sessionHash), ("$now", now)]);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? new StoredSession(reader.GetInt64(0), reader.GetInt64(1)) : null;
+    });
+
+    public Task<long> SetMoneyAsync(long userId, long moneyCents, CancellationToken ct = default) => WriteAsync(async () =>
+        await WriterScalarAsync("UPDATE users SET money_cents = $money WHERE user_id = $user RETURNING money_cents", ct,
+            ("$money", moneyCents), ("$user", userId)) ?? throw new InvalidOperationException("no such user"));
+
+    public Task<long> IncrementCounterAsync(long userId, string key, string period, long amount, CancellationToken ct = default) =>
+        WriteAsync(async () => (await WriterScalarAsync("""
+            INSERT INTO counters (user_id, key, period, value) VALUES ($user, $key, $period, $amount)
+            ON CONFLICT (user_id, key, period) DO UPDATE SET value = value + excluded.value RETURNING value
+            """, ct, ("$user", userId), ("$key", key), ("$period", period), ("$amount", amount)))!.Value);
+
+    public Task<long?> ReadCounterAsync(long userId, string key, string period, CancellationToken ct = default) =>
+        ReadAsync(c => ScalarAsync(c, "SELECT value FROM counters WHERE user_id = $user AND key = $key AND period = $period", ct,
+            ("$user", userId), ("$key", key), ("$period", period)));
+
+    public Task SaveGameInfoAsync(long userId, string json, long now, CancellationToken ct = default) => WriteAsync(() =>
+        WriterExecuteAsync(null, """
+            INSERT INTO game_info (user_id, body, updated_at) VALUES ($user, $body, $now)
+            ON CONFLICT (user_id) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at
+            """, ct, ("$user", userId), ("$body", json), ("$now", now)));
+
+    public Task<string?> LoadGameInfoAsync(long userId, CancellationToken ct = default) => ReadAsync(async c =>
+    {
+        await using var command = Command(c, null, "SELECT body FROM game_info WHERE user_id = $user", [("$user", userId)]);
+        return (string?)await command.ExecuteScalarAsync(ct);
+    });
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stopCheckpoints.CancelAsync();
+        if (_checkpoints is not null) await _checkpoints;
+        _stopCheckpoints.Dispose();
+        foreach (var command in _prepared.Values) await command.DisposeAsync();
+        await _writer.DisposeAsync();
+        _writeLock.Dispose();
+    }
+
+    private async Task<T> WriteAsync<T>(Func<Task<T>> write)
+    {
+        await _writeLock.WaitAsync();
+        try { return await write(); }
+        finally { _writeLock.Release(); }
+    }
+
+    private Task WriteAsync(Func<Task> write) => WriteAsync(async () => { await write(); return true; });
+
+    private async Task<T> ReadAsync<T>(Func<SqliteConnection, Task<T>> read)
+    {
+        await using var connection = new SqliteConnection(_readConnectionString);
+        await connection.OpenAsync();
+        return await read(connection);
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql,
+        (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = tx;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        return command;
+    }
+
+    // The writer's statements are prepared once and kept: they run thousands of times a second.
+    // Only ever called under the write lock.
+    private SqliteCommand Writer(SqliteTransaction? tx, string sql, (string Name, object Value)[] parameters)
+    {
+        if (!_prepared.TryGetValue(sql, out var command))
+        {
+            command = _writer.CreateCommand();
+            command.CommandText = sql;
+            _prepared[sql] = command;
+        }
+        command.Transaction = tx;
+        command.Parameters.Clear();
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        return command;
+    }
+
+    private Task WriterExecuteAsync(SqliteTransaction? tx, string sql, CancellationToken ct,
+        params (string Name, object Value)[] parameters) => Writer(tx, sql, parameters).ExecuteNonQueryAsync(ct);
+
+    private async Task<long?> WriterScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+        (long?)await Writer(null, sql, parameters).ExecuteScalarAsync(ct);
+
+    private static async Task<long?> ScalarAsync(SqliteConnection connection, string sql, CancellationToken ct,
+        params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, null, sql, parameters);
+        return (long?)await command.ExecuteScalarAsync(ct);
+    }
+
+    private async Task<UserAccount?> ReadUserAsync(SqliteTransaction tx, string sql, CancellationToken ct,
+        params (string Name, object Value)[] parameters)
+    {
+        await using var reader = await Writer(tx, sql, parameters).ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new UserAccount(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3),
+            reader.GetInt64(4), reader.GetInt64(5));
+    }
+}

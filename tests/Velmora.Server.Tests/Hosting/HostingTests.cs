@@ -1,0 +1,159 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests.Hosting;
+
+public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBackend>
+{
+    [Fact]
+    public async Task An_embedded_server_listens_on_a_free_local_port_until_disposed()
+    {
+        var database = await backend.NewDatabaseAsync();
+        var server = await GameServer.StartAsync(new ServerOptions
+        {
+            Database = database, PayloadKey = TestKeys.Key, PayloadIv = TestKeys.Iv, ConfigureLogging = _ => { },
+        });
+        var uri = server.BaseUri;
+        using var client = new ProtocolClient(uri);
+        var login = await client.LoginAsync("embedded-device");
+        await server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        // SQLite removes the write-ahead log when its last connection closes: the store was closed with the server.
+        Assert.False(File.Exists(database["sqlite:".Length..] + "-wal"));
+
+        Assert.Equal("127.0.0.1", uri.Host);
+        Assert.NotEqual(0, uri.Port);
+        Assert.EndsWith("/", uri.AbsoluteUri);
+        Assert.True(login.Ok, login.Message);
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => client.LoginAsync("embedded-device"));
+    }
+
+    [Fact]
+    public async Task Each_request_is_one_log_line_without_the_body_the_session_or_the_key()
+    {
+        var log = new CapturedLog();
+        await using var server = await TestServer.StartAsync(backend, o =>
+        {
+            o.LogRequests = true;
+            o.ConfigureLogging = l => l.AddProvider(log);
+        });
+        var client = server.NewClient();
+        await client.LoginAsync("logged-device");
+        await client.IncrementAsync("cache_puzzle");
+        await server.NewClient().IncrementAsync("cache_puzzle");
+        await client.ReadCounterAsync("cache_puzzle");
+
+        var requests = log.Lines.Where(l => l.StartsWith("Velmora.Server.Requests:", StringComparison.Ordinal)).ToList();
+        Assert.Collection(requests,
+            l => Assert.Matches(@"POST /lw/auth2 200 code=200 \d+\.\dms$", l),
+            l => Assert.Matches(@"POST /kb/cache 200 code=200 \d+\.\dms$", l),
+            l => Assert.Matches(@"POST /kb/cache 200 code=401 \d+\.\dms$", l),
+            l => Assert.Matches(@"GET /kb/cache 200 code=200 \d+\.\dms$", l));
+        var token = client.Cookie!.Split(';')[0].Split('=')[1];
+        Assert.All(log.Lines, l =>
+        {
+            Assert.DoesNotContain(token, l);
+            Assert.DoesNotContain(TestKeys.Key, l);
+            Assert.DoesNotContain("logged-device", l);
+        });
+    }
+
+    public static TheoryData<string[], Func<ServerOptions, object?>, object?> GoodArguments() => new()
+    {
+        { ["--db", "postgres:Host=db"], o => o.Database, "postgres:Host=db" },
+        { ["--urls", "http://0.0.0.0:8080"], o => o.Urls, "http://0.0.0.0:8080" },
+        { ["--time-zone", "UTC"], o => o.TimeZone, "UTC" },
+        { ["--session-hours", "2"], o => o.SessionLifetime, TimeSpan.FromHours(2) },
+        { ["--max-body-bytes", "1024"], o => o.MaxBodyBytes, 1024 },
+        { ["--max-money", "500.5"], o => o.MaxMoney, 500.5m },
+        { ["--daily-keys", "a, b"], o => string.Join("|", o.DailyCounterKeys), "a|b" },
+        { ["--quiet"], o => o.LogRequests, false },
+        { [], o => o.LogRequests, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodArguments))]
+    public void Command_line_options_set_their_setting(string[] args, Func<ServerOptions, object?> read, object? expected) =>
+        Assert.Equal(expected, read(ServerOptions.Parse(args)));
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--db")]
+    [InlineData("--session-hours", "-3")]
+    [InlineData("--max-body-bytes", "lots")]
+    public void Bad_command_lines_are_refused_with_a_message(params string[] args)
+    {
+        var error = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(args));
+        Assert.Contains(args[0], error.Message);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--time-zone", "Nowhere/Atlantis")]
+    [InlineData("--settings", "/nonexistent/build.json")]
+    [InlineData("--db", "mysql:x", "--settings", "/nonexistent/build.json")]
+    public async Task A_bad_start_exits_with_code_2(params string[] args) =>
+        Assert.Equal(2, await GameServer.RunAsync(args));
+
+    [Fact]
+    public async Task An_unknown_database_kind_is_refused_before_listening()
+    {
+        var error = await Assert.ThrowsAsync<ArgumentException>(() => GameServer.StartAsync(new ServerOptions
+        {
+            Database = "mysql:localhost", PayloadKey = TestKeys.Key, PayloadIv = TestKeys.Iv, ConfigureLogging = _ => { },
+        }));
+        Assert.Contains("sqlite:PATH", error.Message);
+    }
+}
+
+/// <summary>Settings read from files and the environment; one class, so nothing else sees the variables it sets.</summary>
+[Collection(nameof(PayloadEnvironment))]
+public sealed class PayloadSettingsTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("velmora-settings-").FullName;
+
+    private string SettingsFile(string key, string iv)
+    {
+        var path = Path.Combine(_folder, "build.json");
+        File.WriteAllText(path, $$"""{"channel":"toutiao","payloadKey":"{{key}}","payloadIv":"{{iv}}"}""");
+        return path;
+    }
+
+    [Fact]
+    public void The_settings_file_gives_the_key_and_iv_and_the_environment_overrides_it()
+    {
+        var file = SettingsFile("FileKey000000001", "1111111111111111");
+
+        var fromFile = ResolvedSettings.From(new ServerOptions { SettingsFile = file });
+        Environment.SetEnvironmentVariable("VELMORA_PAYLOAD_KEY", "EnvKey0000000002");
+        Environment.SetEnvironmentVariable("VELMORA_PAYLOAD_IV", "2222222222222222");
+        ResolvedSettings fromEnvironment;
+        try { fromEnvironment = ResolvedSettings.From(new ServerOptions { SettingsFile = file }); }
+        finally
+        {
+            Environment.SetEnvironmentVariable("VELMORA_PAYLOAD_KEY", null);
+            Environment.SetEnvironmentVariable("VELMORA_PAYLOAD_IV", null);
+        }
+
+        Assert.Equal(("FileKey000000001", "1111111111111111"), (fromFile.PayloadKey, fromFile.PayloadIv));
+        Assert.Equal(("EnvKey0000000002", "2222222222222222"), (fromEnvironment.PayloadKey, fromEnvironment.PayloadIv));
+        Assert.DoesNotContain("FileKey", fromFile.ToString());
+    }
+
+    [Fact]
+    public void Without_options_the_repository_build_settings_and_records_are_found()
+    {
+        var settings = ResolvedSettings.From(new ServerOptions());
+
+        Assert.Equal(16, settings.PayloadKey.Length);
+        Assert.Equal(16, settings.PayloadIv.Length);
+        Assert.EndsWith(Path.Combine("assets", "file"), settings.ConfigFolder);
+        Assert.StartsWith("sqlite:", settings.Database);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}
+
+[CollectionDefinition(nameof(PayloadEnvironment), DisableParallelization = true)]
+public sealed class PayloadEnvironment;
