@@ -1,10 +1,39 @@
+using Velmora.App.Sandbox;
+using Velmora.Engine.Core;
+using Velmora.Engine.Hosting;
+
 namespace Velmora.App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("velmora: the window arrives with the engine's rendering layer");
-        return args.Length == 0 ? 0 : 0;
+        if (args.Length > 0 && args[0] == "server")
+            return Velmora.Server.GameServer.RunAsync(args[1..]).GetAwaiter().GetResult();
+
+        AppOptions options;
+        try { options = AppOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"velmora: {e.Message}");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+
+        using var runtime = new Runtime(new RuntimeOptions { DataDirectory = options.DataDirectory });
+        runtime.Log.Verbose = options.Log;
+        // The sandbox is also what opens by default until the game's own scenes arrive.
+        SandboxScene.Build(runtime);
+        try
+        {
+            new WindowHost(runtime).Run(options.Frames, options.Screenshot);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            Console.Error.WriteLine($"velmora: {e.Message}");
+            return 1;
+        }
+        if (options.Screenshot is not null) Console.WriteLine($"velmora: screenshot written to {Path.GetFullPath(options.Screenshot)}");
+        return 0;
     }
 }

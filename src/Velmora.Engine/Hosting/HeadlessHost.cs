@@ -76,5 +76,11 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>
+    /// Draws the current frame off-screen at the runtime's screen size and writes it as a PNG. Needs a display
+    /// (under <c>xvfb-run -a</c> when there is no screen); the first call opens a hidden drawing context.
+    /// </summary>
+    public void SaveScreenshot(string path) => Rendering.Screenshots.Save(Runtime, path);
+
     public void Dispose() => Runtime.Dispose();
 }

@@ -32,6 +32,9 @@ public sealed class Texture : IDisposable
     /// <summary>Repeat the picture outside 0..1 texture coordinates (for tiled materials).</summary>
     public bool Repeat { get; set; }
 
+    /// <summary>Smaller copies for minified drawing (3D surfaces seen from afar); set before the first draw.</summary>
+    public bool Mipmaps { get; set; }
+
     public Color GetPixel(int x, int y)
     {
         int i = (y * Width + x) * 4;
@@ -70,11 +73,13 @@ public sealed class Texture : IDisposable
                 }
                 uploaded = true;
                 dirty = false;
+                if (Mipmaps) Raylib.GenTextureMipmaps(ref gpu);
                 ApplySampling();
             }
             else if (dirty)
             {
                 fixed (byte* p = Pixels) Raylib.UpdateTexture(gpu, p);
+                if (Mipmaps) Raylib.GenTextureMipmaps(ref gpu);
                 dirty = false;
             }
             return gpu;
@@ -83,7 +88,7 @@ public sealed class Texture : IDisposable
 
     void ApplySampling()
     {
-        Raylib.SetTextureFilter(gpu, Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureFilter(gpu, !Smooth ? TextureFilter.Point : Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 

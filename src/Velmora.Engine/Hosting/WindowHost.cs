@@ -1,0 +1,96 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Engine.Hosting;
+
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "Velmora";
+    public bool VSync { get; set; } = true;
+    public int TargetFps { get; set; } = 60;
+    public bool Resizable { get; set; } = true;
+
+    /// <summary>Smooth edges with 4× multisampling (the window only; screenshots are drawn off-screen).</summary>
+    public bool Antialiasing { get; set; } = true;
+}
+
+/// <summary>
+/// Runs the game in a raylib window: each frame feeds the pointer and keys into the runtime's input, runs
+/// <see cref="Runtime.Tick"/> and draws with <see cref="FrameRenderer"/>. Resizing the window resizes the runtime's
+/// screen. Closing it, or the runtime quitting, ends the loop.
+/// </summary>
+public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
+{
+    readonly WindowOptions options = options ?? new WindowOptions();
+    Vector2 lastPointer = new(float.NaN);
+
+    public Runtime Runtime { get; } = runtime;
+
+    /// <summary>
+    /// Opens the window and runs frames until it closes, or for <paramref name="frames"/> frames of 1/60 s each
+    /// when given (then <paramref name="screenshotPath"/>, when given, receives the last frame as a PNG).
+    /// </summary>
+    public void Run(int frames = 0, string? screenshotPath = null)
+    {
+        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(Runtime.Log.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        GraphicsContext.AttachWindow();
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
+            Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            for (int frame = 1; !Raylib.WindowShouldClose() && !Runtime.IsQuitting; frame++)
+            {
+                if (Raylib.IsWindowResized()) Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                FeedInput();
+                // Scripted runs step fixed frames so that their screenshots come out the same every time.
+                float dt = frames > 0 ? Runtime.FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                Runtime.Tick(dt);
+                bool last = frames > 0 && frame >= frames;
+                if (last && screenshotPath is not null) Screenshots.Save(Runtime, screenshotPath);
+                Raylib.BeginDrawing();
+                FrameRenderer.Draw(Runtime);
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+            Runtime.Quit();
+        }
+        finally
+        {
+            GraphicsContext.DetachWindow();
+            Raylib.CloseWindow();
+        }
+    }
+
+    void FeedInput()
+    {
+        var input = Runtime.Input;
+        var at = Raylib.GetMousePosition();
+        if (at != lastPointer)
+        {
+            input.Move(at);
+            lastPointer = at;
+        }
+        foreach (var (raylibButton, button) in Buttons)
+        {
+            if (Raylib.IsMouseButtonPressed(raylibButton)) input.Press(at, button);
+            if (Raylib.IsMouseButtonReleased(raylibButton)) input.Release(at, button);
+        }
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) input.KeysPressed.Add(key);
+    }
+
+    static readonly (MouseButton, PointerButton)[] Buttons =
+        [(MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle)];
+}

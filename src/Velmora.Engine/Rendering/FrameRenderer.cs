@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine.Core;
+using Velmora.Engine.Ui;
+
+namespace Velmora.Engine.Rendering;
+
+/// <summary>
+/// Draws one frame of a runtime into the current render target (window or texture), in this order: the main
+/// camera's clear colour and background picture; the background canvases; the 3D world seen by the main camera
+/// (opaque renderers, contact shadows, transparent renderers back to front, particles); the overlay canvases.
+/// Canvases draw in screen space (pixels, origin top left) with the depth test off, so the world's depth buffer
+/// starts clean after the background pass.
+/// </summary>
+public static class FrameRenderer
+{
+    const float ShadowLift = 0.015f;
+
+    static readonly List<MeshRenderer> opaque = new();
+    static readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
+    static (Vector3 Min, Vector3 Max)[] bounds = [];
+
+    public static void Draw(Runtime runtime)
+    {
+        var camera = Camera.MainOf(runtime);
+        Raylib.ClearBackground(RaylibColors.From(camera?.ClearColor ?? new Color(0.49f, 0.78f, 0.96f)));
+        if (camera?.Background is { } background) DrawCover(background, runtime.Screen.Width, runtime.Screen.Height);
+        UiRenderer.Draw(runtime, CanvasPass.Background);
+        if (camera is not null) DrawWorld(runtime, camera);
+        UiRenderer.Draw(runtime, CanvasPass.Overlay);
+    }
+
+    /// <summary>Stretches a picture to cover the screen, keeping its shape (cropped at the sides or top and bottom).</summary>
+    static void DrawCover(Texture texture, int width, int height)
+    {
+        var gpu = texture.Gpu;
+        float scale = MathF.Max(width / (float)gpu.Width, height / (float)gpu.Height);
+        float sw = width / scale, sh = height / scale;
+        var source = new Rectangle((gpu.Width - sw) / 2, (gpu.Height - sh) / 2, sw, sh);
+        Raylib.DrawTexturePro(gpu, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    static void DrawWorld(Runtime runtime, Camera camera)
+    {
+        var world = RenderWorld.Of(runtime);
+        var device = RenderDevice.Instance;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        // raylib reads matrices as column-vector transforms: the transposes of the engine's row-vector ones.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        var light = world.Lights.Count > 0 ? world.Lights[0] : null;
+        var lightDirection = light?.Node.Forward ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
+        var lightColor = (light?.Color ?? new Color(1f, 0.96f, 0.88f)).ToVector4() * (light?.Intensity ?? 1f);
+        var sky = light?.AmbientSky ?? new Color(0.62f, 0.68f, 0.80f);
+        var ground = light?.AmbientGround ?? new Color(0.42f, 0.38f, 0.36f);
+        var eye = camera.Node.Position;
+        device.Shader.SetFrame(lightDirection, new Vector3(lightColor.X, lightColor.Y, lightColor.Z),
+            new Vector3(sky.R, sky.G, sky.B), new Vector3(ground.R, ground.G, ground.B), eye);
+
+        opaque.Clear();
+        transparent.Clear();
+        foreach (var r in world.Renderers)
+        {
+            var m = r.SharedMaterial;
+            if (m is null || m.Color.A <= 0) continue;
+            if (m.IsTransparent) transparent.Add((r, Vector3.DistanceSquared(r.Node.Position, eye)));
+            else opaque.Add(r);
+        }
+        opaque.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
+            ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : TextureKey(a).CompareTo(TextureKey(b)));
+        foreach (var r in opaque) device.Draw(r.Mesh, r.SharedMaterial!, r.MeshMatrix);
+
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawShadows(world.Renderers, lightDirection);
+
+        transparent.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
+            ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
+            : b.Distance.CompareTo(a.Distance));
+        Rlgl.EnableBackfaceCulling();
+        foreach (var (r, _) in transparent) device.Draw(r.Mesh, r.SharedMaterial!, r.MeshMatrix);
+        Rlgl.DisableBackfaceCulling();
+
+        foreach (var p in world.Particles)
+            if (!p.IsUi) DrawParticles(p, camera);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    static int TextureKey(MeshRenderer r) => r.SharedMaterial?.MainTexture?.GetHashCode() ?? 0;
+
+    /// <summary>
+    /// A soft dark spot under each shadow caster on the highest shadow receiver below it, nudged along the light,
+    /// clipped to the receiver's top and fading with the gap between them.
+    /// </summary>
+    static void DrawShadows(List<MeshRenderer> renderers, Vector3 lightDirection)
+    {
+        if (renderers.Count == 0) return;
+        var shadow = RenderDevice.ShadowTexture(renderers[0].Runtime);
+        if (bounds.Length < renderers.Count) bounds = new (Vector3, Vector3)[renderers.Count * 2];
+        for (int i = 0; i < renderers.Count; i++) bounds[i] = renderers[i].WorldBounds;
+        Rlgl.SetTexture(shadow.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var caster = renderers[i];
+            if (!caster.CastShadows || caster.SharedMaterial is null || caster.Mesh is MeshKind.Plane or MeshKind.Quad) continue;
+            var (cmin, cmax) = bounds[i];
+            var centre = (cmin + cmax) / 2;
+            float height = cmax.Y - cmin.Y;
+            int best = -1;
+            float bestTop = float.MinValue;
+            for (int j = 0; j < renderers.Count; j++)
+            {
+                if (j == i || !renderers[j].ReceiveShadows) continue;
+                var (rmin, rmax) = bounds[j];
+                if (rmax.Y > cmin.Y + height * 0.15f || rmax.Y <= bestTop) continue;
+                if (centre.X < rmin.X || centre.X > rmax.X || centre.Z < rmin.Z || centre.Z > rmax.Z) continue;
+                best = j;
+                bestTop = rmax.Y;
+            }
+            if (best < 0) continue;
+            float gap = MathF.Max(0, cmin.Y - bestTop);
+            float fade = Math.Clamp(1 - gap / (height * 4 + 1), 0, 1);
+            if (fade <= 0) continue;
+            float strength = (caster.SharedMaterial.IsTransparent ? 0.28f : 0.5f) * fade;
+            var offset = lightDirection.Y < -0.1f ? new Vector2(lightDirection.X, lightDirection.Z) / -lightDirection.Y * (gap + height * 0.25f) : Vector2.Zero;
+            float grow = 1.3f + gap * 0.15f;
+            var half = new Vector2(cmax.X - cmin.X, cmax.Z - cmin.Z) * 0.5f * grow;
+            var c = new Vector2(centre.X, centre.Z) + offset;
+            var (rmin2, rmax2) = bounds[best];
+            float x0 = MathF.Max(c.X - half.X, rmin2.X), x1 = MathF.Min(c.X + half.X, rmax2.X);
+            float z0 = MathF.Max(c.Y - half.Y, rmin2.Z), z1 = MathF.Min(c.Y + half.Y, rmax2.Z);
+            if (x1 <= x0 || z1 <= z0) continue;
+            float U(float x) => (x - (c.X - half.X)) / (2 * half.X);
+            float V(float z) => (z - (c.Y - half.Y)) / (2 * half.Y);
+            float y = bestTop + ShadowLift;
+            Rlgl.Color4ub(255, 255, 255, (byte)(strength * 255));
+            Rlgl.TexCoord2f(U(x0), V(z0)); Rlgl.Vertex3f(x0, y, z0);
+            Rlgl.TexCoord2f(U(x0), V(z1)); Rlgl.Vertex3f(x0, y, z1);
+            Rlgl.TexCoord2f(U(x1), V(z1)); Rlgl.Vertex3f(x1, y, z1);
+            Rlgl.TexCoord2f(U(x1), V(z0)); Rlgl.Vertex3f(x1, y, z0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Camera-facing quads, drawn without writing depth so they never cut holes into each other.</summary>
+    static void DrawParticles(ParticleSystem system, Camera camera)
+    {
+        if (system.ParticleCount == 0) return;
+        var right = camera.Node.Right;
+        var up = camera.Node.Up;
+        Rlgl.DrawRenderBatchActive();
+        if (system.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(system.DrawTexture.Gpu.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        foreach (var p in system.Particles)
+        {
+            float s = system.SizeAt(p) / 2;
+            var (r, g, b, a) = system.ColorAt(p).ToBytes();
+            Rlgl.Color4ub(r, g, b, a);
+            var (dx, dy) = (right * s, up * s);
+            Quad(p.Position - dx + dy, 0, 0);
+            Quad(p.Position - dx - dy, 0, 1);
+            Quad(p.Position + dx - dy, 1, 1);
+            Quad(p.Position + dx + dy, 1, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (system.Additive) Raylib.EndBlendMode();
+    }
+
+    static void Quad(Vector3 at, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(at.X, at.Y, at.Z);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Typography;
+
+/// <summary>
+/// The default font of a runtime, used by every text that names none: the one set with <see cref="SetDefault"/>,
+/// else the file in $VELMORA_FONT ("file" or "file:faceIndex"), else what fontconfig picks for Simplified Chinese
+/// sans (with its bold face when it has one), else raylib's built-in font with one warning.
+/// </summary>
+public static class Fonts
+{
+    public const string EnvironmentVariable = "VELMORA_FONT";
+
+    const string FontconfigPattern = "sans:lang=zh-cn";
+
+    static readonly Lazy<(string File, int Index)?> systemRegular = new(() => FontconfigMatch(FontconfigPattern));
+    static readonly Lazy<(string File, int Index)?> systemBold = new(() => FontconfigMatch(FontconfigPattern + ":weight=bold"));
+
+    sealed class Holder { public Font? Font; }
+
+    public static Font Default(Runtime runtime)
+    {
+        var holder = runtime.Singletons.GetOrCreate(() => new Holder());
+        return holder.Font ??= Resolve(Environment.GetEnvironmentVariable(EnvironmentVariable), () => systemRegular.Value, () => systemBold.Value, runtime.Log);
+    }
+
+    public static void SetDefault(Runtime runtime, Font font)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        runtime.Singletons.GetOrCreate(() => new Holder()).Font = font;
+    }
+
+    /// <summary>Reads "file" or "file:faceIndex"; null for an empty text.</summary>
+    public static (string File, int Index)? ParseSpec(string? spec)
+    {
+        if (string.IsNullOrWhiteSpace(spec)) return null;
+        spec = spec.Trim();
+        int colon = spec.LastIndexOf(':');
+        if (colon > 0 && int.TryParse(spec.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+            return (spec[..colon], index);
+        return (spec, 0);
+    }
+
+    internal static Font Resolve(string? setting, Func<(string File, int Index)?> system, Func<(string File, int Index)?> systemBoldFace, Log log)
+    {
+        if (ParseSpec(setting) is { } chosen)
+        {
+            try { return Font.Load(chosen.File, chosen.Index); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                log.Error("Font", $"{EnvironmentVariable}='{setting}' cannot be used ({e.Message}); trying the system font");
+            }
+        }
+        if (system() is { } found)
+        {
+            try
+            {
+                var boldFace = systemBoldFace();
+                bool distinctBold = boldFace is { } b && b != found && File.Exists(b.File);
+                return distinctBold ? Font.Load(found.File, found.Index, boldFace!.Value.File, boldFace.Value.Index) : Font.Load(found.File, found.Index);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                log.Error("Font", $"fontconfig's font '{found.File}:{found.Index}' cannot be read ({e.Message})");
+            }
+        }
+        log.Warn("Font", "no usable font for Chinese text (set " + EnvironmentVariable + " or install a CJK font); using raylib's built-in font");
+        return Font.Builtin();
+    }
+
+    /// <summary>Asks fc-match for a pattern's file and face index; null when fontconfig is missing or finds nothing.</summary>
+    static (string File, int Index)? FontconfigMatch(string pattern)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}:%{index}");
+            start.ArgumentList.Add(pattern);
+            using var process = Process.Start(start);
+            if (process is null) return null;
+            var output = process.StandardOutput.ReadToEnd();
+            if (!process.WaitForExit(5000)) { process.Kill(); return null; }
+            if (process.ExitCode != 0) return null;
+            var spec = ParseSpec(output);
+            return spec is { } s && File.Exists(s.File) ? s : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using StbImageSharp;
+using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Engine.Tests.Rendering;
+
+/// <summary>Tests that draw through the process's one GL context; they run one at a time.</summary>
+[CollectionDefinition("Display", DisableParallelization = true)]
+public sealed class DisplayCollection;
+
+/// <summary>A fact that needs a display to draw on; skipped with a message when there is none.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!Screenshots.Available) Skip = "no display: run under xvfb-run -a (./velmora test does) to draw frames";
+    }
+}
+
+[Collection("Display")]
+public sealed class ScreenshotTests : IDisposable
+{
+    readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    static MeshRenderer Box(string name, Vector3 at, Color color)
+    {
+        var r = new Node(name) { Position = at }.AddComponent<MeshRenderer>();
+        r.Size = new Vector3(2);
+        r.SharedMaterial = new Material { Color = color, Specular = 0 };
+        return r;
+    }
+
+    [DisplayFact]
+    public void A_frame_is_saved_with_the_sky_behind_and_lit_blocks_where_the_camera_sees_them()
+    {
+        var runtime = world.Runtime;
+        var cameraNode = new Node("Main Camera") { Position = new Vector3(0, 0, -14) };
+        var camera = cameraNode.AddComponent<Camera>();
+        camera.Background = runtime.Resources.Load<Texture>("Sky/sky_0");
+        var sun = new Node("Sun");
+        sun.LookAt(new Vector3(0, -0.3f, 1));
+        sun.AddComponent<Light>();
+        var red = Box("Red", new Vector3(2.5f, 0, 0), new Color(0.9f, 0.1f, 0.1f));
+        var blue = Box("Blue", new Vector3(-2.5f, 0, 0), new Color(0.1f, 0.2f, 0.9f));
+        world.Host.Step();
+
+        var file = Path.Combine(world.Root, "shots", "frame.png");
+        world.Host.SaveScreenshot(file);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        var sky = Pixel(image, 20, 5);
+        Assert.True(sky.B > 150 && sky.B > sky.R + 40, $"the top of the frame {sky} is not sky blue");
+
+        // +X lands right of the centre; the lit front face keeps the block's colour.
+        var redAt = camera.WorldToScreenPoint(red.Node.Position - new Vector3(0, 0, 1));
+        var right = Pixel(image, (int)redAt.X, (int)redAt.Y);
+        Assert.InRange(redAt.X, 300, 530);
+        Assert.True(right.R > 150 && right.G < 80 && right.B < 80, $"the right block {right} is not red");
+        var blueAt = camera.WorldToScreenPoint(blue.Node.Position - new Vector3(0, 0, 1));
+        Assert.InRange(blueAt.X, 10, 240);
+        var left = Pixel(image, (int)blueAt.X, (int)blueAt.Y);
+        Assert.True(left.B > 150 && left.R < 80, $"the left block {left} is not blue");
+    }
+
+    [DisplayFact]
+    public void The_picture_takes_the_runtime_screen_size_and_nearer_blocks_hide_farther_ones()
+    {
+        world.Runtime.SetScreenSize(200, 300);
+        var camera = new Node("Main Camera").AddComponent<Camera>();
+        camera.ClearColor = Color.Black;
+        Box("Near", new Vector3(0, 0, 5), new Color(0.1f, 0.9f, 0.1f));
+        // Drawn second and larger, but behind: the depth test must keep the near block in front.
+        var far = Box("Far", new Vector3(0, 0, 9), new Color(0.9f, 0.1f, 0.9f));
+        far.Size = new Vector3(6);
+        world.Host.Step();
+        var file = Path.Combine(world.Root, "small.png");
+        world.Host.SaveScreenshot(file);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((200, 300), (image.Width, image.Height));
+        var centre = Pixel(image, 100, 150);
+        Assert.True(centre.G > 120 && centre.R < 100, $"the centre {centre} is not the near green block");
+        var corner = Pixel(image, 2, 2);
+        Assert.True(corner.R < 30 && corner.G < 30 && corner.B < 30, $"the corner {corner} is not the black clear colour");
+    }
+}

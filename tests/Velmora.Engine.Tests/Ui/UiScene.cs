@@ -1,0 +1,49 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.Ui;
+
+namespace Velmora.Engine.Tests.Ui;
+
+/// <summary>Builds user-interface trees in a test world and converts between canvas and screen points.</summary>
+public static class UiScene
+{
+    public static Node Canvas(string name, int sortingOrder = 0, Node? parent = null, bool overrideSorting = false)
+    {
+        var node = new Node(name);
+        if (parent is not null) node.SetParent(parent, worldPositionStays: false);
+        var canvas = node.AddComponent<Velmora.Engine.Ui.Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        canvas.overrideSorting = overrideSorting;
+        return node;
+    }
+
+    /// <summary>A child with a rectangle centred at <paramref name="position"/> of its parent's centre.</summary>
+    public static Node Rect(string name, Node parent, Vector2 position, Vector2 size)
+    {
+        var node = new Node(name);
+        node.SetParent(parent, worldPositionStays: false);
+        var rect = node.AddComponent<RectTransform>();
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return node;
+    }
+
+    public static Image Image(string name, Node parent, Vector2 position, Vector2 size) =>
+        Rect(name, parent, position, size).AddComponent<Image>();
+
+    /// <summary>A full-size child of <paramref name="parent"/>.</summary>
+    public static Node Stretch(string name, Node parent)
+    {
+        var node = Rect(name, parent, Vector2.Zero, Vector2.Zero);
+        node.Rect!.AnchorMin = Vector2.Zero;
+        node.Rect.AnchorMax = Vector2.One;
+        return node;
+    }
+
+    /// <summary>The screen pixel of a canvas point for the runtime's screen.</summary>
+    public static Vector2 ToScreen(Runtime runtime, Vector2 canvasPoint)
+    {
+        float scale = Velmora.Engine.Ui.Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
+        return new Vector2(runtime.Screen.Width / 2f + canvasPoint.X * scale, runtime.Screen.Height / 2f - canvasPoint.Y * scale);
+    }
+}
