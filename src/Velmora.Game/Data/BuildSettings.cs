@@ -14,6 +14,8 @@ public sealed class BuildSettings
     public string debugBaseUrl { get; set; } = "";
     public string releaseBaseUrl { get; set; } = "";
     public float requestTimeoutSeconds { get; set; } = 10;
+    /// <summary>The version text of the installed build; the configuration downloads send it as a number (1.0.3 → 103).</summary>
+    public string appVersion { get; set; } = "1.0.0";
     public string payloadKey { get; set; } = "";
     public string payloadIv { get; set; } = "";
     public string urlPrivacy { get; set; } = "";
