@@ -23,7 +23,7 @@ public static class Program
         using var runtime = new Runtime(new RuntimeOptions { DataDirectory = options.DataDirectory });
         runtime.Log.Verbose = options.Log;
         // The sandbox is also what opens by default until the game's own scenes arrive.
-        SandboxScene.Build(runtime);
+        SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
         try
         {
             new WindowHost(runtime).Run(options.Frames, options.Screenshot);
