@@ -10,7 +10,6 @@ public sealed class MoneyLight : Component
     protected override void Update(float dt)
     {
         if (Node.Parent?.ActiveInHierarchy != true) return;
-        Node.LocalRotation = Quaternion.CreateFromYawPitchRoll(
-            rotateSpeed.Y * MathF.PI / 180, rotateSpeed.X * MathF.PI / 180, rotateSpeed.Z * MathF.PI / 180) * Node.LocalRotation;
+        Node.LocalRotation = Node.LocalRotation * Euler.ToQuaternion(rotateSpeed);
     }
 }

@@ -42,7 +42,7 @@ public sealed partial class Scene_Main
     {
         if (paramList.Length < 3)
         {
-            DebugUtil.LogWarn(Tag, "FlyEffect needs kind, amount and fragment number");
+            DebugUtil.LogWarn(LogTag, "FlyEffect needs kind, amount and fragment number");
             return;
         }
         int kind = Convert.ToInt32(paramList[0], Invariant);
@@ -132,7 +132,7 @@ public sealed partial class Scene_Main
         var stands = config.LevelPoint?.Find("Level_" + config.CurrentLevel + "/Stands");
         if (target is null || stands is null)
         {
-            DebugUtil.LogWarn(Tag, "a bonus hit on a level without its target");
+            DebugUtil.LogWarn(LogTag, "a bonus hit on a level without its target");
             return;
         }
         var body = stands.Find("Objs/Bonus")?.GetComponent<RigidBody>();
@@ -213,7 +213,7 @@ public sealed partial class Scene_Main
             case "normal" or "boss": panels.ShowPanel(PanelName.Panel_Red, [1]); break;
             default:
                 // Without a panel nothing would ask for the next level; the level-pass red packet keeps play going.
-                DebugUtil.LogWarn(Tag, $"unknown event type '{type}'; the level-pass red packet opens");
+                DebugUtil.LogWarn(LogTag, $"unknown event type '{type}'; the level-pass red packet opens");
                 panels.ShowPanel(PanelName.Panel_Red, [1]);
                 break;
         }

@@ -78,7 +78,7 @@ public sealed partial class Scene_Main
         var pivot = m_Canon?.Find("CannonParent");
         if (camera is null || muzzle is null || pivot is null || m_Canon is null)
         {
-            DebugUtil.LogError(Tag, "no camera, muzzle or cannon; the shot is dropped");
+            DebugUtil.LogError(LogTag, "no camera, muzzle or cannon; the shot is dropped");
             return;
         }
         var aim = camera.ScreenToWorldPoint(new Vector3(Runtime.Input.PointerPosition, distance));
@@ -112,7 +112,7 @@ public sealed partial class Scene_Main
         var top = StandTop();
         if (top is null)
         {
-            DebugUtil.LogWarn(Tag, "no stand top found for the volley's first shot");
+            DebugUtil.LogWarn(LogTag, "no stand top found for the volley's first shot");
             return aim;
         }
         float topY = top.Position.Y;

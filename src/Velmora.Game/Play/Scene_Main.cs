@@ -11,7 +11,7 @@ namespace FrameWork;
 /// </summary>
 public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
 {
-    const string Tag = "Scene_Main";
+    const string LogTag = "Scene_Main";
     const string TipFormat = "<color=#0062e8>再玩 <color=#ff0090>{0}</color> 关可获得 <color=#ff0090>{1}</color> 奖励</color>";
     const string LevelPrefix = "关卡:";
     const int BonusBalls = 999;
@@ -93,7 +93,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
 
         DebugUtil.Log("getLength", CycleCount().ToString());
         m_Canon = Cfg.CannonPoint?.Find("Cannon");
-        if (m_Canon is null) DebugUtil.LogError(Tag, "no Cannon under the cannon anchor; shots cannot be fired");
+        if (m_Canon is null) DebugUtil.LogError(LogTag, "no Cannon under the cannon anchor; shots cannot be fired");
 
         MsgDispatcher.SendMsg(this, "SetCurrentMoney", [DataManager.getCurrentMoney()]);
         MsgDispatcher.SendMsg(this, "LoadLevel", []);
@@ -195,7 +195,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         var anchor = config.LevelPoint;
         if (template is null || anchor is null)
         {
-            DebugUtil.LogError(Tag, $"level {level} cannot be loaded (layout or level anchor missing)");
+            DebugUtil.LogError(LogTag, $"level {level} cannot be loaded (layout or level anchor missing)");
             config.currentLevelObstaclesMax = 0;
             return;
         }
@@ -250,7 +250,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
             background.sprite = ResourceMgr.GetInstance.Load<Sprite>("Bg/" + c % 4, false);
         if (m_EventIcon is null || m_EventItem is null)
         {
-            DebugUtil.LogError(Tag, "no event strip in the skin");
+            DebugUtil.LogError(LogTag, "no event strip in the skin");
             return;
         }
         foreach (var child in m_EventIcon.Children.ToList()) Node.Destroy(child);
