@@ -49,12 +49,16 @@ public sealed class LevelTests
         var firstTop = checkResults.Count == 1 ? checkResults[0].Node.Find("Stands/Stands/Cube")! : standNodes[0].Find("Stands/Cube")!;
         Assert.InRange(0f, firstTop.Position.X - firstTop.LocalScale.X / 2, firstTop.Position.X + firstTop.LocalScale.X / 2);
 
+        // Contacts take up a few millimetres each while a stack settles in its first second; after that nothing moves.
         var start = blocks.Select(b => (b.Node.Position, b.Node.Rotation, b.Tag)).ToList();
-        stage.Host.RunSeconds(5);
+        stage.Host.RunSeconds(1);
+        var settled = blocks.Select(b => b.Node.Position).ToList();
+        stage.Host.RunSeconds(4);
         for (int i = 0; i < blocks.Count; i++)
         {
             var b = blocks[i].Node;
-            Assert.True(Vector3.Distance(start[i].Position, b.Position) < 0.02f, $"block {i} ({start[i].Tag}) moved from {start[i].Position} to {b.Position}");
+            Assert.True(Vector3.Distance(start[i].Position, b.Position) < 0.05f, $"block {i} ({start[i].Tag}) moved from {start[i].Position} to {b.Position}");
+            Assert.True(Vector3.Distance(settled[i], b.Position) < 0.003f, $"block {i} ({start[i].Tag}) crept from {settled[i]} to {b.Position} after settling");
             float turned = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(start[i].Rotation, b.Rotation)), 0, 1)) * 180 / MathF.PI;
             Assert.True(turned < 1, $"block {i} turned {turned}°");
             Assert.Equal(start[i].Tag, b.Tag);
