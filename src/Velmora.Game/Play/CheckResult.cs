@@ -102,8 +102,7 @@ public sealed class CheckResult : Component, IMsgReceiver, IMsgSender
             StartCoroutine(Win());
             hasChecked = true;
         }
-        else if (BallsLeft() > 0) { }
-        else if (++checkIndex >= ChecksBeforeLose)
+        else if (BallsLeft() <= 0 && ++checkIndex >= ChecksBeforeLose)
         {
             StartCoroutine(Lose());
             hasChecked = true;
