@@ -14,9 +14,9 @@ namespace Velmora.LevelGen;
 /// </summary>
 static class Shots
 {
-    public static readonly Vector3 CameraPosition = new(0, 9, 0);
-    public static readonly Vector3 CameraTarget = new(0, 3.5f, 50);
-    public const float FieldOfView = 30;
+    public static readonly Vector3 CameraPosition = new(0, 7, 0);
+    public static readonly Vector3 CameraTarget = new(0, 4, 50);
+    public const float FieldOfView = 28;
 
     public static int Run(string root, string[] args)
     {

@@ -24,7 +24,7 @@ public sealed class ObjectContainer : Component, IMsgSender
 
     protected override void OnEnable()
     {
-        mChildren = Node.GetComponentsInChildren<ObstaclesClass>().ToArray();
+        mChildren = CheckResult.ActiveBlocksBelow(Node);
         allObjects.Clear();
         var stands = Node.Parent?.Parent;
         if (stands is null)

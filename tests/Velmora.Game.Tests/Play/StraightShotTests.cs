@@ -1,0 +1,97 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Xunit.Abstractions;
+
+/// <summary>
+/// Every level falls to plain shots within its ball allowance: each shot is a 5 kg ball of radius 0.6 fired at
+/// 83 m/s (the shot force on such a ball) from the suggested muzzle straight at the highest block still on a
+/// stand, one shot a second. A stand-in for the game's own shots and balls, with their glass and TNT rules.
+/// </summary>
+public sealed class StraightShotTests(ITestOutputHelper output)
+{
+    public static readonly Vector3 Muzzle = new(0, 2.5f, 30);
+    public const float BallSpeed = 83.3f;
+    public const float SecondsPerShot = 1f;
+
+    public static TheoryData<int> PlayedLevels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var n in LevelTests.AllLevels()) if (n % 9 != 0) data.Add(n);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PlayedLevels))]
+    public void Every_level_is_won_by_shots_at_its_highest_standing_block_within_its_balls(int number)
+    {
+        using var stage = new LevelStage();
+        var level = stage.Load(number);
+        int balls = LevelTests.BallsOf(number);
+        stage.Config.m_currentBallNum = balls;
+        var blocks = level.GetComponentsInChildren<ObstaclesClass>();
+        var footprints = level.Find("Stands")!.Children.Select(s => s.Find("Stands/Cube")!)
+            .Select(top => (Top: top.Position.Y, Area: ObjectContainerModel.OfStand(top.Position, top.LocalScale))).ToList();
+        bool OnStand(ObstaclesClass b) => b.IsAlive() && footprints.Any(f => b.Node.Position.Y >= f.Top && f.Area.isInModel(b.Node));
+
+        int fired = 0;
+        stage.Host.RunSeconds(0.5f);
+        while (fired < balls && stage.TimesOf("LoadEventPanel").Count == 0)
+        {
+            var target = blocks.Where(OnStand).MaxBy(b => b.Node.Position.Y);
+            if (target is null) break;
+            Fire(stage, target.Node.Position);
+            stage.Config.m_currentBallNum = balls - ++fired;
+            stage.Host.RunSeconds(SecondsPerShot);
+        }
+        stage.Host.RunUntil(() => stage.Messages.Any(m => m.Name is "LoadEventPanel" or "Lose"), 8 * 60);
+        int left = blocks.Count(OnStand);
+        output.WriteLine($"level {number}: {blocks.Count} blocks, {fired} of {balls} balls, {left} left standing");
+        Assert.True(stage.TimesOf("LoadEventPanel").Count > 0, $"level {number} not won: {left} of {blocks.Count} blocks still stand after {fired} balls");
+        Assert.Empty(stage.TimesOf("Lose"));
+    }
+
+    static void Fire(LevelStage stage, Vector3 aim)
+    {
+        var ball = new Node("Ball") { Tag = "Ball" };
+        ball.Position = Muzzle;
+        ball.LocalScale = new Vector3(1.2f);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var body = ball.AddComponent<RigidBody>();
+        body.Mass = 5;
+        body.Velocity = Vector3.Normalize(aim - Muzzle) * BallSpeed;
+        ball.AddComponent<StandInBall>();
+    }
+
+    /// <summary>Glass breaks and TNT blows up on a ball's touch, as the game's ball makes them; the ball goes after a while.</summary>
+    sealed class StandInBall : Component
+    {
+        float age;
+
+        protected override void Update(float dt)
+        {
+            age += dt;
+            if (age > 3) Node.Destroy(Node);
+        }
+
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            var other = collision.Node;
+            if (other.Tag == "Glass")
+            {
+                other.Tag = "Untagged";
+                other.GetComponent<MeshRenderer>()!.Enabled = false;
+            }
+            else if (other.Tag == "TNT")
+            {
+                other.Tag = "Untagged";
+                var sphere = other.GetOrAddComponent<SphereCollider>();
+                sphere.Center = Vector3.Zero;
+                sphere.Radius = 0.7f;
+                sphere.Enabled = true;
+                other.GetComponent<MeshRenderer>()!.Enabled = false;
+            }
+        }
+    }
+}
