@@ -14,11 +14,12 @@ public sealed class BallTests : IDisposable
 
     Node Effects => world.Config.EffectPoint!;
 
-    /// <summary>A block of the given prefab resting on the ground away from the level.</summary>
+    /// <summary>A block of the given prefab held in the air away from the level (on the ground it would shrink away).</summary>
     Node Block(string prefab, float x)
     {
         var block = Node.Instantiate(world.Runtime.Resources.Load<Node>(prefab)!);
-        block.Position = new Vector3(x, 0.5f, 30);
+        block.Position = new Vector3(x, 4f, 30);
+        block.GetComponent<RigidBody>()!.Constraints = RigidBodyConstraints.FreezeAll;
         return block;
     }
 
@@ -37,7 +38,6 @@ public sealed class BallTests : IDisposable
     public void A_glass_block_breaks_once_however_many_balls_hit_it()
     {
         var glass = Block("Prefabs/Glass", 8);
-        glass.GetComponent<RigidBody>()!.Constraints = RigidBodyConstraints.FreezeAll;
         Drop(glass.Position);
         world.Host.RunSeconds(0.4f);
         Assert.Equal("Untagged", glass.Tag);
@@ -54,7 +54,6 @@ public sealed class BallTests : IDisposable
     public void A_tnt_block_blows_with_a_sphere_of_radius_point_seven()
     {
         var tnt = Block("Prefabs/TNT", -8);
-        tnt.GetComponent<RigidBody>()!.Constraints = RigidBodyConstraints.FreezeAll;
         Drop(tnt.Position);
         world.Host.RunSeconds(0.4f);
         Assert.Equal("Untagged", tnt.Tag);
@@ -70,7 +69,6 @@ public sealed class BallTests : IDisposable
     public void A_ball_on_the_ground_shrinks_for_two_seconds_and_goes_back_to_the_pool_clearing_the_effects()
     {
         var glass = Block("Prefabs/Glass", 12);
-        glass.GetComponent<RigidBody>()!.Constraints = RigidBodyConstraints.FreezeAll;
         var breaker = Drop(glass.Position);
         world.Host.RunSeconds(0.4f);
         Assert.Single(Effects.Children);
