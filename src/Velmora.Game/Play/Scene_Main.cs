@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
@@ -282,6 +283,20 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
             icon.sprite = ResourceMgr.GetInstance.Load<Sprite>("eventIcon/ip_" + type, false);
             icon.SetNativeSize();
             showNextCycle.Add(bullet);
+        }
+        LayOutStrip(m_EventIcon, entries.Count);
+    }
+
+    /// <summary>Spreads the strip's items evenly across its width, one slot per level of the cycle.</summary>
+    static void LayOutStrip(Node strip, int count)
+    {
+        if (strip.Rect is not { } rect || count == 0) return;
+        float slot = rect.Width / count;
+        int index = 0;
+        foreach (var item in strip.Children)
+        {
+            if (item.IsDestroyPending || item.Rect is not { } itemRect) continue;
+            itemRect.AnchoredPosition = new Vector2((index++ - (count - 1) / 2f) * slot, 0);
         }
     }
 
