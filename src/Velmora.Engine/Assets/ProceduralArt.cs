@@ -89,6 +89,7 @@ public static partial class ProceduralArt
         c["Ui/round"] = new Art(() => SoftCircle(64, 40f));
         c["Ui/coin"] = new Art(Coin);
         c["Ui/white"] = new Art(() => new Texture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray(), "white"));
+        AddScreens(c);
         return c;
     }
 

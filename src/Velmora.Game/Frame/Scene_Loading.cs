@@ -51,6 +51,8 @@ public sealed class Scene_Loading : SceneBase
         m_LoadSliderl = skinTrs.SeachTrs<Slider>("LoadSlider");
         m_Play = skinTrs.FindDeep("Btn_Play");
         if (m_LoadSliderl is null) DebugUtil.LogError(nameof(Scene_Loading), "the skin has no LoadSlider");
+        foreach (var line in skinTrs.FindDeep("Version")?.GetComponentsInChildren<Text>(includeInactive: true) ?? [])
+            line.text = "版本 " + DeviceInfo.AppVersion;
     }
 
     public void AddEvent()
