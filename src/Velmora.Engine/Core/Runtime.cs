@@ -61,6 +61,7 @@ public sealed class Runtime : IDisposable
         AssetsDirectory = this.options.AssetsDirectory ?? AssetPaths.FindAssetsDirectory();
         DataDirectory = this.options.DataDirectory ?? DataPaths.DefaultDataDirectory();
         Resources = new Resources(this, AssetsDirectory);
+        Audio.AudioClip.RegisterLoader(this);
         Screen = new ScreenInfo { Width = this.options.ScreenWidth, Height = this.options.ScreenHeight };
         Rendering.RenderResources.Register(this);
         current = this;

@@ -21,7 +21,7 @@ public sealed class Collision(Node other, Vector3 point, Vector3 normal, Vector3
 
     public Vector3 RelativeVelocity { get; } = relativeVelocity;
 
-    /// <summary>The impulse of the first contact divided by the fixed step, in newtons.</summary>
+    /// <summary>The impulse that stops the approach along the normal, divided by the fixed step, in newtons.</summary>
     public float ImpactForce { get; } = impactForce;
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();

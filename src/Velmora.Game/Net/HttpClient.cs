@@ -18,7 +18,7 @@ public sealed class HttpClient : SingletonGetMono<HttpClient>
 
     public ServerType mServerType = ServerTypeFromSettings();
 
-    /// <summary>A request that has not completed after this long fails; 0 or less waits for ever.</summary>
+    /// <summary>A request that has not completed after this long fails; 0 or less waits for ever. Read at the first request.</summary>
     public float requestTimeoutSeconds = BuildSettings.Current.requestTimeoutSeconds;
 
     NetHttpClient? transport;

@@ -15,7 +15,7 @@ sealed record StubRequest(string Method, string PathAndQuery, IReadOnlyDictionar
 }
 
 /// <summary>What the stub answers: a status, a raw body and an optional "Set-Cookie" header.</summary>
-sealed record StubAnswer(int Status, string Body, string? SetCookie = null)
+public sealed record StubAnswer(int Status, string Body, string? SetCookie = null)
 {
     /// <summary>An encrypted envelope around the JSON <paramref name="data"/>.</summary>
     public static StubAnswer Envelope(string data, int code = 200, string msg = "ok") =>

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Jitter2;
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Physics;
+
+/// <summary>
+/// The physics of one runtime, made on first use: it steps at the runtime's fixed 60 Hz, single-threaded (runtimes
+/// of parallel tests step side by side), keeps each node's body in line with its components, moves nodes after each
+/// step and then tells both nodes of every pair that began touching in it.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    readonly Runtime runtime;
+    readonly Dictionary<Node, PhysicsBody> bodies = new();
+    readonly List<PhysicsBody> order = new();
+    readonly List<ContactReport> reports = new();
+    readonly List<Collider> colliderScratch = new();
+    bool disposed;
+
+    PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        World = new World { Gravity = new Vector3(0, -9.81f, 0), AllowDeactivation = true };
+        World.SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations);
+        World.SubstepCount = DefaultSubsteps;
+        Contacts = new ContactTracker(World);
+        runtime.FixedStepped += Step;
+        runtime.Disposing += Dispose;
+    }
+
+    /// <summary>Velocity iterations per step; with relaxation below, enough for stacks of ten boxes to rest still.</summary>
+    public const int DefaultSolverIterations = 8;
+    public const int DefaultRelaxationIterations = 4;
+    public const int DefaultSubsteps = 2;
+
+    /// <summary>The physics of <paramref name="runtime"/>, made on first use.</summary>
+    public static PhysicsWorld Of(Runtime runtime) => runtime.Singletons.GetOrCreate(() => new PhysicsWorld(runtime));
+
+    internal World World { get; }
+    internal ContactTracker Contacts { get; }
+
+    public Vector3 Gravity { get => World.Gravity; set => World.Gravity = value; }
+
+    /// <summary>Solve in a fixed order so that a run replays exactly (slower).</summary>
+    public bool Deterministic
+    {
+        get => World.SolveMode == SolveMode.Deterministic;
+        set => World.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    public (int Solver, int Relaxation) SolverIterations { get => World.SolverIterations; set => World.SolverIterations = value; }
+
+    /// <summary>Sub-steps of each fixed step (1: none).</summary>
+    public int Substeps { get => World.SubstepCount; set => World.SubstepCount = value; }
+
+    /// <summary>Let islands of resting bodies sleep.</summary>
+    public bool AllowSleep { get => World.AllowDeactivation; set => World.AllowDeactivation = value; }
+
+    /// <summary>Below these speeds (rad/s, units/s) for a second, a body may fall asleep.</summary>
+    public (float Angular, float Linear) SleepThreshold { get; set; } = (0.15f, 0.1f);
+
+    /// <summary>Bodies in the world, static ones included.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Brings a node's body in line with its enabled rigid body and colliders.</summary>
+    internal void Refresh(Node node)
+    {
+        if (disposed) return;
+        RigidBody? owner = null;
+        colliderScratch.Clear();
+        if (node.ActiveInHierarchy && !node.IsDestroyed)
+        {
+            foreach (var c in node.Components)
+            {
+                if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                if (c is RigidBody rb) owner ??= rb;
+                else if (c is Collider col) colliderScratch.Add(col);
+            }
+        }
+        bodies.TryGetValue(node, out var body);
+        if (body is not null && body.Owner != owner)
+        {
+            Remove(body);
+            body = null;
+        }
+        if (owner is null && colliderScratch.Count == 0) return;
+        if (body is null)
+        {
+            body = new PhysicsBody(this, node, owner);
+            Contacts.Watch(body.Body);
+            bodies[node] = body;
+            order.Add(body);
+        }
+        body.RebuildShapes(colliderScratch);
+    }
+
+    void Remove(PhysicsBody body)
+    {
+        body.Remove();
+        bodies.Remove(body.Node);
+        order.Remove(body);
+    }
+
+    /// <summary>One fixed step: follow moved nodes, simulate, move nodes, report new contacts.</summary>
+    internal void Step(float dt)
+    {
+        if (disposed) return;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var b = order[i];
+            CollidersOf(b.Node);
+            b.BeforeStep(dt, colliderScratch);
+        }
+        World.Step(dt, multiThread: false);
+        for (int i = 0; i < order.Count; i++) order[i].AfterStep();
+        reports.Clear();
+        Contacts.CollectNewTouches(dt, reports);
+        foreach (var r in reports) Deliver(r);
+    }
+
+    void CollidersOf(Node node)
+    {
+        colliderScratch.Clear();
+        foreach (var c in node.Components)
+            if (c is Collider col && !c.IsDestroyed && c.IsActiveAndEnabled) colliderScratch.Add(col);
+    }
+
+    void Deliver(in ContactReport r)
+    {
+        if (!Live(r)) return;
+        var forA = new Collision(r.B.Node, r.Point, r.NormalOnA, r.VelocityAMinusB, r.ImpactForce);
+        Tell(r.A.Node, forA);
+        if (!Live(r)) return;
+        var forB = new Collision(r.A.Node, r.Point, -r.NormalOnA, -r.VelocityAMinusB, r.ImpactForce);
+        Tell(r.B.Node, forB);
+    }
+
+    /// <summary>A handler may have removed a body or destroyed a node since the step: then the pair is told nothing more.</summary>
+    static bool Live(in ContactReport r) =>
+        !r.A.Removed && !r.B.Removed && r.A.Node.ActiveInHierarchy && r.B.Node.ActiveInHierarchy;
+
+    void Tell(Node node, Collision collision)
+    {
+        foreach (var c in node.Components.ToArray())
+        {
+            if (c.IsDestroyed || c.Node != node) continue;
+            runtime.Guard(c, () => c.OnCollisionEnter(collision));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        runtime.FixedStepped -= Step;
+        World.Dispose();
+    }
+}
