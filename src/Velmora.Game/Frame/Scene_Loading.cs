@@ -68,7 +68,8 @@ public sealed class Scene_Loading : SceneBase
         {
             DotManager.Instance.sendEvent("Reg", DottingType.Tga);
             DotManager.Instance.sendEvent("first_open_app", DottingType.Af);
-            config.m_First = false;
+            // Storing true writes 1 under "first", which reads as "not the first launch" from now on.
+            config.m_First = true;
         }
         DotManager.Instance.sendEvent("start", DottingType.Tga);
         HttpManager.Instance.getGameData(OnGameData);
