@@ -31,7 +31,7 @@ public sealed class DesktopHost(Runtime runtime) : IHostActivity
     /// <summary>Sorting order of the notice's own canvas when the layer is missing (that of the notice layer).</summary>
     public int NoticeSortingOrder { get; set; } = 1000;
 
-    /// <summary>Camera displacement, in world units, per unit of vibration strength (15 → 0.06).</summary>
+    /// <summary>Largest camera displacement, in world units, per unit of vibration strength (15 → 0.06).</summary>
     public float ShakeDistancePerUnit { get; set; } = 0.004f;
 
     /// <summary>Shake duration, in seconds, per unit of vibration strength (15 → 0.15 s).</summary>
