@@ -5,7 +5,7 @@ using Velmora.Engine.Rendering;
 namespace Velmora.Engine.Platform;
 
 /// <summary>
-/// The desktop stand-in for the phone's host app. The permission request shows a short notice of what the game
+/// The desktop's version of the phone's host app. The permission request shows a short notice of what the game
 /// stores, on the top layer of the interface; its button (or <see cref="SkipPermission"/>) hands control back by
 /// calling goMain on the start-up component, on the main thread. Vibration becomes a short shake of the main
 /// camera, growing with the strength asked for.
