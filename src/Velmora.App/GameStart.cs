@@ -1,5 +1,6 @@
 using FrameWork;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Server;
 
 namespace Velmora.App;
@@ -33,7 +34,7 @@ public sealed class GameStart : IAsyncDisposable
         runtime.MakeCurrent();
         DebugUtil.Enabled = options.Log;
         HttpClient.ServerUrlOverride = start.ServerUri.ToString();
-        AndroidM.Instance.skipPermission = options.SkipPermission;
+        HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
         if (!EngineScene.Build(runtime))
         {
             await start.DisposeAsync();

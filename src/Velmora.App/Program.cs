@@ -25,7 +25,7 @@ public static class Program
         GameStart? game = null;
         try
         {
-            if (options.Sandbox) SandboxScene.Build(runtime);
+            if (options.Sandbox) SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
             else game = GameStart.StartAsync(runtime, options).GetAwaiter().GetResult();
             new WindowHost(runtime).Run(options.Frames, options.Screenshot);
         }

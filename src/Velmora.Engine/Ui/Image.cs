@@ -19,6 +19,9 @@ public sealed class Image : Graphic
 
     public ImageType type = ImageType.Simple;
 
+    /// <summary>The same as <see cref="type"/>, under the name layouts use ("type" there names the component).</summary>
+    public ImageType imageType { get => type; set => type = value; }
+
     public FillMethod fillMethod = FillMethod.Horizontal;
 
     /// <summary>

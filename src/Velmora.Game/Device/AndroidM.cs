@@ -1,25 +1,25 @@
-using FrameWork;
-using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 
 /// <summary>
-/// Stand-in for the bridge to the device host, replaced by the device bridge: the host's permission request is
-/// taken as granted at once and control goes back to the start-up component, as the host does when its flow ends.
+/// The game's calls into the host app around it: the permission request at the end of loading and the short
+/// vibration on shots and hits. Both are fire-and-forget; the host answers the permission request by calling
+/// the start-up component's goMain.
 /// </summary>
 public sealed class AndroidM : Singleton<AndroidM>
 {
-    /// <summary>Hand back within the call instead of on the next frame.</summary>
-    public bool skipPermission;
+    const int VibrationStrength = 15;
 
-    public void requestPermission()
-    {
-        var runtime = CurrentRuntime.Get();
-        var main = runtime.Scene.FindAll<Main>().FirstOrDefault();
-        if (main is null)
-        {
-            DebugUtil.LogError(nameof(AndroidM), "no Main in the scene to hand back to");
-            return;
-        }
-        if (skipPermission) main.goMain("");
-        else runtime.MainThread.Post(() => main.goMain(""));
-    }
+    /// <summary>The host app's activity; none until <see cref="init"/> has run.</summary>
+    IHostActivity? currentActivity;
+
+    public AndroidM() => init();
+
+    /// <summary>Takes the runtime's host activity, once.</summary>
+    public void init() => currentActivity ??= HostActivity.Current(CurrentRuntime.Get());
+
+    /// <summary>Asks the host to run its permission request; it then calls goMain.</summary>
+    public void requestPermission() => currentActivity?.requestPermission();
+
+    /// <summary>One short vibration. Callers check that vibration is switched on.</summary>
+    public void vibrator() => currentActivity?.vibrator(VibrationStrength);
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Ui;
 
 namespace FrameWork;
@@ -17,6 +18,9 @@ public sealed class Scene_Loading : SceneBase
     public Slider? m_LoadSliderl;
 
     public Node? m_Play;
+
+    /// <summary>The program that opens the document links in the browser.</summary>
+    public string urlOpener = SystemBrowser.DefaultOpener;
 
     public float m_Value;
 
@@ -107,11 +111,8 @@ public sealed class Scene_Loading : SceneBase
         switch (node.Name)
         {
             case "Btn_Play": StartGame(); break;
-            case "Btn_Policy": OpenUrl(Config.URL_PRIVACY); break;
-            case "Btn_Servic": OpenUrl(Config.URL_USER_AGREEMENT); break;
+            case "Btn_Policy": SystemBrowser.OpenUrl(Runtime, Config.URL_PRIVACY, urlOpener); break;
+            case "Btn_Servic": SystemBrowser.OpenUrl(Runtime, Config.URL_USER_AGREEMENT, urlOpener); break;
         }
     }
-
-    // Stand-in until the platform's browser opener arrives: the address only goes to the diagnostic log.
-    static void OpenUrl(string url) => DebugUtil.Log(nameof(Scene_Loading), "open " + url);
 }

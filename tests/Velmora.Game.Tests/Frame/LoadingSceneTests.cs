@@ -126,19 +126,22 @@ public sealed class LoadingSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Btn_Policy", "[Scene_Loading] open https://velmora.example/privacy.html")]
-    [InlineData("Btn_Servic", "[Scene_Loading] open https://velmora.example/agreement.html")]
-    public void The_document_links_open_their_addresses_and_leave_the_scene(string button, string line)
+    [InlineData("Btn_Policy", "https://velmora.example/privacy.html")]
+    [InlineData("Btn_Servic", "https://velmora.example/agreement.html")]
+    public void The_document_links_open_their_addresses_and_leave_the_scene(string button, string url)
     {
         world.AddConfigAndMain();
         world.Host.Step();
         var scene = Loading;
+        // An opener that cannot start names the address it was given.
+        scene.urlOpener = Path.Combine(world.World.Root, "no-browser");
 
         world.Tap(scene.skin.FindDeep(button)!);
 
-        Assert.Contains(line, world.World.Lines());
+        Assert.Single(world.Errors(), l => l.StartsWith($"[SystemBrowser] cannot start {scene.urlOpener} for {url}:"));
         Assert.Same(scene, world.Scenes.current);
-        Assert.DoesNotContain(world.World.Lines(), l => l.Contains("plays BtnClick"));
+        // The links replace the click sound.
+        Assert.Null(scene.skin.FindDeep(button)!.GetComponent<Velmora.Engine.Audio.AudioSource>());
     }
 
     [Fact]

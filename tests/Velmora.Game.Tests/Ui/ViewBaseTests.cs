@@ -156,9 +156,14 @@ public sealed class ViewBaseTests : IDisposable
         view.Init();
         world.Host.Step();
 
-        world.Tap(view.skin.Find("Btn_Plain")!);
+        var button = view.skin.Find("Btn_Plain")!;
+        Directory.CreateDirectory(Path.Combine(world.World.Assets, "Audio"));
+        File.Copy(RepoFiles.Path("assets", "Audio", "BtnClick.wav"), Path.Combine(world.World.Assets, "Audio", "BtnClick.wav"));
+        world.Tap(button);
 
-        Assert.Contains("[ViewBase] 'Btn_Plain' plays BtnClick", world.World.Lines());
+        var source = button.GetComponent<Velmora.Engine.Audio.AudioSource>();
+        Assert.EndsWith("BtnClick", source?.Clip?.Name);
+        Assert.True(source!.IsPlaying);
     }
 
     [Fact]
