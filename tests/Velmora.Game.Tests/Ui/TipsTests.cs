@@ -126,7 +126,11 @@ public sealed class ScrollTipTests : IDisposable
                     starts++;
                 }
                 lastX[line] = x;
+                // What is drawn, not only what is set: copies of one template must not share their laid-out lines.
                 var words = line.GetComponentsInChildren<Text>().Select(t => t.text).Distinct().ToList();
+                foreach (var t in line.GetComponentsInChildren<Text>())
+                    Assert.Equal(t.text.Length, t.Layout.Glyphs.Count);
+                Assert.Equal(words[0], string.Concat(line.GetComponentsInChildren<Text>()[0].Layout.Glyphs.Select(g => g.Char)));
                 texts.Add(Assert.Single(words));
             }
         }
