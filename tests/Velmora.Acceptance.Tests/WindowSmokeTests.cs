@@ -149,6 +149,28 @@ public sealed class WindowSmokeTests : IDisposable
         Shot("main.png");
     }
 
+    [Fact]
+    public async Task With_the_server_down_the_bar_still_runs_to_its_end_and_the_main_scene_opens()
+    {
+        // Nothing listens on the discard port of the loopback address: every request fails at once.
+        await using var game = await GameStart.StartAsync(host.Runtime, AppOptions.Parse(["--skip-permission", "--server", "http://127.0.0.1:9/"]));
+        host.Step();
+        var loading = Assert.IsType<Scene_Loading>(SceneMgr.Instance.current);
+        var slider = loading.m_LoadSliderl!;
+        float highest = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (SceneMgr.Instance.current is not Scene_Main && DateTime.UtcNow < deadline)
+        {
+            if (slider.IsAlive()) highest = Math.Max(highest, slider.value);
+            host.Step();
+            Thread.Yield();
+        }
+
+        Assert.IsType<Scene_Main>(SceneMgr.Instance.current);
+        Assert.True(highest >= 99, $"the bar stopped at {highest}");
+        Assert.True(Config.Instance!.isGameInfoOk);
+    }
+
     [DisplayFact]
     public async Task A_tip_shows_over_an_open_panel_and_its_mask()
     {
