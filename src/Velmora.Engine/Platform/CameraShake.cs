@@ -19,7 +19,7 @@ public sealed class CameraShake : Component
     /// <summary>True while an offset is being applied.</summary>
     public bool IsShaking => elapsed < duration;
 
-    /// <summary>Starts a shake, or strengthens and lengthens the one running.</summary>
+    /// <summary>Starts a shake of at most <paramref name="distance"/> from where the node is, or strengthens and lengthens the one running.</summary>
     public void Shake(float distance, float seconds)
     {
         if (!(distance > 0) || !(seconds > 0)) return;
@@ -41,7 +41,8 @@ public sealed class CameraShake : Component
         if (!IsShaking) return;
         float fade = 1 - elapsed / duration;
         float phase = elapsed * WobbleHertz * MathF.Tau;
-        var offset = new Vector3(MathF.Sin(phase), MathF.Cos(phase * 1.37f), 0) * (distance * fade);
+        // Two wobbles a little out of step, scaled so that the offset never passes the shake's distance.
+        var offset = new Vector3(MathF.Sin(phase), MathF.Sin(phase * 1.37f + 1f), 0) * (distance * fade / MathF.Sqrt(2));
         applied = Vector3.Transform(offset, Node.LocalRotation);
         Node.LocalPosition += applied;
     }

@@ -5,7 +5,7 @@ using Velmora.Engine.Rendering;
 namespace Velmora.Engine.Platform;
 
 /// <summary>
-/// The desktop stand-in for the phone's host app. The permission request shows a short notice of what the game
+/// The desktop's version of the phone's host app. The permission request shows a short notice of what the game
 /// stores, on the top layer of the interface; its button (or <see cref="SkipPermission"/>) hands control back by
 /// calling goMain on the start-up component, on the main thread. Vibration becomes a short shake of the main
 /// camera, growing with the strength asked for.
@@ -31,7 +31,7 @@ public sealed class DesktopHost(Runtime runtime) : IHostActivity
     /// <summary>Sorting order of the notice's own canvas when the layer is missing (that of the notice layer).</summary>
     public int NoticeSortingOrder { get; set; } = 1000;
 
-    /// <summary>Camera displacement, in world units, per unit of vibration strength (15 → 0.06).</summary>
+    /// <summary>Largest camera displacement, in world units, per unit of vibration strength (15 → 0.06).</summary>
     public float ShakeDistancePerUnit { get; set; } = 0.004f;
 
     /// <summary>Shake duration, in seconds, per unit of vibration strength (15 → 0.15 s).</summary>

@@ -15,9 +15,9 @@ public sealed class PermissionNotice : Component
     public const string Title = "温馨提示";
 
     public const string Body =
-        "为了保存你的游戏进度，游戏会记录：\n" +
-        "· 你的余额和关卡进度，保存在这台电脑和游戏服务器上\n" +
-        "· 首次启动时生成的设备编号，用来认出你的存档\n" +
+        "为了保存游戏进度，游戏会记录：\n" +
+        "· 余额和关卡进度，存于这台电脑和游戏服务器\n" +
+        "· 首次启动时生成的设备编号\n" +
         "不会读取电脑上的其他内容。";
 
     public const string ButtonText = "我知道了";
@@ -47,15 +47,15 @@ public sealed class PermissionNotice : Component
         dim.color = new Color(0, 0, 0, 0.6f);
         dim.sprite = runtime.Resources.Load<Sprite>("Ui/white");
 
-        var panel = Child(root, "Panel", new Vector2(0, 40), new Vector2(900, 760));
+        var panel = Child(root, "Panel", new Vector2(0, 40), new Vector2(900, 660));
         panel.sprite = runtime.Resources.Load<Sprite>("Ui/panel");
         panel.type = ImageType.Sliced;
 
-        Label(panel.Node, "Title", Title, new Vector2(0, 290), new Vector2(800, 90), 64, FontStyle.Bold, new Color(0.60f, 0.27f, 0.05f), TextAnchor.MiddleCenter);
-        Label(panel.Node, "Body", Body, new Vector2(0, 30), new Vector2(780, 380), 40, FontStyle.Normal, new Color(0.36f, 0.22f, 0.10f), TextAnchor.UpperLeft)
+        Label(panel.Node, "Title", Title, new Vector2(0, 240), new Vector2(800, 90), 64, FontStyle.Bold, new Color(0.60f, 0.27f, 0.05f), TextAnchor.MiddleCenter);
+        Label(panel.Node, "Body", Body, new Vector2(0, 20), new Vector2(820, 300), 38, FontStyle.Normal, new Color(0.36f, 0.22f, 0.10f), TextAnchor.UpperLeft)
             .lineSpacing = 1.3f;
 
-        var buttonImage = Child(panel.Node, ButtonName, new Vector2(0, -270), new Vector2(440, 140));
+        var buttonImage = Child(panel.Node, ButtonName, new Vector2(0, -220), new Vector2(440, 140));
         buttonImage.sprite = runtime.Resources.Load<Sprite>("Ui/button_orange");
         buttonImage.type = ImageType.Sliced;
         var button = buttonImage.Node.AddComponent<Button>();

@@ -10,5 +10,9 @@ public sealed class AudioMa : SingletonGetMono<AudioMa>
     public void playVoice(string name) => playVoice(Node, name);
 
     /// <summary>Plays <paramref name="clip"/> on <paramref name="source"/>'s own audio source, as a sound effect.</summary>
-    public static void playVoice(Node source, string clip) => source.GetAudio(false).SetClip(clip).Play();
+    public static void playVoice(Node source, string clip)
+    {
+        DebugUtil.Log("AudioMa", $"'{source.Name}' plays {clip}");
+        source.GetAudio(false).SetClip(clip).Play();
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Ui;
 
 namespace FrameWork;
@@ -17,6 +18,9 @@ public sealed class Scene_Loading : SceneBase
     public Slider? m_LoadSliderl;
 
     public Node? m_Play;
+
+    /// <summary>The program that opens the document links in the browser.</summary>
+    public string urlOpener = SystemBrowser.DefaultOpener;
 
     public float m_Value;
 
@@ -51,6 +55,8 @@ public sealed class Scene_Loading : SceneBase
         m_LoadSliderl = skinTrs.SeachTrs<Slider>("LoadSlider");
         m_Play = skinTrs.FindDeep("Btn_Play");
         if (m_LoadSliderl is null) DebugUtil.LogError(nameof(Scene_Loading), "the skin has no LoadSlider");
+        foreach (var line in skinTrs.FindDeep("Version")?.GetComponentsInChildren<Text>(includeInactive: true) ?? [])
+            line.text = "版本 " + DeviceInfo.AppVersion;
     }
 
     public void AddEvent()
@@ -66,7 +72,8 @@ public sealed class Scene_Loading : SceneBase
         {
             DotManager.Instance.sendEvent("Reg", DottingType.Tga);
             DotManager.Instance.sendEvent("first_open_app", DottingType.Af);
-            config.m_First = false;
+            // Storing true writes 1 under "first", which reads as "not the first launch" from now on.
+            config.m_First = true;
         }
         DotManager.Instance.sendEvent("start", DottingType.Tga);
         HttpManager.Instance.getGameData(OnGameData);
@@ -104,11 +111,8 @@ public sealed class Scene_Loading : SceneBase
         switch (node.Name)
         {
             case "Btn_Play": StartGame(); break;
-            case "Btn_Policy": OpenUrl(Config.URL_PRIVACY); break;
-            case "Btn_Servic": OpenUrl(Config.URL_USER_AGREEMENT); break;
+            case "Btn_Policy": SystemBrowser.OpenUrl(Runtime, Config.URL_PRIVACY, urlOpener); break;
+            case "Btn_Servic": SystemBrowser.OpenUrl(Runtime, Config.URL_USER_AGREEMENT, urlOpener); break;
         }
     }
-
-    // Stand-in until the platform's browser opener arrives: the address only goes to the diagnostic log.
-    static void OpenUrl(string url) => DebugUtil.Log(nameof(Scene_Loading), "open " + url);
 }

@@ -36,12 +36,8 @@ public class ViewBase : Component
 
     protected override void OnCloned() => boundButtons = new HashSet<Button>();
 
-    /// <summary>A tap on a "Btn_" node: the click sound; subclasses dispatch on the node's name.</summary>
-    public virtual void OnClick(Node node)
-    {
-        // Stand-in until the audio helpers arrive: they play "BtnClick" on the node's own source, muted when sound effects are off.
-        DebugUtil.Log(nameof(ViewBase), $"'{node.Name}' plays {ClickClip}");
-    }
+    /// <summary>A tap on a "Btn_" node: the click sound on the node's own source; subclasses dispatch on the node's name.</summary>
+    public virtual void OnClick(Node node) => node.GetAudio(false).SetClip(ClickClip).Play();
 
     public virtual void OnDown(Node node)
     {

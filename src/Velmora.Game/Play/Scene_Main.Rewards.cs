@@ -118,14 +118,14 @@ public sealed partial class Scene_Main
         }
         if (m_BuffImage is not null) m_BuffImage.sprite = ResourceMgr.GetInstance.Load<Sprite>("Buff/main_buff_off", false);
         if (m_BuffSlider is not null) m_BuffSlider.fillAmount = 0;
-        Cfg.tempBuffValue = 0;
+        if (Cfg is { } config) config.tempBuffValue = 0;
     }
 
     // ------------------------------------------------------------------ bonus target
 
     void BonusLevel(object[] paramList)
     {
-        var config = Cfg;
+        if (!WithWorld(out var config)) return;
         config.tempBonusValue += 1;
         int hits = config.tempBonusValue;
         var target = BonusTarget();
@@ -177,7 +177,7 @@ public sealed partial class Scene_Main
 
     void Lose(object[] paramList)
     {
-        var config = Cfg;
+        if (!WithWorld(out var config)) return;
         if (config.tempLevelObstacles >= config.currentLevelObstaclesMax) return;
         EmptyBuff();
         var panels = PanelMgr.Instance;
@@ -187,12 +187,13 @@ public sealed partial class Scene_Main
 
     void LoadEventPanel(object[] paramList)
     {
-        int level = Cfg.CurrentLevel;
+        if (!WithWorld(out var config)) return;
+        int level = config.CurrentLevel;
         TearDownLevel();
         SetEventSlider(SliderPosition(level) + 1);
         DotManager.Instance.sendEvent("level_pass", DottingType.Tga, new Dictionary<string, object> { ["level"] = level });
         OpenRewardPanel(tempCycle.ElementAtOrDefault((level - 1) % 9)?.type);
-        AdvanceLevel();
+        AdvanceLevel(config);
     }
 
     /// <summary>The reward panel named by the won level's strip entry; an unknown type is a level-pass red packet.</summary>

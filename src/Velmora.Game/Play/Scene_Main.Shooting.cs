@@ -59,7 +59,7 @@ public sealed partial class Scene_Main
     /// <summary>One tap: at most one ball per cool-down; a tap in the cool-down is dropped.</summary>
     IEnumerator Shot()
     {
-        var config = Cfg;
+        if (!WithWorld(out var config)) yield break;
         if (!m_isCreateBall || config.m_currentBallNum <= 0) yield break;
         m_isCreateBall = false;
         if (!isBonus) config.m_CurrentBallNum = config.m_currentBallNum - 1;
@@ -71,7 +71,7 @@ public sealed partial class Scene_Main
     /// <summary>Fires one ball toward the pointer; used by taps and by the buff volley.</summary>
     public void FireBall()
     {
-        var config = Cfg;
+        if (!WithWorld(out var config)) return;
         if (config.isShock) AndroidM.Instance.vibrator();
         var camera = Camera.Main;
         var muzzle = config.BallPoint;
@@ -123,7 +123,7 @@ public sealed partial class Scene_Main
 
     static Node? StandTop()
     {
-        var world = Cfg.Node;
+        if (Cfg?.Node is not { } world) return null;
         if (world.GetComponentInChildren<CheckResult>() is { } checker) return checker.Node.Find("Stands/Stands/Cube");
         var shatter = world.GetComponentInChildren<MeshShatter>();
         return shatter?.Parent?.Parent?.Find("Stands/Cube");

@@ -58,7 +58,16 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
     /// <summary>The entries of <see cref="tempCycle"/> that carry an event icon.</summary>
     public List<Bullet> showNextCycle = new();
 
-    static Config Cfg => Config.Instance ?? throw new InvalidOperationException("no Config in the scene");
+    static Config? Cfg => Config.Instance;
+
+    /// <summary>The settings object of the game world; without one there is nothing to play, which is logged.</summary>
+    static bool WithWorld(out Config config)
+    {
+        config = Config.Instance!;
+        if (config is not null) return true;
+        DebugUtil.LogError(LogTag, "no Config in the scene; the game world is missing");
+        return false;
+    }
 
     public override void OnInitFront()
     {
@@ -93,7 +102,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         foreach (var (name, handler) in Handlers()) MsgDispatcher.RegisterMsg(this, name, handler);
 
         DebugUtil.Log("getLength", CycleCount().ToString());
-        m_Canon = Cfg.CannonPoint?.Find("Cannon");
+        m_Canon = Cfg?.CannonPoint?.Find("Cannon");
         if (m_Canon is null) DebugUtil.LogError(LogTag, "no Cannon under the cannon anchor; shots cannot be fired");
 
         MsgDispatcher.SendMsg(this, "SetCurrentMoney", [DataManager.getCurrentMoney()]);
@@ -151,7 +160,8 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
 
     void LoadLevel(object[] paramList)
     {
-        int level = Cfg.CurrentLevel;
+        if (!WithWorld(out var config)) return;
+        int level = config.CurrentLevel;
         if (paramList.Length == 0)
         {
             int r = level % 9;
@@ -169,7 +179,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         {
             TearDownLevel();
         }
-        LoadLevel(level);
+        LoadLevel(config, level);
     }
 
     void SetEventSlider(int value)
@@ -177,9 +187,8 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         if (m_EventSlider is not null) m_EventSlider.value = value;
     }
 
-    void LoadLevel(int level)
+    void LoadLevel(Config config, int level)
     {
-        var config = Cfg;
         int variant = Runtime.Random.Range(0, 4);
         isBonus = IsBonusLevel(level);
         config.m_CurrentBallNum = isBonus ? BonusBalls : EntryOf(level)?.bullet ?? 0;
@@ -228,8 +237,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
 
     void TearDownLevel()
     {
-        var config = Cfg;
-        config.tempLevelObstacles = 0;
+        if (Cfg is { } config) config.tempLevelObstacles = 0;
         isOpenBuff = false;
         buffBullets = 0;
         if (PanelMgr.Instance.isShowPanel(PanelName.Panel_Time)) PanelMgr.Instance.HidePanel(PanelName.Panel_Time);
@@ -246,8 +254,9 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
     {
         tempCycle.Clear();
         showNextCycle.Clear();
-        int c = (Cfg.CurrentLevel - 1) / 9;
-        if (Cfg.BGCanvasPoint is { } background)
+        if (!WithWorld(out var config)) return;
+        int c = (config.CurrentLevel - 1) / 9;
+        if (config.BGCanvasPoint is { } background)
             background.sprite = ResourceMgr.GetInstance.Load<Sprite>("Bg/" + c % 4, false);
         if (m_EventIcon is null || m_EventItem is null)
         {
@@ -301,9 +310,8 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
     }
 
     /// <summary>Level advance after a win: the shown level grows, the layout index wraps after the last cycle.</summary>
-    static void AdvanceLevel()
+    static void AdvanceLevel(Config config)
     {
-        var config = Cfg;
         config.ShowLevel += 1;
         config.CurrentLevel += 1;
         if (9 * CycleCount() < config.CurrentLevel) config.CurrentLevel = 1;

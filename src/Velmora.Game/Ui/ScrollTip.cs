@@ -15,7 +15,7 @@ public sealed class ScrollTip : Component
     const float Edge = 750;
     const float Interval = 3;
 
-    /// <summary>The template of one line (a node with a text in its subtree).</summary>
+    /// <summary>The template of one line (a node with texts in its subtree).</summary>
     public Node? desc;
 
     /// <summary>Seconds one line takes to cross.</summary>
@@ -42,8 +42,9 @@ public sealed class ScrollTip : Component
     {
         var line = TakeLine();
         line.LocalPosition = new Vector3(Edge, 0, 0);
-        if (line.GetComponentInChildren<Text>(includeInactive: true) is { } text)
-            text.text = string.Format(Line, mRandom!.Next(100000, 999999));
+        // Every text of the line (a drop shadow and the face, say) shows the same words.
+        var words = string.Format(Line, mRandom!.Next(100000, 999999));
+        foreach (var text in line.GetComponentsInChildren<Text>(includeInactive: true)) text.text = words;
         Tweens.MoveLocalX(line, -Edge, time).SetEase(Ease.Linear).OnComplete(() => mUnUsedObject.Enqueue(line));
         yield return new WaitForSeconds(Interval);
         StartCoroutine(NextLine());
