@@ -22,16 +22,21 @@ public static class Program
 
         using var runtime = new Runtime(new RuntimeOptions { DataDirectory = options.DataDirectory });
         runtime.Log.Verbose = options.Log;
-        // The sandbox is also what opens by default until the game's own scenes arrive.
-        SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
+        GameStart? game = null;
         try
         {
+            if (options.Sandbox) SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
+            else game = GameStart.StartAsync(runtime, options).GetAwaiter().GetResult();
             new WindowHost(runtime).Run(options.Frames, options.Screenshot);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine($"velmora: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            game?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         if (options.Screenshot is not null) Console.WriteLine($"velmora: screenshot written to {Path.GetFullPath(options.Screenshot)}");
         return 0;

@@ -29,6 +29,8 @@ public sealed class SandboxTests : IDisposable
     public SandboxTests()
     {
         host = new HeadlessHost(new RuntimeOptions { DataDirectory = data, Seed = 3, QuietLog = true });
+        // The same shots give the same tumble every run.
+        Velmora.Engine.Physics.PhysicsWorld.Of(host.Runtime).Deterministic = true;
         world = SandboxScene.Build(host.Runtime);
         SandboxPlay.Build(host.Runtime, world);
     }

@@ -35,7 +35,7 @@ public class ServerBench
     private RunningServer _server = null!;
     private WebApplication _bare = null!;
     private Uri _bareUri = null!;
-    private HttpClient _http = null!;
+    private System.Net.Http.HttpClient _http = null!;
     private string[] _cookies = [];
     private string _incrementBody = "";
     private string[] _loginBodies = [];
@@ -58,7 +58,7 @@ public class ServerBench
         await _bare.StartAsync();
         _bareUri = new Uri(_bare.Urls.First() + "/ping");
 
-        _http = new HttpClient(new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = Clients });
+        _http = new System.Net.Http.HttpClient(new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = Clients });
         _incrementBody = _cipher.Encrypt("""{"val":"1","key":"cache_current_day_ad_count","kind":"incr"}""");
         _loginBodies = Enumerable.Range(0, Clients).Select(i => _cipher.Encrypt(
             $$"""{"platform":0,"openid":"bench-{{i}}","device_id":"bench-{{i}}","token":"","pl_name":"","pl_avatar_url":"","adid":"","country":"CN","token_for_business":"","master_pk_name":"","is_new":false}""")).ToArray();

@@ -90,6 +90,8 @@ public static partial class ProceduralArt
         c["Ui/coin"] = new Art(Coin);
         c["Ui/white"] = new Art(() => new Texture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray(), "white"));
         AddLevelArt(c);
+        AddPlayArt(c);
+        AddScreens(c);
         return c;
     }
 

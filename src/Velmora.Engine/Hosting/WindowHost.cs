@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 
@@ -46,6 +47,8 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         GraphicsContext.AttachWindow();
+        // A window is someone listening; without a sound device the game stays silent and keeps its timing.
+        AudioSystem.Of(Runtime).UseDevice();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);

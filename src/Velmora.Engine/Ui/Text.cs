@@ -13,7 +13,7 @@ namespace Velmora.Engine.Ui;
 /// </summary>
 public sealed class Text : Graphic
 {
-    readonly TextLayout layout = new();
+    TextLayout layout = new();
     (string? Text, Font? Font, int Size, FontStyle Style, bool Rich, bool Wrap, Vector2 Box, TextAnchor Alignment, float Spacing, Color Color) laidOut;
     bool hasLayout;
 
@@ -87,7 +87,12 @@ public sealed class Text : Graphic
         LineSpacing = lineSpacing,
     };
 
-    protected internal override void OnCloned() => hasLayout = false;
+    // A copy lays itself out into a layout of its own; sharing the original's would show one text's lines in both.
+    protected internal override void OnCloned()
+    {
+        layout = new TextLayout();
+        hasLayout = false;
+    }
 
     public override void DrawUi(in UiDrawContext context)
     {

@@ -1,11 +1,18 @@
 using Velmora.Engine.Core;
 
 /// <summary>
-/// Stand-in for the voice player, replaced by the audio layer: it plays nothing and only writes what would play
-/// to the diagnostic log.
+/// The voice and interface-sound player on its scene node. One source: a new voice cuts the one before, while
+/// other nodes' sources play alongside.
 /// </summary>
 public sealed class AudioMa : SingletonGetMono<AudioMa>
 {
-    /// <summary>Plays <paramref name="clip"/> on the first audio source of <paramref name="source"/>.</summary>
-    public static void playVoice(Node source, string clip) => DebugUtil.Log("AudioMa", $"'{source.Name}' plays {clip}");
+    /// <summary>Plays the clip <paramref name="name"/> on this node's source, muted when sound effects are off.</summary>
+    public void playVoice(string name) => playVoice(Node, name);
+
+    /// <summary>Plays <paramref name="clip"/> on <paramref name="source"/>'s own audio source, as a sound effect.</summary>
+    public static void playVoice(Node source, string clip)
+    {
+        DebugUtil.Log("AudioMa", $"'{source.Name}' plays {clip}");
+        source.GetAudio(false).SetClip(clip).Play();
+    }
 }

@@ -1,4 +1,5 @@
 using Velmora.Engine.Core;
+using Velmora.Engine.Ui;
 
 /// <summary>Distribution channel of a build; the value's name is what analytics and attribution are told.</summary>
 public enum ChannelType
@@ -106,8 +107,8 @@ public sealed class Config : SingletonGetMono<Config>, IMsgSender
         set => Runtime.Preferences.SetInt(KeyShock, value ? 0 : 1);
     }
 
-    /// <summary>The background picture's node, "BGCanvas/BG" in the scene.</summary>
-    public Node? BGCanvasPoint => Node.FindInScene("BGCanvas/BG");
+    /// <summary>The background picture, the image on "BGCanvas/BG" in the scene.</summary>
+    public Image? BGCanvasPoint => Node.FindInScene("BGCanvas/BG")?.GetComponent<Image>();
 
     public Node? CannonPoint => Node.Find("Cannon");
 

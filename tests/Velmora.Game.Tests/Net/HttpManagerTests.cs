@@ -251,9 +251,10 @@ public sealed class HttpManagerTests : IDisposable, IMsgReceiver
     {
         GameInfoManager.Instance.saveLevel(6);
         world.Settle();
-        var upload = server.To("/lw/client/data").Last();
-        Assert.Equal("PUT", upload.Method);
-        Assert.Equal(world.Prefs.GetString("key_game_info"), upload.Plain);
+        // Uploads run side by side (reading an empty record uploads it too), so they may arrive in either order.
+        var stored = world.Prefs.GetString("key_game_info");
+        Assert.Contains("\"level\":6", stored);
+        Assert.Contains(server.To("/lw/client/data"), r => r.Method == "PUT" && r.Plain == stored);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Velmora.Engine.Core;
+using Velmora.Engine.Ui;
 
 public sealed class ConfigTests : IDisposable, IMsgReceiver
 {
@@ -110,7 +111,7 @@ public sealed class ConfigTests : IDisposable, IMsgReceiver
         barrel.SetActive(false);
         var level = Child(node, "Level");
         var effect = Child(node, "Effect");
-        var background = Child(new Node("BGCanvas"), "BG");
+        var background = Child(new Node("BGCanvas"), "BG").AddComponent<Image>();
 
         Assert.Same(cannon, config.CannonPoint);
         Assert.Same(point, config.BallPoint);

@@ -1,0 +1,51 @@
+using FrameWork;
+using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
+using Velmora.Server;
+
+namespace Velmora.App;
+
+/// <summary>
+/// The game's start in a runtime: the embedded server (unless another one is named), the development switches,
+/// and the engine scene whose start-up component shows the loading scene on the first frame.
+/// </summary>
+public sealed class GameStart : IAsyncDisposable
+{
+    RunningServer? server;
+
+    /// <summary>The base URL the game talks to.</summary>
+    public Uri ServerUri { get; private set; } = null!;
+
+    /// <summary>Starts the server if needed and builds the engine scene; throws when either cannot be done.</summary>
+    public static async Task<GameStart> StartAsync(Runtime runtime, AppOptions options)
+    {
+        var start = new GameStart();
+        if (options.Server is { } given) start.ServerUri = given;
+        else
+        {
+            Directory.CreateDirectory(runtime.DataDirectory);
+            start.server = await GameServer.StartAsync(new ServerOptions
+            {
+                Database = "sqlite:" + Path.Combine(runtime.DataDirectory, "server.db"),
+                LogRequests = options.Log,
+            });
+            start.ServerUri = start.server.BaseUri;
+        }
+        runtime.MakeCurrent();
+        DebugUtil.Enabled = options.Log;
+        HttpClient.ServerUrlOverride = start.ServerUri.ToString();
+        HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
+        if (!EngineScene.Build(runtime))
+        {
+            await start.DisposeAsync();
+            throw new InvalidOperationException("the engine scene '" + EngineScene.LayoutPath + "' is missing from " + runtime.AssetsDirectory);
+        }
+        return start;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (server is not null) await server.DisposeAsync();
+        server = null;
+    }
+}

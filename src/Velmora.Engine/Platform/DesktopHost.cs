@@ -1,0 +1,95 @@
+using System.Reflection;
+using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Engine.Platform;
+
+/// <summary>
+/// The desktop's version of the phone's host app. The permission request shows a short notice of what the game
+/// stores, on the top layer of the interface; its button (or <see cref="SkipPermission"/>) hands control back by
+/// calling goMain on the start-up component, on the main thread. Vibration becomes a short shake of the main
+/// camera, growing with the strength asked for.
+/// </summary>
+public sealed class DesktopHost(Runtime runtime) : IHostActivity
+{
+    const string Tag = "DesktopHost";
+
+    PermissionNotice? notice;
+
+    /// <summary>Call goMain at once instead of showing the notice (the app's --skip-permission).</summary>
+    public bool SkipPermission { get; set; }
+
+    /// <summary>Class name of the start-up component that goMain is sent to.</summary>
+    public string StartupComponent { get; set; } = "Main";
+
+    /// <summary>The text given to goMain; the game ignores it.</summary>
+    public string GoMainMessage { get; set; } = "permission";
+
+    /// <summary>Path of the interface layer the notice is put on; without it the notice gets a canvas of its own.</summary>
+    public string NoticeLayer { get; set; } = "Canvas/Notice";
+
+    /// <summary>Sorting order of the notice's own canvas when the layer is missing (that of the notice layer).</summary>
+    public int NoticeSortingOrder { get; set; } = 1000;
+
+    /// <summary>Largest camera displacement, in world units, per unit of vibration strength (15 → 0.06).</summary>
+    public float ShakeDistancePerUnit { get; set; } = 0.004f;
+
+    /// <summary>Shake duration, in seconds, per unit of vibration strength (15 → 0.15 s).</summary>
+    public float ShakeSecondsPerUnit { get; set; } = 0.01f;
+
+    /// <summary>Strengths above this shake like this one, so a stray large value cannot throw the view about.</summary>
+    public int MaxVibration { get; set; } = 100;
+
+    /// <summary>The notice on screen, or null.</summary>
+    public Node? NoticeNode => notice is { } n && n.Node.IsAlive() ? n.Node : null;
+
+    public void requestPermission()
+    {
+        if (!runtime.IsMainThread)
+        {
+            runtime.MainThread.Post(requestPermission);
+            return;
+        }
+        if (SkipPermission)
+        {
+            SendGoMain();
+            return;
+        }
+        if (NoticeNode is not null) return; // one request is already waiting for the player
+        notice = PermissionNotice.Show(runtime, runtime.Scene.Find(NoticeLayer), NoticeSortingOrder, () =>
+        {
+            notice = null;
+            SendGoMain();
+        });
+    }
+
+    public void vibrator(int value)
+    {
+        if (!runtime.IsMainThread)
+        {
+            runtime.MainThread.Post(() => vibrator(value));
+            return;
+        }
+        if (value <= 0) return;
+        var camera = Camera.MainOf(runtime);
+        if (camera is null) return;
+        int strength = Math.Min(value, MaxVibration);
+        camera.Node.GetOrAddComponent<CameraShake>().Shake(strength * ShakeDistancePerUnit, strength * ShakeSecondsPerUnit);
+    }
+
+    /// <summary>Calls goMain(string) on the first active start-up component, as the phone's host does by message.</summary>
+    void SendGoMain()
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var component in runtime.Scene.FindAll<Component>())
+        {
+            if (component.GetType().Name != StartupComponent) continue;
+            var goMain = component.GetType().GetMethod("goMain", flags, [typeof(string)]);
+            if (goMain is null) continue;
+            try { goMain.Invoke(component, [GoMainMessage]); }
+            catch (TargetInvocationException e) { runtime.ReportException(component, e.InnerException ?? e); }
+            return;
+        }
+        runtime.Log.Error(Tag, $"no active {StartupComponent} component with goMain(string) in the scene; the game stays where it is");
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Typography;
+using Velmora.Engine.Ui;
+
+namespace Velmora.Engine.Platform;
+
+/// <summary>
+/// The desktop host's permission notice: a dimmed screen with a panel that says what the game keeps and where,
+/// and one button. The dim catches every tap, so nothing behind it can be pressed while the notice is up.
+/// </summary>
+public sealed class PermissionNotice : Component
+{
+    public const string Title = "温馨提示";
+
+    public const string Body =
+        "为了保存游戏进度，游戏会记录：\n" +
+        "· 余额和关卡进度，存于这台电脑和游戏服务器\n" +
+        "· 首次启动时生成的设备编号\n" +
+        "不会读取电脑上的其他内容。";
+
+    public const string ButtonText = "我知道了";
+
+    public const string ButtonName = "Btn_Know";
+
+    Action? onClosed;
+
+    /// <summary>
+    /// Builds the notice under <paramref name="layer"/> (on top of what it holds), or on a canvas of its own at
+    /// <paramref name="sortingOrder"/> when there is no layer. <paramref name="onClosed"/> runs once, after the
+    /// button has removed the notice.
+    /// </summary>
+    public static PermissionNotice Show(Runtime runtime, Node? layer, int sortingOrder, Action onClosed)
+    {
+        var root = new Node("PermissionNotice", runtime, inScene: true);
+        if (layer is not null)
+        {
+            root.SetParent(layer, worldPositionStays: false);
+            root.SetAsLastSibling();
+            Stretch(root.AddComponent<RectTransform>());
+        }
+        else root.AddComponent<Canvas>().sortingOrder = sortingOrder;
+
+        var dim = Child(root, "Mask", Vector2.Zero, Vector2.Zero);
+        Stretch(dim.Node.Rect!);
+        dim.color = new Color(0, 0, 0, 0.6f);
+        dim.sprite = runtime.Resources.Load<Sprite>("Ui/white");
+
+        var panel = Child(root, "Panel", new Vector2(0, 40), new Vector2(900, 660));
+        panel.sprite = runtime.Resources.Load<Sprite>("Ui/panel");
+        panel.type = ImageType.Sliced;
+
+        Label(panel.Node, "Title", Title, new Vector2(0, 240), new Vector2(800, 90), 64, FontStyle.Bold, new Color(0.60f, 0.27f, 0.05f), TextAnchor.MiddleCenter);
+        Label(panel.Node, "Body", Body, new Vector2(0, 20), new Vector2(820, 300), 38, FontStyle.Normal, new Color(0.36f, 0.22f, 0.10f), TextAnchor.UpperLeft)
+            .lineSpacing = 1.3f;
+
+        var buttonImage = Child(panel.Node, ButtonName, new Vector2(0, -220), new Vector2(440, 140));
+        buttonImage.sprite = runtime.Resources.Load<Sprite>("Ui/button_orange");
+        buttonImage.type = ImageType.Sliced;
+        var button = buttonImage.Node.AddComponent<Button>();
+        button.targetGraphic = buttonImage;
+        Label(buttonImage.Node, "Text", ButtonText, new Vector2(0, 4), new Vector2(420, 120), 54, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+
+        var notice = root.AddComponent<PermissionNotice>();
+        notice.onClosed = onClosed;
+        button.onClickListeners.AddListener(notice.Close);
+        return notice;
+    }
+
+    /// <summary>The button's click: removes the notice, then hands on.</summary>
+    public void Close()
+    {
+        if (onClosed is not { } then) return;
+        onClosed = null;
+        Node.Destroy(Node);
+        then();
+    }
+
+    static Image Child(Node parent, string name, Vector2 position, Vector2 size)
+    {
+        var node = new Node(name, parent.Runtime, inScene: true);
+        node.SetParent(parent, worldPositionStays: false);
+        var rect = node.AddComponent<RectTransform>();
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return node.AddComponent<Image>();
+    }
+
+    static Text Label(Node parent, string name, string content, Vector2 position, Vector2 size, int fontSize, FontStyle style, Color color, TextAnchor alignment)
+    {
+        var node = new Node(name, parent.Runtime, inScene: true);
+        node.SetParent(parent, worldPositionStays: false);
+        var rect = node.AddComponent<RectTransform>();
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        var text = node.AddComponent<Text>();
+        text.text = content;
+        text.fontSize = fontSize;
+        text.fontStyle = style;
+        text.color = color;
+        text.alignment = alignment;
+        return text;
+    }
+
+    static void Stretch(RectTransform rect)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+    }
+}

@@ -1,0 +1,14 @@
+using FrameWork;
+using Velmora.Engine.Core;
+
+/// <summary>A development shortcut: put on a node, it shows a sample tip and goes straight to the main scene.</summary>
+public sealed class TestShow : Component
+{
+    public const string SampleTip = "添加一条提示添加一条提示";
+
+    protected override void Start()
+    {
+        LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(SampleTip);
+        SceneMgr.Instance.SwitchingScene(SceneName.Scene_Main, []);
+    }
+}

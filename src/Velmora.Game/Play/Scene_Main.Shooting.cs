@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Tweening;
+
+namespace FrameWork;
+
+/// <summary>The buttons, the shot routine with its cool-down, and firing one ball from the cannon.</summary>
+public sealed partial class Scene_Main
+{
+    const string BtnClip = "btn";
+
+    /// <summary>The barrel's rest position under the aiming pivot; the recoil returns it there.</summary>
+    static readonly Vector3 BarrelRest = new(0, 0, 0.5f);
+
+    // The main scene plays no default click sound: each button chooses its own.
+    public override void OnClick(Node node)
+    {
+        switch (node.Name)
+        {
+            case "Btn_Setting":
+                PlayButtonSound();
+                PanelMgr.Instance.ShowPanel(PanelName.Panel_Setting, []);
+                break;
+            case "Btn_Buff":
+                if (m_BuffSlider is null || m_BuffSlider.fillAmount < 1) break;
+                isOpenBuff = true;
+                m_Canon?.Find("CannonParent/Point/Effect")?.SetActive(true);
+                isBufferFirst = true;
+                StartCoroutine(BuffVolley());
+                EmptyBuff();
+                break;
+            case "Btn_Speed":
+                PlayButtonSound();
+                PanelMgr.Instance.ShowPanel(PanelName.Panel_Puzzle, []);
+                MsgDispatcher.SendMsg(this, "event_speed_point", [false]);
+                break;
+            case "Btn_Down":
+                if (!isOpenBuff) StartCoroutine(Shot());
+                break;
+            case "Btn_WithDraw":
+                PlayButtonSound();
+                PanelMgr.Instance.ShowPanel(PanelName.Panel_WithDraw, []);
+                break;
+        }
+    }
+
+    static void PlayButtonSound() => AudioMa.Instance?.playVoice(BtnClip);
+
+    void SetCurrentBall(object[] paramList)
+    {
+        if (m_Text_Ballnum is null || paramList.Length == 0) return;
+        int n = Convert.ToInt32(paramList[0]);
+        m_Text_Ballnum.text = "×" + (n == BonusBalls ? "∞" : Math.Max(n, 0).ToString());
+    }
+
+    /// <summary>One tap: at most one ball per cool-down; a tap in the cool-down is dropped.</summary>
+    IEnumerator Shot()
+    {
+        if (!WithWorld(out var config)) yield break;
+        if (!m_isCreateBall || config.m_currentBallNum <= 0) yield break;
+        m_isCreateBall = false;
+        if (!isBonus) config.m_CurrentBallNum = config.m_currentBallNum - 1;
+        FireBall();
+        yield return new WaitForSeconds(m_CreateBallCD);
+        m_isCreateBall = true;
+    }
+
+    /// <summary>Fires one ball toward the pointer; used by taps and by the buff volley.</summary>
+    public void FireBall()
+    {
+        if (!WithWorld(out var config)) return;
+        if (config.isShock) AndroidM.Instance.vibrator();
+        var camera = Camera.Main;
+        var muzzle = config.BallPoint;
+        var pivot = m_Canon?.Find("CannonParent");
+        if (camera is null || muzzle is null || pivot is null || m_Canon is null)
+        {
+            DebugUtil.LogError(LogTag, "no camera, muzzle or cannon; the shot is dropped");
+            return;
+        }
+        var aim = camera.ScreenToWorldPoint(new Vector3(Runtime.Input.PointerPosition, distance));
+        if (isBufferFirst) aim = CorrectFirstVolleyShot(aim);
+
+        var ball = ObjectPool.Instance.Spawn<BallClass>("Ball", muzzle);
+        if (ball is null) return;
+        var ballNode = ball.Node;
+        ballNode.LocalScale = new Vector3(1.2f);
+        ballNode.Tag = "Ball";
+
+        pivot.LookAt(aim);
+        if (pivot.Find("Cannon") is { } barrel)
+            Tweens.MoveLocal(barrel, aim * -0.01f, 0.1f).OnComplete(() => Tweens.MoveLocal(barrel, BarrelRest, 0.3f));
+        if (m_Canon.Find("TurntableParent") is { } turntable) turntable.LocalEulerAngles = new Vector3(0, aim.Y, 0);
+
+        ballNode.GetComponent<RigidBody>()?.AddForce(ballNode.Forward * config.force * 1000);
+        ballNode.Find("tuowei1")?.SetActive(!isOpenBuff);
+        ballNode.Find("tuowei2")?.SetActive(isOpenBuff);
+        ballNode.SetParent(m_Canon.Find("BallParent"), worldPositionStays: true);
+
+        ballNode.GetAudio(false).SetClip(shotAudio[Runtime.Random.Range(0, shotAudio.Count)]).Play();
+    }
+
+    /// <summary>
+    /// While the volley's first-shot correction holds, a shot aimed below the stand top is lifted to half a unit
+    /// above it, straight ahead at the aim depth; the first shot aimed at or above the top ends the correction.
+    /// </summary>
+    Vector3 CorrectFirstVolleyShot(Vector3 aim)
+    {
+        var top = StandTop();
+        if (top is null)
+        {
+            DebugUtil.LogWarn(LogTag, "no stand top found for the volley's first shot");
+            return aim;
+        }
+        float topY = top.Position.Y;
+        if (aim.Y < topY) return new Vector3(0, topY + 0.5f, distance);
+        isBufferFirst = false;
+        return aim;
+    }
+
+    static Node? StandTop()
+    {
+        if (Cfg?.Node is not { } world) return null;
+        if (world.GetComponentInChildren<CheckResult>() is { } checker) return checker.Node.Find("Stands/Stands/Cube");
+        var shatter = world.GetComponentInChildren<MeshShatter>();
+        return shatter?.Parent?.Parent?.Find("Stands/Cube");
+    }
+
+    /// <summary>The buff volley: balls at the configured pace until the volley is spent or the level ends.</summary>
+    IEnumerator BuffVolley()
+    {
+        while (isOpenBuff && buffBullets < (Levels.Buff?.bullets ?? 0))
+        {
+            FireBall();
+            yield return new WaitForSeconds((float)(Levels.Buff?.delay ?? 0));
+            buffBullets += 1;
+        }
+        isOpenBuff = false;
+        buffBullets = 0;
+        m_Canon?.Find("CannonParent/Point/Effect")?.SetActive(false);
+    }
+}

@@ -1,0 +1,319 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Ui;
+
+namespace FrameWork;
+
+/// <summary>
+/// The main game scene: loads the current level under the level anchor, keeps the event strip of the cycle, fires
+/// balls on taps, shows balance, balls and buff gauge, and after a win opens the reward panel and advances the level.
+/// The shooting and the rewards are in the other parts of this class.
+/// </summary>
+public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
+{
+    const string LogTag = "Scene_Main";
+    const string TipFormat = "<color=#0062e8>再玩 <color=#ff0090>{0}</color> 关可获得 <color=#ff0090>{1}</color> 奖励</color>";
+    const string LevelPrefix = "关卡:";
+    const int BonusBalls = 999;
+
+    public Text? m_Text_Money;
+    public Text? m_Text_Tip;
+    public Text? m_Text_Level;
+    public Slider? m_EventSlider;
+    public Node? m_Btn_Buff;
+    public Image? m_BuffSlider;
+    public Image? m_BuffImage;
+
+    /// <summary>Depth of the aim point in front of the camera.</summary>
+    public float distance = 50;
+
+    public Text? m_Text_Ballnum;
+    public bool m_isCreateBall = true;
+    public float m_CreateBallCD = 0.4f;
+    public Node? m_EventItem;
+    public Node? m_EventIcon;
+
+    /// <summary>Shots fired by the running buff volley.</summary>
+    public int buffBullets;
+
+    public Node? m_Canon;
+
+    /// <summary>Levels per cycle.</summary>
+    public int numberCount = 9;
+
+    public Node? m_Btn_Speed;
+    public bool isBonus;
+    public bool currentFirstLoadLevel = true;
+    public bool isOpenBuff;
+    public List<string> getRedType = ["big", "super", "normal"];
+    public List<string> getRedName = ["大额红包", "超级红包", "通关红包"];
+    public Node? m_LevelObj;
+    public bool isBufferFirst;
+    public List<string> shotAudio = ["shoot", "shoot1", "shoot2"];
+
+    /// <summary>The current cycle's entries after puzzle substitution.</summary>
+    public List<Bullet> tempCycle = new();
+
+    /// <summary>The entries of <see cref="tempCycle"/> that carry an event icon.</summary>
+    public List<Bullet> showNextCycle = new();
+
+    static Config? Cfg => Config.Instance;
+
+    /// <summary>The settings object of the game world; without one there is nothing to play, which is logged.</summary>
+    static bool WithWorld(out Config config)
+    {
+        config = Config.Instance!;
+        if (config is not null) return true;
+        DebugUtil.LogError(LogTag, "no Config in the scene; the game world is missing");
+        return false;
+    }
+
+    public override void OnInitFront()
+    {
+        base.OnInitFront();
+        _type = SceneName.Scene_Main;
+    }
+
+    public override void OnInitSkinFront() => SetMainSkinPath("Scene/" + SceneName.Scene_Main);
+
+    public override void OnInit(object[] args)
+    {
+        base.OnInit(args);
+        SetUp();
+    }
+
+    void SetUp()
+    {
+        BgMusic.Instance?.playBgMusic();
+
+        m_Text_Tip = skin.SeachTrs<Text>("Text_Tip");
+        m_Text_Level = skin.SeachTrs<Text>("Text_Level");
+        m_Text_Money = skin.SeachTrs<Text>("Text_Money");
+        m_Btn_Buff = skin.FindDeep("Btn_Buff");
+        m_EventSlider = skin.SeachTrs<Slider>("EventSlider");
+        m_BuffSlider = skin.SeachTrs<Image>("Buff_Slider");
+        m_BuffImage = skin.SeachTrs<Image>("Buff_Image");
+        m_Text_Ballnum = skin.SeachTrs<Text>("Text_BallNum");
+        m_EventIcon = skin.FindDeep("EventIcon");
+        m_EventItem = skin.FindDeep("EventItem");
+        m_Btn_Speed = skin.FindDeep("Btn_Speed");
+
+        foreach (var (name, handler) in Handlers()) MsgDispatcher.RegisterMsg(this, name, handler);
+
+        DebugUtil.Log("getLength", CycleCount().ToString());
+        m_Canon = Cfg?.CannonPoint?.Find("Cannon");
+        if (m_Canon is null) DebugUtil.LogError(LogTag, "no Cannon under the cannon anchor; shots cannot be fired");
+
+        MsgDispatcher.SendMsg(this, "SetCurrentMoney", [DataManager.getCurrentMoney()]);
+        MsgDispatcher.SendMsg(this, "LoadLevel", []);
+
+        if (HttpDataManager.GetGameInfo().NewcomerRedEnvelope == 0 && DataManager.getCurrentMoney() == 0)
+            PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [5]);
+
+        DotManager.Instance.sendEvent("login", DottingType.None);
+    }
+
+    // The same delegate instances register and cancel.
+    (string, VoidDelegate.WithParams)[]? handlers;
+
+    (string, VoidDelegate.WithParams)[] Handlers() => handlers ??=
+    [
+        ("SetCurrentMoney", SetCurrentMoney),
+        ("SetCurrentBall", SetCurrentBall),
+        ("Lose", Lose),
+        ("AddBuffValue", AddBuffValue),
+        ("LoadLevel", LoadLevel),
+        ("LoadEventPanel", LoadEventPanel),
+        ("RefreshCycle", RefreshCycle),
+        ("FlyEffect", FlyEffect),
+        ("event_refresh_main_money", RefreshMoney),
+        ("BonusLevel", BonusLevel),
+    ];
+
+    public override void OnHiding()
+    {
+        foreach (var (name, _) in Handlers()) MsgDispatcher.CancelLogicMsg(this, name, false);
+        base.OnHiding();
+    }
+
+    // ------------------------------------------------------------------ level numbering
+
+    static LevelConfig Levels => HttpDataManager.GetLevelConfig();
+
+    static int CycleCount() => Levels.cycle?.Count ?? 0;
+
+    /// <summary>The configuration entry of level <paramref name="level"/>; null when the configuration has no such entry.</summary>
+    static Bullet? EntryOf(int level)
+    {
+        int c = (level - 1) / 9, p = (level - 1) % 9;
+        var levels = Levels.cycle?.ElementAtOrDefault(c)?.levels;
+        return levels?.ElementAtOrDefault(p);
+    }
+
+    public static bool IsBonusLevel(int level) => level % 9 == 0;
+
+    /// <summary>Position within the cycle, 1..9.</summary>
+    static int SliderPosition(int level) => level % 9 == 0 ? 9 : level % 9;
+
+    // ------------------------------------------------------------------ "LoadLevel"
+
+    void LoadLevel(object[] paramList)
+    {
+        if (!WithWorld(out var config)) return;
+        int level = config.CurrentLevel;
+        if (paramList.Length == 0)
+        {
+            int r = level % 9;
+            if (r == 1 || currentFirstLoadLevel)
+            {
+                SetEventSlider(r == 0 ? 9 : r);
+                MsgDispatcher.SendMsg(this, "RefreshCycle", []);
+                currentFirstLoadLevel = false;
+            }
+            var next = showNextCycle.FirstOrDefault(e => e.id >= level);
+            if (next is not null && m_Text_Tip is not null)
+                m_Text_Tip.text = string.Format(TipFormat, next.id - level + 1, next.name);
+        }
+        else
+        {
+            TearDownLevel();
+        }
+        LoadLevel(config, level);
+    }
+
+    void SetEventSlider(int value)
+    {
+        if (m_EventSlider is not null) m_EventSlider.value = value;
+    }
+
+    void LoadLevel(Config config, int level)
+    {
+        int variant = Runtime.Random.Range(0, 4);
+        isBonus = IsBonusLevel(level);
+        config.m_CurrentBallNum = isBonus ? BonusBalls : EntryOf(level)?.bullet ?? 0;
+        if (config.CurrentLevel != config.ShowLevel && config.ShowLevel == 1) config.ShowLevel = config.CurrentLevel;
+        if (m_Text_Level is not null) m_Text_Level.text = LevelPrefix + config.ShowLevel;
+
+        if (m_Canon is not null)
+        {
+            if (m_Canon.Find("CannonParent") is { } pivot) pivot.LocalEulerAngles = default;
+            if (m_Canon.Find("TurntableParent") is { } turntable) turntable.LocalEulerAngles = default;
+        }
+
+        var template = ResourceMgr.GetInstance.Load<Node>("Level/Level_" + level, false);
+        var anchor = config.LevelPoint;
+        if (template is null || anchor is null)
+        {
+            DebugUtil.LogError(LogTag, $"level {level} cannot be loaded (layout or level anchor missing)");
+            config.currentLevelObstaclesMax = 0;
+            return;
+        }
+        m_LevelObj = Node.Instantiate(template, anchor);
+        if (isBonus && BonusTarget() is { } target && target.GetComponent<MeshRenderer>() is { } targetRenderer)
+        {
+            var material = ResourceMgr.GetInstance.Load<Material>("Bonus/Bonus", false);
+            if (material is not null) targetRenderer.SharedMaterial = material.Clone();
+        }
+        m_LevelObj.Name = m_LevelObj.Name.Replace("(Clone)", "");
+
+        var obstacles = m_LevelObj.GetComponentsInChildren<ObstaclesClass>(includeInactive: true);
+        config.currentLevelObstaclesMax = obstacles.Count;
+        foreach (var obstacle in obstacles)
+        {
+            if (obstacle.Tag == "TNT" || obstacle.GetComponent<MeshRenderer>() is not { } renderer) continue;
+            string path = obstacle.Tag == "Glass" ? "glass" : obstacle.Tag + "/" + variant;
+            // A missing picture keeps the one the block was made with.
+            if (ResourceMgr.GetInstance.Load<Texture>(path, false) is { } texture) renderer.Material.MainTexture = texture;
+        }
+    }
+
+    /// <summary>The bonus target's model: the first child of the level's "Stands/Objs".</summary>
+    Node? BonusTarget()
+    {
+        var objs = m_LevelObj?.Find("Stands/Objs");
+        return objs is { ChildCount: > 0 } ? objs.GetChild(0) : null;
+    }
+
+    void TearDownLevel()
+    {
+        if (Cfg is { } config) config.tempLevelObstacles = 0;
+        isOpenBuff = false;
+        buffBullets = 0;
+        if (PanelMgr.Instance.isShowPanel(PanelName.Panel_Time)) PanelMgr.Instance.HidePanel(PanelName.Panel_Time);
+        if (m_LevelObj is not null)
+        {
+            Node.Destroy(m_LevelObj);
+            m_LevelObj = null;
+        }
+    }
+
+    // ------------------------------------------------------------------ "RefreshCycle"
+
+    void RefreshCycle(object[] paramList)
+    {
+        tempCycle.Clear();
+        showNextCycle.Clear();
+        if (!WithWorld(out var config)) return;
+        int c = (config.CurrentLevel - 1) / 9;
+        if (config.BGCanvasPoint is { } background)
+            background.sprite = ResourceMgr.GetInstance.Load<Sprite>("Bg/" + c % 4, false);
+        if (m_EventIcon is null || m_EventItem is null)
+        {
+            DebugUtil.LogError(LogTag, "no event strip in the skin");
+            return;
+        }
+        foreach (var child in m_EventIcon.Children.ToList()) Node.Destroy(child);
+
+        var entries = Levels.cycle?.ElementAtOrDefault(c)?.levels ?? [];
+        decimal money = DataManager.getCurrentMoney();
+        int target = HttpDataManager.GetGameInfo().targetMoney;
+        foreach (var entry in entries)
+        {
+            var item = Node.Instantiate(m_EventItem, m_EventIcon);
+            item.SetActive(true);
+            string type = entry.type ?? "", name = entry.name ?? "";
+            if (money < target && type == "puzzle")
+            {
+                int k = Runtime.Random.Range(0, getRedType.Count);
+                type = getRedType[k];
+                name = getRedName[k];
+            }
+            var bullet = new Bullet { id = entry.id, bullet = entry.bullet, name = name, type = type };
+            tempCycle.Add(bullet);
+            item.Name = type;
+            var icon = item.SeachTrs<Image>("Icon");
+            if (icon is null) continue;
+            if (type is "normal" or "boss")
+            {
+                icon.Enabled = false;
+                continue;
+            }
+            icon.sprite = ResourceMgr.GetInstance.Load<Sprite>("eventIcon/ip_" + type, false);
+            icon.SetNativeSize();
+            showNextCycle.Add(bullet);
+        }
+        LayOutStrip(m_EventIcon, entries.Count);
+    }
+
+    /// <summary>Spreads the strip's items evenly across its width, one slot per level of the cycle.</summary>
+    static void LayOutStrip(Node strip, int count)
+    {
+        if (strip.Rect is not { } rect || count == 0) return;
+        float slot = rect.Width / count;
+        int index = 0;
+        foreach (var item in strip.Children)
+        {
+            if (item.IsDestroyPending || item.Rect is not { } itemRect) continue;
+            itemRect.AnchoredPosition = new Vector2((index++ - (count - 1) / 2f) * slot, 0);
+        }
+    }
+
+    /// <summary>Level advance after a win: the shown level grows, the layout index wraps after the last cycle.</summary>
+    static void AdvanceLevel(Config config)
+    {
+        config.ShowLevel += 1;
+        config.CurrentLevel += 1;
+        if (9 * CycleCount() < config.CurrentLevel) config.CurrentLevel = 1;
+    }
+}

@@ -1,0 +1,16 @@
+using Velmora.Engine.Core;
+
+/// <summary>The red dot on the speed-up button: shown when a fragment arrives, hidden when the puzzle is opened.</summary>
+public sealed class SpeedPoint : Component, IMsgReceiver
+{
+    VoidDelegate.WithParams? onPoint;
+
+    protected override void Awake()
+    {
+        onPoint = paramList => Node.SetActive(paramList.Length > 0 && paramList[0] is true);
+        MsgDispatcher.RegisterMsg(this, "event_speed_point", onPoint);
+        Node.SetActive(false);
+    }
+
+    protected override void OnDestroy() => MsgDispatcher.CancelLogicMsg(this, "event_speed_point", false);
+}

@@ -1,0 +1,28 @@
+using Velmora.Engine.Core;
+
+/// <summary>A node revealed for good once the balance reaches the withdrawal target.</summary>
+public sealed class VisibleEvent : Component, IMsgReceiver
+{
+    bool registered;
+
+    protected override void Start()
+    {
+        if (!registered)
+        {
+            MsgDispatcher.RegisterMsg(this, "event_refresh_visible", _ => Reveal());
+            registered = true;
+        }
+        Node.SetActive(false);
+        Reveal();
+    }
+
+    void Reveal()
+    {
+        if (!Node.ActiveSelf && DataManager.getCurrentMoney() >= HttpDataManager.GetGameInfo().targetMoney) Node.SetActive(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (registered) MsgDispatcher.CancelLogicMsg(this, "event_refresh_visible", false);
+    }
+}

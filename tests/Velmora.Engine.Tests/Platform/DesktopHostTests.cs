@@ -1,0 +1,199 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Tests.Ui;
+using Velmora.Engine.Ui;
+
+namespace Velmora.Engine.Tests.Platform;
+
+/// <summary>The start-up component the host hands control back to.</summary>
+public sealed class Main : Component
+{
+    public readonly List<(string Message, int Thread)> Calls = new();
+
+    public void goMain(string msg) => Calls.Add((msg, Environment.CurrentManagedThreadId));
+}
+
+public sealed class DesktopHostTests : IDisposable
+{
+    readonly TestWorld world = new();
+    readonly Main main;
+    readonly DesktopHost host;
+
+    public DesktopHostTests()
+    {
+        main = new Node("Main").AddComponent<Main>();
+        host = new DesktopHost(world.Runtime);
+    }
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>"Canvas" with the top layer "Notice" over a button of the game.</summary>
+    (Node Layer, List<string> GameClicks) GameInterface()
+    {
+        var canvas = UiScene.Canvas("Canvas");
+        var clicks = new List<string>();
+        var gameButton = UiScene.Image("Btn_Play", canvas, new Vector2(0, -180), new Vector2(400, 140)).Node.AddComponent<Button>();
+        gameButton.onClickListeners.AddListener(() => clicks.Add("play"));
+        var layer = UiScene.Stretch("Notice", canvas);
+        var layerCanvas = layer.AddComponent<Canvas>();
+        layerCanvas.overrideSorting = true;
+        layerCanvas.sortingOrder = 1000;
+        return (layer, clicks);
+    }
+
+    Vector2 ButtonOnScreen() => UiScene.ToScreen(world.Runtime, new Vector2(0, -180));
+
+    [Fact]
+    public void The_notice_says_what_is_kept_and_its_button_hands_over_to_goMain_on_the_main_thread()
+    {
+        var (layer, gameClicks) = GameInterface();
+        host.requestPermission();
+        world.Host.Step(5);
+
+        var notice = host.NoticeNode!;
+        Assert.Same(layer, notice.Parent);
+        var texts = notice.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
+        Assert.Equal([PermissionNotice.Title, PermissionNotice.Body, "我知道了"], texts);
+        Assert.All(new[] { "余额", "进度", "这台电脑", "游戏服务器", "设备编号", "首次启动" }, word => Assert.Contains(word, PermissionNotice.Body));
+        Assert.Single(notice.GetComponentsInChildren<Button>());
+        Assert.Empty(main.Calls);
+
+        world.Host.Click(ButtonOnScreen());
+        Assert.Equal([("permission", world.Runtime.MainThreadId)], main.Calls);
+        Assert.Empty(gameClicks); // the notice covered the game's button
+        world.Host.Step();
+        Assert.Null(host.NoticeNode);
+        Assert.Empty(layer.Children);
+
+        world.Host.Click(ButtonOnScreen());
+        Assert.Equal(["play"], gameClicks);
+        Assert.Single(main.Calls);
+    }
+
+    [Fact]
+    public void Without_the_layer_the_notice_draws_on_a_canvas_of_its_own_at_the_top_order()
+    {
+        host.requestPermission();
+        var canvas = host.NoticeNode!.GetComponent<Canvas>();
+        Assert.NotNull(canvas);
+        Assert.True(canvas!.IsRootCanvas);
+        Assert.Equal(1000, canvas.sortingOrder);
+    }
+
+    [Fact]
+    public void A_second_request_while_the_notice_is_up_shows_no_second_one()
+    {
+        GameInterface();
+        host.requestPermission();
+        var first = host.NoticeNode;
+        host.requestPermission();
+        Assert.Same(first, host.NoticeNode);
+        Assert.Single(world.Runtime.Scene.FindAll<PermissionNotice>());
+    }
+
+    [Fact]
+    public void Skipping_the_permission_calls_goMain_at_once()
+    {
+        host.SkipPermission = true;
+        host.requestPermission();
+        Assert.Single(main.Calls);
+        Assert.Null(host.NoticeNode);
+        Assert.Empty(world.Runtime.Scene.FindAll<PermissionNotice>());
+    }
+
+    [Fact]
+    public void A_request_from_another_thread_is_answered_on_the_main_thread()
+    {
+        host.SkipPermission = true;
+        var thread = new Thread(host.requestPermission);
+        thread.Start();
+        thread.Join();
+        Assert.Empty(main.Calls);
+        world.Host.Step();
+        Assert.Equal([("permission", world.Runtime.MainThreadId)], main.Calls);
+    }
+
+    [Fact]
+    public void Without_a_start_up_component_the_hand_over_is_reported()
+    {
+        Node.DestroyImmediate(main.Node);
+        host.SkipPermission = true;
+        host.requestPermission();
+        Assert.Contains(world.Runtime.Log.Of(LogLevel.Error), e => e.Tag == "DesktopHost" && e.Message.Contains("goMain"));
+    }
+
+    [Fact]
+    public void The_default_host_of_a_runtime_skips_the_notice_until_the_app_installs_its_own()
+    {
+        var fallback = Assert.IsType<DesktopHost>(HostActivity.Current(world.Runtime));
+        Assert.True(fallback.SkipPermission);
+        Assert.Same(fallback, HostActivity.Current(world.Runtime));
+        HostActivity.Install(world.Runtime, host);
+        Assert.Same(host, HostActivity.Current(world.Runtime));
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+
+    /// <summary>The camera's largest distance from where it stood over the frames of <paramref name="seconds"/>, and where it ends.</summary>
+    (float Largest, Vector3 End) ShakeOf(Node camera, int strength, float seconds)
+    {
+        var home = camera.Position;
+        host.vibrator(strength);
+        float largest = 0;
+        for (int i = 0; i < (int)(seconds * 60); i++)
+        {
+            world.Host.Step();
+            largest = Math.Max(largest, Vector3.Distance(home, camera.Position));
+        }
+        return (largest, camera.Position);
+    }
+
+    [Fact]
+    public void Vibration_shakes_the_main_camera_a_little_in_proportion_to_its_strength_then_puts_it_back()
+    {
+        var camera = new Node("Main Camera") { Tag = "MainCamera", Position = new Vector3(0, 5, -14) };
+        camera.AddComponent<Camera>();
+        camera.LocalEulerAngles = new Vector3(20, 0, 0);
+        var home = camera.Position;
+
+        var (small, end) = ShakeOf(camera, 15, 0.5f);
+        Assert.InRange(small, 0.01f, 15 * host.ShakeDistancePerUnit + 1e-4f);
+        AssertNear(home, end);
+        Assert.False(camera.GetComponent<CameraShake>()!.IsShaking);
+
+        var (large, _) = ShakeOf(camera, 30, 0.5f);
+        Assert.True(large > small * 1.5f, $"30 shook {large}, 15 shook {small}");
+
+        var (huge, _) = ShakeOf(camera, 100_000, 1.5f);
+        Assert.InRange(huge, 0, host.MaxVibration * host.ShakeDistancePerUnit + 1e-4f);
+
+        Assert.Equal(0f, ShakeOf(camera, 0, 0.2f).Largest);
+        Assert.Equal(0f, ShakeOf(camera, -15, 0.2f).Largest);
+    }
+
+    [Fact]
+    public void The_shake_is_quick_and_leaves_moves_made_meanwhile_in_place()
+    {
+        var camera = new Node("Main Camera");
+        camera.AddComponent<Camera>();
+        host.vibrator(15);
+        world.Host.Step(3);
+        Assert.True(camera.GetComponent<CameraShake>()!.IsShaking);
+        camera.Position += new Vector3(1, 0, 0); // the game moves the camera while it shakes
+        world.Host.Step(12);
+        Assert.False(camera.GetComponent<CameraShake>()!.IsShaking); // 15 lasts 0.15 s
+        world.Host.Step();
+        AssertNear(new Vector3(1, 0, 0), camera.Position);
+    }
+
+    [Fact]
+    public void Vibration_without_a_camera_does_nothing()
+    {
+        host.vibrator(15);
+        world.Host.Step();
+        Assert.Empty(world.Runtime.Scene.FindAll<CameraShake>(includeInactive: true));
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using FrameWork;
+using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Ui;
+
+/// <summary>Scene set-up, level loading, the event strip and the level advance.</summary>
+public sealed class MainSceneTests : IDisposable
+{
+    readonly PlayWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    static Text TextOf(Scene_Main scene, string name) => scene.skin.SeachTrs<Text>(name)!;
+
+    [Fact]
+    public void The_first_level_loads_with_its_balls_its_number_and_textured_blocks()
+    {
+        var scene = world.Start(level: 1);
+        var level = world.Config.LevelPoint!.Find("Level_1");
+        Assert.NotNull(level);
+        Assert.Same(level, scene.m_LevelObj);
+        Assert.Equal(6, world.Config.m_currentBallNum);
+        Assert.Equal("×6", TextOf(scene, "Text_BallNum").text);
+        Assert.Equal("关卡:1", TextOf(scene, "Text_Level").text);
+        Assert.Equal(6, world.Config.currentLevelObstaclesMax);
+        Assert.False(scene.isBonus);
+        var textures = level!.GetComponentsInChildren<ObstaclesClass>()
+            .Select(o => o.GetComponent<MeshRenderer>()!.Material.MainTexture!.Name).Distinct().ToList();
+        Assert.Single(textures);
+        Assert.StartsWith("Obstacles/", textures[0]);
+        Assert.Contains(world.Dots, d => d.Name == "login" && d.Type == DottingType.None);
+        Assert.Empty(world.Problems());
+    }
+
+    [Fact]
+    public void A_new_player_with_no_money_gets_the_newcomer_red_packet()
+    {
+        world.Start(level: 1, newcomerGiven: false);
+        Assert.Equal([5], world.ArgsOf(PanelName.Panel_Red)!);
+    }
+
+    [Theory]
+    [InlineData(999, "×∞")]
+    [InlineData(7, "×7")]
+    [InlineData(0, "×0")]
+    [InlineData(-3, "×0")]
+    public void The_ball_counter_shows_what_is_left(int balls, string shown)
+    {
+        var scene = world.Start();
+        world.Config.m_CurrentBallNum = balls;
+        Assert.Equal(shown, TextOf(scene, "Text_BallNum").text);
+    }
+
+    [Theory]
+    [InlineData(1, 1, "Bg/0", 1)]
+    [InlineData(10, 1, "Bg/1", 10)]
+    [InlineData(18, 9, "Bg/1", 10)]
+    [InlineData(54, 9, "Bg/1", 46)]
+    public void The_strip_shows_the_cycle_of_the_level_the_app_starts_at(int level, int slider, string background, int firstId)
+    {
+        var scene = world.Start(level, money: 500);
+        Assert.Equal(slider, scene.m_EventSlider!.value);
+        Assert.Equal(background, world.Config.BGCanvasPoint!.sprite!.Name);
+        Assert.Equal(Enumerable.Range(firstId, 9), scene.tempCycle.Select(b => b.id));
+        world.Host.Step();
+        var items = scene.m_EventIcon!.Children;
+        Assert.Equal(scene.tempCycle.Select(b => b.type), items.Select(i => i.Name));
+        Assert.All(items, i => Assert.True(i.ActiveSelf));
+        foreach (var item in items)
+        {
+            var icon = item.SeachTrs<Image>("Icon")!;
+            bool plain = item.Name is "normal" or "boss";
+            Assert.Equal(!plain, icon.Enabled);
+            if (!plain) Assert.Equal("eventIcon/ip_" + item.Name, icon.sprite!.Name);
+        }
+        Assert.Equal(scene.tempCycle.Where(b => b.type is not ("normal" or "boss")), scene.showNextCycle);
+        Assert.Equal(level % 9 == 0, scene.isBonus);
+        if (level % 9 == 0) Assert.Equal("×∞", TextOf(scene, "Text_BallNum").text);
+    }
+
+    [Fact]
+    public void The_tip_names_the_next_event_and_how_many_levels_away_it_is()
+    {
+        var scene = world.Start(level: 3, money: 500);
+        // Cycle 0: level 4 gives the lucky wheel; two more levels to play from level 3.
+        Assert.Equal("<color=#0062e8>再玩 <color=#ff0090>2</color> 关可获得 <color=#ff0090>幸运转盘</color> 奖励</color>", TextOf(scene, "Text_Tip").text);
+    }
+
+    [Fact]
+    public void Below_the_withdrawal_target_puzzle_entries_become_red_packets()
+    {
+        var scene = world.Start(level: 1, money: 0);
+        var entry = scene.tempCycle.Single(b => b.id == 8);
+        Assert.Contains(entry.type, scene.getRedType);
+        Assert.Equal(scene.getRedName[scene.getRedType.IndexOf(entry.type!)], entry.name);
+        Assert.DoesNotContain(scene.tempCycle, b => b.type == "puzzle");
+
+        DataManager.setMoney(100, false);
+        MsgDispatcher.SendMsg(null, "RefreshCycle", []);
+        Assert.Equal("puzzle", scene.tempCycle.Single(b => b.id == 8).type);
+    }
+
+    [Fact]
+    public void Puzzle_replacements_are_drawn_for_each_entry_on_its_own()
+    {
+        world.Start(level: 1, money: 0);
+        var kinds = new HashSet<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            MsgDispatcher.SendMsg(null, "RefreshCycle", []);
+            kinds.Add(world.Scene.tempCycle.Single(b => b.id == 8).type!);
+        }
+        Assert.Equal(["big", "normal", "super"], kinds.Order());
+    }
+
+    public static TheoryData<string?, decimal, PanelName, object[]> RewardPanels() => new()
+    {
+        { "normal", 0, PanelName.Panel_Red, [1] },
+        { "boss", 0, PanelName.Panel_Red, [1] },
+        { "big", 0, PanelName.Panel_Red, [2] },
+        { "super", 0, PanelName.Panel_Red, [3] },
+        { "rain", 0, PanelName.Panel_Red, [4] },
+        { "bonus", 99.99m, PanelName.Panel_Red, [1] },
+        { "bonus", 100, PanelName.Panel_PigWin, [] },
+        { "puzzle", 0, PanelName.Panel_Speed, [] },
+        { "turntable", 0, PanelName.Panel_Turntable, [] },
+        { "mystery", 0, PanelName.Panel_Red, [1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RewardPanels))]
+    public void A_win_opens_the_panel_of_the_strip_entry_and_advances(string? type, decimal money, PanelName panel, object[] args)
+    {
+        var scene = world.Start(level: 3, money: money);
+        scene.tempCycle[2].type = type;
+        MsgDispatcher.SendMsg(null, "LoadEventPanel", []);
+        Assert.Equal(args, world.ArgsOf(panel)!);
+        Assert.Single(world.OpenPanels());
+        Assert.Equal(4, world.Config.CurrentLevel);
+        // A shown level of 1 took the loaded level's number first.
+        Assert.Equal(4, world.Config.ShowLevel);
+        Assert.Equal(4, scene.m_EventSlider!.value);
+        Assert.Null(scene.m_LevelObj);
+        Assert.Contains(world.Dots, d => d.Name == "level_pass" && d.Type == DottingType.Tga
+            && ((Dictionary<string, object>)d.Value!)["level"] is 3);
+    }
+
+    [Fact]
+    public void After_the_last_level_play_wraps_to_level_one_while_the_shown_level_keeps_counting()
+    {
+        world.Config.ShowLevel = 54;
+        var scene = world.Start(level: 54, money: 500);
+        MsgDispatcher.SendMsg(null, "LoadEventPanel", []);
+        Assert.Equal(1, world.Config.CurrentLevel);
+        Assert.Equal(55, world.Config.ShowLevel);
+        Assert.Equal(10, scene.m_EventSlider!.value);
+        world.Host.Step();
+        MsgDispatcher.SendMsg(null, "LoadLevel", []);
+        world.Host.Step();
+        Assert.NotNull(world.Config.LevelPoint!.Find("Level_1"));
+        Assert.Null(world.Config.LevelPoint!.Find("Level_54"));
+        Assert.Equal("关卡:55", TextOf(scene, "Text_Level").text);
+        Assert.Equal(1, scene.m_EventSlider.value);
+        Assert.Equal(Enumerable.Range(1, 9), scene.tempCycle.Select(b => b.id));
+    }
+
+    [Fact]
+    public void A_restart_reloads_the_same_level_and_leaves_the_strip_and_tip_alone()
+    {
+        var scene = world.Start(level: 2, money: 500);
+        var first = scene.m_LevelObj;
+        var strip = scene.tempCycle.ToList();
+        var tip = TextOf(scene, "Text_Tip").text;
+        world.Config.m_CurrentBallNum = 0;
+        world.Config.tempLevelObstacles = 3;
+        MsgDispatcher.SendMsg(null, "RefreshCycle", []);
+        var rebuilt = scene.tempCycle;
+        MsgDispatcher.SendMsg(null, "LoadLevel", [1]);
+        world.Host.Step();
+        Assert.True(first!.IsDestroyed);
+        Assert.NotSame(first, scene.m_LevelObj);
+        Assert.Equal("Level_2", scene.m_LevelObj!.Name);
+        Assert.Equal(6, world.Config.m_currentBallNum);
+        Assert.Equal(0, world.Config.tempLevelObstacles);
+        Assert.Same(rebuilt, scene.tempCycle);
+        Assert.Equal(tip, TextOf(scene, "Text_Tip").text);
+        Assert.Equal(strip.Select(b => b.id), scene.tempCycle.Select(b => b.id));
+    }
+
+    [Fact]
+    public void Hiding_the_scene_cancels_its_handlers()
+    {
+        var scene = world.Start();
+        SceneMgr.Instance.SwitchingScene(SceneName.None, []);
+        world.Host.Step();
+        world.Config.m_CurrentBallNum = 3;
+        Assert.True(scene.IsDestroyed);
+        foreach (var name in new[] { "SetCurrentMoney", "SetCurrentBall", "Lose", "AddBuffValue", "LoadLevel", "LoadEventPanel", "RefreshCycle", "FlyEffect", "event_refresh_main_money", "BonusLevel" })
+            Assert.DoesNotContain(MsgDispatcher.mMsgHandlerDict.GetValueOrDefault(name) ?? [], e => ReferenceEquals(e.receiver, scene));
+    }
+}
