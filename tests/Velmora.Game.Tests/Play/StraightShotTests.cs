@@ -6,8 +6,8 @@ using Xunit.Abstractions;
 
 /// <summary>
 /// Every level falls to plain shots within its ball allowance: each shot is a 5 kg ball of radius 0.6 fired at
-/// 83 m/s (the shot force on such a ball) from the suggested muzzle straight at the highest block still on a
-/// stand, one shot a second. A stand-in for the game's own shots and balls, with their glass and TNT rules.
+/// 83 m/s (the shot force on such a ball) from the suggested muzzle at the highest block still on a stand, aimed
+/// so that it arrives at the block's middle (raised by its fall on the way), one shot a second. A stand-in for the game's own shots and balls, with their glass and TNT rules.
 /// </summary>
 public sealed class StraightShotTests(ITestOutputHelper output)
 {
@@ -42,18 +42,23 @@ public sealed class StraightShotTests(ITestOutputHelper output)
             var target = blocks.Where(OnStand).MaxBy(b => b.Node.Position.Y);
             if (target is null) break;
             Fire(stage, target.Node.Position);
+            output.WriteLine($"shot {fired + 1} at {target.Tag} {target.Node.Position}, {blocks.Count(OnStand)} standing");
             stage.Config.m_currentBallNum = balls - ++fired;
             stage.Host.RunSeconds(SecondsPerShot);
         }
         stage.Host.RunUntil(() => stage.Messages.Any(m => m.Name is "LoadEventPanel" or "Lose"), 8 * 60);
         int left = blocks.Count(OnStand);
         output.WriteLine($"level {number}: {blocks.Count} blocks, {fired} of {balls} balls, {left} left standing");
-        Assert.True(stage.TimesOf("LoadEventPanel").Count > 0, $"level {number} not won: {left} of {blocks.Count} blocks still stand after {fired} balls");
+        string still = string.Join(", ", blocks.Where(OnStand).Select(b => $"{b.Tag} at {b.Node.Position}"));
+        Assert.True(stage.TimesOf("LoadEventPanel").Count > 0, $"level {number} not won after {fired} balls: {left} of {blocks.Count} blocks still stand ({still})");
         Assert.Empty(stage.TimesOf("Lose"));
     }
 
+    /// <summary>Fires so that the ball arrives at <paramref name="aim"/>: raised by what the ball falls on the way.</summary>
     static void Fire(LevelStage stage, Vector3 aim)
     {
+        float flight = Vector3.Distance(aim, Muzzle) / BallSpeed;
+        aim.Y += 0.5f * 9.81f * flight * flight;
         var ball = new Node("Ball") { Tag = "Ball" };
         ball.Position = Muzzle;
         ball.LocalScale = new Vector3(1.2f);
