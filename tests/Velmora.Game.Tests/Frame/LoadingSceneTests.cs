@@ -70,7 +70,8 @@ public sealed class LoadingSceneTests : IDisposable
         }
         Assert.True(scene.isNetSuccess, "the answers never came");
 
-        var values = RunBar();
+        // The answers land between two steps of the bar, so it may show 51 for a frame more before it runs on.
+        var values = RunBar().SkipWhile(v => v == 51);
         Assert.Equal(Enumerable.Range(52, 49).Select(v => (float)v), values.Distinct());
         Assert.IsType<Scene_Main>(world.Scenes.current);
         Assert.False(scene.m_LoadSliderl.Node.ActiveSelf);
