@@ -97,24 +97,39 @@ public sealed class Node
     /// <summary>Sets the active flag of a detached node (a template part) without any lifecycle call.</summary>
     internal void SetActiveDetached(bool value) => activeSelf = value;
 
+    /// <summary>
+    /// Brings the active-in-hierarchy flags of this subtree up to date, then tells the components of the nodes that
+    /// changed, parent first. The flags of the whole subtree change before any component hears of it, so a parent's
+    /// OnEnable already sees its active children (and a parent's OnDisable its inactive ones).
+    /// </summary>
     internal void RefreshActive()
+    {
+        var changed = new List<Node>();
+        CollectActiveChanges(changed);
+        foreach (var n in changed)
+        {
+            if (n.IsDestroyed) continue;
+            if (n.activeInHierarchy)
+            {
+                foreach (var c in n.components.ToArray())
+                    if (c.Node == n && n.activeInHierarchy) c.Activate();
+            }
+            else
+            {
+                foreach (var c in n.components.ToArray())
+                    if (c.Node == n) c.Deactivate();
+                Runtime.Scheduler.StopAll(n);
+            }
+        }
+    }
+
+    void CollectActiveChanges(List<Node> changed)
     {
         bool now = activeSelf && InScene && !IsDestroyed && (parent is null || parent.activeInHierarchy);
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
-        if (now)
-        {
-            foreach (var c in components.ToArray())
-                if (c.Node == this && activeInHierarchy) c.Activate();
-        }
-        else
-        {
-            foreach (var c in components.ToArray())
-                if (c.Node == this) c.Deactivate();
-            Runtime.Scheduler.StopAll(this);
-        }
-        foreach (var child in children.ToArray())
-            if (child.parent == this) child.RefreshActive();
+        changed.Add(this);
+        foreach (var child in children) child.CollectActiveChanges(changed);
     }
 
     // ---------------------------------------------------------------- hierarchy

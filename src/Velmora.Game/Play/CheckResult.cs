@@ -40,7 +40,7 @@ public sealed class CheckResult : Component, IMsgReceiver, IMsgSender
     {
         hasChecked = false;
         checkIndex = 0;
-        mAllChild = ActiveBlocksBelow(Node);
+        mAllChild = Node.GetComponentsInChildren<ObstaclesClass>().ToArray();
         // Built afresh so that a checker switched off and on again does not hold every stand twice.
         allObjects.Clear();
         foreach (var stand in Node.Children)
@@ -124,23 +124,6 @@ public sealed class CheckResult : Component, IMsgReceiver, IMsgSender
 
     /// <summary>The player was given more balls: check again, keeping what was counted.</summary>
     void OnMoreBalls(object[] _) => hasChecked = false;
-
-    /// <summary>
-    /// The obstacles in the subtree whose nodes are switched on. A layout being instantiated turns on parent first,
-    /// so when the checker wakes its blocks are not live in the hierarchy yet; their own switches tell.
-    /// </summary>
-    internal static ObstaclesClass[] ActiveBlocksBelow(Node root) =>
-        root.GetComponentsInChildren<ObstaclesClass>(includeInactive: true).Where(b => SwitchedOnBelow(b.Node, root)).ToArray();
-
-    static bool SwitchedOnBelow(Node node, Node root)
-    {
-        for (var n = node; n is not null; n = n.Parent)
-        {
-            if (!n.ActiveSelf) return false;
-            if (n == root) return true;
-        }
-        return true;
-    }
 
     /// <summary>The balls the player has left; without the settings object there are none to wait for.</summary>
     internal static int BallsLeft()

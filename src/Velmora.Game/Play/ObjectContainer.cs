@@ -24,7 +24,7 @@ public sealed class ObjectContainer : Component, IMsgSender
 
     protected override void OnEnable()
     {
-        mChildren = CheckResult.ActiveBlocksBelow(Node);
+        mChildren = Node.GetComponentsInChildren<ObstaclesClass>().ToArray();
         allObjects.Clear();
         var stands = Node.Parent?.Parent;
         if (stands is null)

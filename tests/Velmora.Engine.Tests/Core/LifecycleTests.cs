@@ -53,6 +53,33 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AParentWakingOrSleepingSeesItsChildrenAlreadyInTheirNewState()
+    {
+        using var w = new TestWorld();
+        var root = new Node("root");
+        var child = new Node("child");
+        child.SetParent(root);
+        child.AddComponent<Recorder>();
+        root.SetActive(false);
+        var counter = root.AddComponent<ChildCounter>();
+        root.SetActive(true);
+        Assert.Equal(1, counter.SeenOnEnable);
+        root.SetActive(false);
+        Assert.Equal(0, counter.SeenOnDisable);
+        // A copy of a template wakes the same way.
+        var copy = Node.Instantiate(root);
+        copy.SetActive(true);
+        Assert.Equal(1, copy.GetComponent<ChildCounter>()!.SeenOnEnable);
+    }
+
+    sealed class ChildCounter : Component
+    {
+        public int SeenOnEnable = -1, SeenOnDisable = -1;
+        protected override void OnEnable() => SeenOnEnable = Node.GetComponentsInChildren<Recorder>().Count;
+        protected override void OnDisable() => SeenOnDisable = Node.GetComponentsInChildren<Recorder>().Count;
+    }
+
+    [Fact]
     public void AnInactiveChildStaysAsleepWhenItsParentWakes()
     {
         using var w = new TestWorld();
