@@ -175,7 +175,8 @@ public abstract class UITweener<T> : UITweener where T : struct
 
     void Move(T target, Action? done, T? onceFrom = null)
     {
-        if (!Node.IsAlive()) return;
+        // A removed tweener stops repeating; the leg under way still ends where it was going.
+        if (IsDestroyed || !Node.IsAlive()) return;
         var tween = MoveTo(target, onceFrom).SetEase(ease);
         if (done is not null) tween.OnComplete(done);
     }

@@ -57,6 +57,22 @@ public sealed class TweenerTests : IDisposable
     }
 
     [Fact]
+    public void A_removed_ping_pong_tweener_stops_after_the_leg_under_way()
+    {
+        var tweener = Tweener<TweenPosition>(TweenStyle.PingPong);
+        tweener.from = Vector3.Zero;
+        tweener.to = new Vector3(10, 0, 0);
+        tweener.PlayForward();
+        world.Host.RunSeconds(0.5f);
+        Component.Destroy(tweener);
+        world.Host.RunSeconds(3);
+        var rest = tweener.Node.LocalPosition.X;
+        world.Host.RunSeconds(1);
+        Assert.Equal(10, rest);
+        Assert.Equal(rest, tweener.Node.LocalPosition.X);
+    }
+
+    [Fact]
     public void A_single_run_forward_then_back_ends_at_from_and_reports_both_ends()
     {
         var tweener = Tweener<TweenScale>(TweenStyle.Once);
