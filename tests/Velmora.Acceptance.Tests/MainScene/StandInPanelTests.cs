@@ -1,0 +1,37 @@
+using System.Numerics;
+using FrameWork;
+using Velmora.Engine.Core;
+
+namespace Velmora.Acceptance.Tests.MainScene;
+
+/// <summary>Until the reward and lose panels exist, their stand-ins keep the play going: won → card → next level.</summary>
+public sealed class StandInPanelTests
+{
+    static Vector2 ScreenOf(Runtime runtime, Node node)
+    {
+        float scale = Velmora.Engine.Ui.Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
+        return new Vector2(runtime.Screen.Width / 2f + node.Position.X * scale, runtime.Screen.Height / 2f - node.Position.Y * scale);
+    }
+
+    [Theory]
+    [InlineData("LoadEventPanel", PanelName.Panel_Red, 2)]
+    [InlineData("Lose", PanelName.Panel_Lose, 1)]
+    public void Closing_the_card_of_a_won_or_lost_level_loads_the_next_or_the_same_level(string result, PanelName card, int levelAfter)
+    {
+        using var world = new MainSceneWorld(1);
+        ViewTypes.Use(nameof(PanelName.Panel_Red), typeof(Panel_Red));
+        ViewTypes.Use(nameof(PanelName.Panel_Lose), typeof(Panel_Lose));
+        MsgDispatcher.SendMsg(null, result, []);
+        world.Host.Step();
+
+        Assert.True(PanelMgr.Instance.isShowPanel(card));
+        var button = PanelMgr.Instance.panels[card].skin.FindDeep("Btn_Close")!;
+        world.Tap(ScreenOf(world.Runtime, button));
+        world.Host.Step(2);
+
+        Assert.False(PanelMgr.Instance.isShowPanel(card));
+        Assert.Equal(levelAfter, world.Config.CurrentLevel);
+        Assert.NotNull(world.Scene.m_LevelObj);
+        Assert.StartsWith($"Level_{levelAfter}", world.Scene.m_LevelObj!.Name);
+    }
+}
