@@ -33,19 +33,19 @@ public static class Fonts
     }
 
     /// <summary>Reads "file" or "file:faceIndex"; null for an empty text.</summary>
-    public static (string File, int Index)? ParseSpec(string? spec)
+    public static (string File, int Index)? ParseSetting(string? setting)
     {
-        if (string.IsNullOrWhiteSpace(spec)) return null;
-        spec = spec.Trim();
-        int colon = spec.LastIndexOf(':');
-        if (colon > 0 && int.TryParse(spec.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
-            return (spec[..colon], index);
-        return (spec, 0);
+        if (string.IsNullOrWhiteSpace(setting)) return null;
+        setting = setting.Trim();
+        int colon = setting.LastIndexOf(':');
+        if (colon > 0 && int.TryParse(setting.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+            return (setting[..colon], index);
+        return (setting, 0);
     }
 
     internal static Font Resolve(string? setting, Func<(string File, int Index)?> system, Func<(string File, int Index)?> systemBoldFace, Log log)
     {
-        if (ParseSpec(setting) is { } chosen)
+        if (ParseSetting(setting) is { } chosen)
         {
             try { return Font.Load(chosen.File, chosen.Index); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -84,8 +84,8 @@ public static class Fonts
             var output = process.StandardOutput.ReadToEnd();
             if (!process.WaitForExit(5000)) { process.Kill(); return null; }
             if (process.ExitCode != 0) return null;
-            var spec = ParseSpec(output);
-            return spec is { } s && File.Exists(s.File) ? s : null;
+            var setting = ParseSetting(output);
+            return setting is { } s && File.Exists(s.File) ? s : null;
         }
         catch (System.ComponentModel.Win32Exception) { return null; }
     }

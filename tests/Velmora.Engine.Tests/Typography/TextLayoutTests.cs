@@ -202,8 +202,8 @@ public sealed class FontChoiceTests
     [InlineData("/usr/share/fonts/a.ttf", "/usr/share/fonts/a.ttf", 0)]
     [InlineData(" C:/fonts/b.ttf ", "C:/fonts/b.ttf", 0)]
     [InlineData("C:/fonts/b.ttc:1", "C:/fonts/b.ttc", 1)]
-    public void Font_settings_name_a_file_and_a_face(string spec, string file, int index) =>
-        Assert.Equal((file, index), Fonts.ParseSpec(spec));
+    public void Font_settings_name_a_file_and_a_face(string setting, string file, int index) =>
+        Assert.Equal((file, index), Fonts.ParseSetting(setting));
 
     [Fact]
     public void A_file_that_is_not_a_font_is_refused_clearly()
