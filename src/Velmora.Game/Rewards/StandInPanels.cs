@@ -14,6 +14,7 @@ public abstract class StandInPanel : PanelBase
     protected abstract float MaskAlpha { get; }
     protected abstract string Title(object[] args);
     protected virtual string ButtonText => "继续";
+    protected virtual string Note => "奖励即将开放，先去下一关吧";
 
     /// <summary>The arguments of "LoadLevel" on closing; null to load nothing.</summary>
     protected virtual object[]? LoadLevelArgs(object[] args) => [];
@@ -36,6 +37,7 @@ public abstract class StandInPanel : PanelBase
     {
         base.OnInit(panelArgs);
         SetText("Title", Title(panelArgs));
+        SetText("Note", Note);
         SetText("Btn_Close/Label", ButtonText);
     }
 
@@ -69,6 +71,8 @@ public sealed class Panel_Red : StandInPanel
         _ => "通关红包",
     };
 
+    protected override string Note => panelArgs is [5, ..] ? "新人奖励即将开放，先玩一关吧" : base.Note;
+
     // The newcomer packet opens over a level that is already loaded.
     protected override object[]? LoadLevelArgs(object[] args) => args.Length > 0 && args[0] is 5 ? null : [];
 }
@@ -100,5 +104,6 @@ public sealed class Panel_Lose : StandInPanel
     protected override float MaskAlpha => 0.6f;
     protected override string Title(object[] args) => "挑战失败";
     protected override string ButtonText => "重新开始";
+    protected override string Note => "差一点点！再试一次吧";
     protected override object[]? LoadLevelArgs(object[] args) => [true];
 }
