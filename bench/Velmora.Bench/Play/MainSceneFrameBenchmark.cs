@@ -9,22 +9,30 @@ using Velmora.Engine.Rendering;
 namespace Velmora.Bench.Play;
 
 /// <summary>
-/// One frame of the main scene at level 52 (42 blocks on three stands, glass and TNT) with ten balls in flight:
-/// <see cref="UpdateAndPhysics"/> is the whole runtime tick headless (input, scene and checker updates, routines,
-/// tweens, the fixed physics step); <see cref="Draw"/> draws that frame at 540 × 960 into a window (run under
-/// xvfb-run). Each measurement starts from a freshly built state.
+/// Frames of the main scene at level 52 (42 blocks on three stands, glass and TNT) around a volley of ten balls,
+/// fired one frame apart once the stacks have settled and fallen asleep. The balls reach the stacks on the ninth
+/// frame after the last one leaves the muzzle.
+/// <see cref="InFlight"/>: the whole runtime tick headless (input, scene and checker updates, routines, tweens, the
+/// fixed physics step) of the frames with all ten balls in the air, per frame. <see cref="Impact"/>: the same for the
+/// ten frames from the balls' first contact, per frame, so the hits are not hidden behind the quiet frames.
+/// <see cref="Draw"/> and <see cref="DrawImpact"/>: one such frame drawn at 540 × 960 into a window (run under
+/// xvfb-run). Every iteration starts from a freshly built state, with the set-up's garbage collected.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class MainSceneFrameBenchmark
 {
     const int Level = 52;
     const int Balls = 10;
+    /// <summary>Frames after the last shot before the first ball touches a block.</summary>
+    const int FramesToContact = 8;
+    const int InFlightFrames = 4;
+    const int ImpactFrames = 10;
 
     readonly string data = Directory.CreateTempSubdirectory("velmora-bench-play-").FullName;
     Runtime runtime = null!;
     bool window;
 
-    [GlobalSetup(Target = nameof(Draw))]
+    [GlobalSetup(Targets = [nameof(Draw), nameof(DrawImpact)])]
     public void SetupDraw()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -33,8 +41,34 @@ public class MainSceneFrameBenchmark
         window = true;
     }
 
-    [IterationSetup]
-    public void BuildFrame()
+    [IterationSetup(Targets = [nameof(InFlight), nameof(Draw)])]
+    public void BuildInFlight() => BuildFrame(FramesToContact - InFlightFrames);
+
+    [IterationSetup(Targets = [nameof(Impact), nameof(DrawImpact)])]
+    public void BuildImpact() => BuildFrame(FramesToContact);
+
+    /// <summary>Ten balls in the air, the stacks asleep and untouched.</summary>
+    [Benchmark(OperationsPerInvoke = InFlightFrames)]
+    public void InFlight() => Tick(InFlightFrames);
+
+    /// <summary>The balls strike the stacks and the blocks fly off the stands.</summary>
+    [Benchmark(OperationsPerInvoke = ImpactFrames)]
+    public void Impact() => Tick(ImpactFrames);
+
+    [Benchmark]
+    public void Draw() => DrawFrame();
+
+    /// <summary>The fourth frame after the first contact: blocks in the air, hit effects playing.</summary>
+    [Benchmark]
+    public void DrawImpact() => DrawFrame();
+
+    void Tick(int frames)
+    {
+        for (int i = 0; i < frames; i++) runtime.Tick(1 / 60f);
+    }
+
+    /// <summary>Level 52 settled, the volley fired, then <paramref name="framesAfterVolley"/> more frames.</summary>
+    void BuildFrame(int framesAfterVolley)
     {
         runtime?.Dispose();
         runtime = new Runtime(new RuntimeOptions { AssetsDirectory = Repo("assets"), DataDirectory = data, Seed = 1, QuietLog = true });
@@ -49,8 +83,8 @@ public class MainSceneFrameBenchmark
         SceneMgr.Instance.SwitchingScene(SceneName.Scene_Main, []);
         var scene = (Scene_Main)SceneMgr.Instance.current!;
         var camera = Camera.MainOf(runtime)!;
-        // Let the stacks settle, then fire ten balls across the level and let them fly into it.
-        for (int i = 0; i < 90; i++) runtime.Tick(1 / 60f);
+        // Let the stacks settle and sleep, then fire ten balls across the level, one a frame.
+        Tick(90);
         for (int i = 0; i < Balls; i++)
         {
             var aim = camera.WorldToScreenPoint(new Vector3(-5 + i * 1.1f, 3 + i % 3, 50));
@@ -58,15 +92,16 @@ public class MainSceneFrameBenchmark
             runtime.Tick(1 / 60f);
             scene.FireBall();
         }
-        for (int i = 0; i < 8; i++) runtime.Tick(1 / 60f);
-        if (window) DrawFrame();
+        Tick(framesAfterVolley);
+        if (window)
+        {
+            // The draw benchmarks draw the fourth frame of the hit; the first draw uploads textures and meshes.
+            if (framesAfterVolley == FramesToContact) Tick(4);
+            DrawFrame();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
-
-    [Benchmark]
-    public void UpdateAndPhysics() => runtime.Tick(1 / 60f);
-
-    [Benchmark]
-    public void Draw() => DrawFrame();
 
     void DrawFrame()
     {
