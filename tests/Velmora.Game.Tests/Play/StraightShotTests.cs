@@ -27,6 +27,8 @@ public sealed class StraightShotTests(ITestOutputHelper output)
     public void Every_level_is_won_by_shots_at_its_highest_standing_block_within_its_balls(int number)
     {
         using var stage = new LevelStage();
+        // The fixed-order solver: the same shots tumble the same blocks on every run.
+        PhysicsWorld.Of(stage.Host.Runtime).Deterministic = true;
         var level = stage.Load(number);
         int balls = LevelTests.BallsOf(number);
         stage.Config.m_currentBallNum = balls;
