@@ -7,7 +7,8 @@ namespace Velmora.Bench.Rendering;
 
 /// <summary>
 /// Cost of drawing one frame of the sandbox (sky, ground, trees, stand, 21 blocks with glass and TNT, contact shadows,
-/// particles) at 540 × 960 into a window, swap included so the GPU work is counted. Run under xvfb-run.
+/// particles, the widget header with CJK text and the half-transparent bar) at 540 × 960 into a window, swap included
+/// so the GPU work is counted. Run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class DrawBenchmark
@@ -18,7 +19,7 @@ public class DrawBenchmark
     public void Setup()
     {
         runtime = new Runtime(new RuntimeOptions { Seed = 1, QuietLog = true });
-        Velmora.App.Sandbox.SandboxScene.Build(runtime);
+        Velmora.App.Sandbox.SandboxPlay.Build(runtime, Velmora.App.Sandbox.SandboxScene.Build(runtime));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "Velmora bench");
         Raylib.SetTargetFPS(0);
