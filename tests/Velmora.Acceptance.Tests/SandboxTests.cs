@@ -7,18 +7,6 @@ using Velmora.Engine.Rendering;
 
 namespace Velmora.Acceptance.Tests;
 
-/// <summary>Tests that draw through the process's one GL context; they run one at a time.</summary>
-[CollectionDefinition("Display", DisableParallelization = true)]
-public sealed class DisplayCollection;
-
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (!Screenshots.Available) Skip = "no display: run under xvfb-run -a (./velmora test does) to draw frames";
-    }
-}
-
 [Collection("Display")]
 public sealed class SandboxTests : IDisposable
 {

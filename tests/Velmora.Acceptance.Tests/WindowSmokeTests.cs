@@ -50,18 +50,6 @@ sealed class DemoPanel : PanelBase
     }
 }
 
-/// <summary>A fact that draws frames; skipped with a message when there is no display.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (!Screenshots.Available) Skip = "no display: run under xvfb-run -a (./velmora test does) to draw the game's frames";
-    }
-}
-
-[CollectionDefinition("Display", DisableParallelization = true)]
-public sealed class DisplayCollection;
-
 /// <summary>
 /// The game as the app starts it (embedded server, engine scene, loading scene), run headless with fixed frames and
 /// drawn off-screen. Set VELMORA_SHOTS to a folder to keep the pictures.

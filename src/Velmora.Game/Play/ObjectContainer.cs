@@ -43,12 +43,9 @@ public sealed class ObjectContainer : Component, IMsgSender
             }
             var p = stand.Position;
             var s = top.LocalScale;
-            minX = p.X - s.X / 2;
-            maxX = p.X + s.X / 2;
-            minZ = p.Z - s.Z / 2;
-            maxZ = p.Z + s.Z / 2;
-            baseZ = p.Z;
-            allObjects.Add(new ObjectContainerModel(minX, maxX, minZ, maxZ));
+            var footprint = ObjectContainerModel.OfStand(p, s);
+            (minX, maxX, minZ, maxZ, baseZ) = (footprint.minX, footprint.maxX, footprint.minZ, footprint.maxZ, p.Z);
+            allObjects.Add(footprint);
         }
     }
 

@@ -5,19 +5,6 @@ using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Tests.Rendering;
 
-/// <summary>Tests that draw through the process's one GL context; they run one at a time.</summary>
-[CollectionDefinition("Display", DisableParallelization = true)]
-public sealed class DisplayCollection;
-
-/// <summary>A fact that needs a display to draw on; skipped with a message when there is none.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (!Screenshots.Available) Skip = "no display: run under xvfb-run -a (./velmora test does) to draw frames";
-    }
-}
-
 [Collection("Display")]
 public sealed class ScreenshotTests : IDisposable
 {
