@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using FrameWork;
 using Raylib_cs;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
@@ -16,7 +17,9 @@ namespace Velmora.Bench.Play;
 /// fixed physics step) of the frames with all ten balls in the air, per frame. <see cref="Impact"/>: the same for the
 /// ten frames from the balls' first contact, per frame, so the hits are not hidden behind the quiet frames.
 /// <see cref="Draw"/> and <see cref="DrawImpact"/>: one such frame drawn at 540 × 960 into a window (run under
-/// xvfb-run). Every iteration starts from a freshly built state, with the set-up's garbage collected.
+/// xvfb-run), over and over as a running game draws its frames; drawing changes nothing, so the state is built once.
+/// The tick benchmarks start every iteration from a freshly built state, with the set-up's garbage collected.
+/// The world is the game's: the level, the cannon, the ground and the trees and hills around the field.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class MainSceneFrameBenchmark
@@ -32,19 +35,28 @@ public class MainSceneFrameBenchmark
     Runtime runtime = null!;
     bool window;
 
-    [GlobalSetup(Targets = [nameof(Draw), nameof(DrawImpact)])]
-    public void SetupDraw()
+    [GlobalSetup(Target = nameof(Draw))]
+    public void SetupDraw() => OpenWindowAndBuild(FramesToContact - InFlightFrames);
+
+    [GlobalSetup(Target = nameof(DrawImpact))]
+    public void SetupDrawImpact() => OpenWindowAndBuild(FramesToContact + 4);
+
+    void OpenWindowAndBuild(int framesAfterVolley)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.PrepareForDrawing();
         Raylib.InitWindow(540, 960, "Velmora bench");
         Raylib.SetTargetFPS(0);
         window = true;
+        BuildFrame(framesAfterVolley);
+        // The first draw uploads textures and meshes.
+        DrawFrame();
     }
 
-    [IterationSetup(Targets = [nameof(InFlight), nameof(Draw)])]
+    [IterationSetup(Target = nameof(InFlight))]
     public void BuildInFlight() => BuildFrame(FramesToContact - InFlightFrames);
 
-    [IterationSetup(Targets = [nameof(Impact), nameof(DrawImpact)])]
+    [IterationSetup(Target = nameof(Impact))]
     public void BuildImpact() => BuildFrame(FramesToContact);
 
     /// <summary>Ten balls in the air, the stacks asleep and untouched.</summary>
@@ -76,6 +88,8 @@ public class MainSceneFrameBenchmark
         var shell = Node.Instantiate(LayoutLoader.Parse(runtime, json, "World.json"));
         foreach (var child in shell.Children.ToList()) child.SetParent(null, worldPositionStays: true);
         Node.DestroyImmediate(shell);
+        // The game's scene also has the trees and hills around the field: they cost drawing time, so they are here.
+        Node.Instantiate(runtime.Resources.Load<Node>("Prefabs/Scenery")!);
         var info = HttpDataManager.GetGameInfo();
         info.level = Level;
         info.NewcomerRedEnvelope = 1;
@@ -93,12 +107,6 @@ public class MainSceneFrameBenchmark
             scene.FireBall();
         }
         Tick(framesAfterVolley);
-        if (window)
-        {
-            // The draw benchmarks draw the fourth frame of the hit; the first draw uploads textures and meshes.
-            if (framesAfterVolley == FramesToContact) Tick(4);
-            DrawFrame();
-        }
         GC.Collect();
         GC.WaitForPendingFinalizers();
     }

@@ -8,7 +8,8 @@ namespace Velmora.Engine.Rendering;
 /// <summary>
 /// Draws one frame of a runtime into the current render target (window or texture), in this order: the main
 /// camera's clear colour and background picture; the background canvases; the 3D world seen by the main camera
-/// (opaque renderers, contact shadows, transparent renderers back to front, particles); the overlay canvases.
+/// (opaque renderers front to back, contact shadows, transparent renderers back to front, particles); the overlay
+/// canvases.
 /// Canvases draw in screen space (pixels, origin top left) with the depth test off, so the world's depth buffer
 /// starts clean after the background pass.
 /// </summary>
@@ -16,7 +17,7 @@ public static class FrameRenderer
 {
     const float ShadowLift = 0.015f;
 
-    static readonly List<MeshRenderer> opaque = new();
+    static readonly List<(MeshRenderer Renderer, float Distance)> opaque = new();
     static readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     static (Vector3 Min, Vector3 Max)[] bounds = [];
 
@@ -69,13 +70,25 @@ public static class FrameRenderer
         {
             var m = r.SharedMaterial;
             if (m is null || m.Color.A <= 0) continue;
-            if (m.IsTransparent) transparent.Add((r, Vector3.DistanceSquared(r.Node.Position, eye)));
-            else opaque.Add(r);
+            float distance = Vector3.DistanceSquared(r.MeshMatrix.Translation, eye);
+            if (m.IsTransparent) transparent.Add((r, distance));
+            else opaque.Add((r, distance));
         }
-        opaque.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
-            ? a.SortingOrder.CompareTo(b.SortingOrder)
-            : TextureKey(a).CompareTo(TextureKey(b)));
-        foreach (var r in opaque) device.Draw(r.Mesh, r.SharedMaterial!, r.MeshMatrix);
+        // Near to far: what the depth test rejects is never shaded, which a software rasteriser feels most; the
+        // ground, whose centre lies beyond the play field, comes after the stacks and the cannon.
+        opaque.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
+            ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
+            : a.Distance.CompareTo(b.Distance));
+        // An opaque surface replaces what is behind it, so blending would only read the target back for nothing;
+        // a picture with see-through pixels still blends.
+        foreach (var (r, _) in opaque)
+        {
+            var m = r.SharedMaterial!;
+            if (m.MainTexture is { IsOpaque: false }) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+            device.Draw(r.Mesh, m, r.MeshMatrix);
+        }
+        Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -98,8 +111,6 @@ public static class FrameRenderer
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
     }
-
-    static int TextureKey(MeshRenderer r) => r.SharedMaterial?.MainTexture?.GetHashCode() ?? 0;
 
     /// <summary>
     /// A soft dark spot under each shadow caster on the highest shadow receiver below it, nudged along the light,

@@ -10,6 +10,7 @@ public sealed class Texture : IDisposable
 {
     Texture2D gpu;
     bool uploaded, dirty = true;
+    bool? opaque;
 
     public Texture(int width, int height, byte[]? pixels = null, string name = "")
     {
@@ -49,7 +50,21 @@ public sealed class Texture : IDisposable
     }
 
     /// <summary>Marks the pixels as changed; the GPU copy is refreshed before it is next drawn.</summary>
-    public void Apply() => dirty = true;
+    public void Apply()
+    {
+        dirty = true;
+        opaque = null;
+    }
+
+    /// <summary>Every pixel fully opaque: a surface with this picture hides what is behind it.</summary>
+    public bool IsOpaque => opaque ??= AllOpaque(Pixels);
+
+    static bool AllOpaque(byte[] pixels)
+    {
+        for (int i = 3; i < pixels.Length; i += 4)
+            if (pixels[i] != 255) return false;
+        return true;
+    }
 
     /// <summary>Decodes a PNG, JPEG or BMP file.</summary>
     public static Texture Load(string file)
@@ -88,7 +103,9 @@ public sealed class Texture : IDisposable
 
     void ApplySampling()
     {
-        Raylib.SetTextureFilter(gpu, !Smooth ? TextureFilter.Point : Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // With mipmaps, bilinear reads the nearest level only: half the texel reads of trilinear, which a software
+        // rasteriser feels on the ground, and no difference to see at this size.
+        Raylib.SetTextureFilter(gpu, Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
