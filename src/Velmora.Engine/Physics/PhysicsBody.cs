@@ -79,8 +79,9 @@ internal sealed class PhysicsBody
         }
         builtScale = Node.LossyScale;
         thickness = float.MaxValue;
-        foreach (var c in colliders)
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             shapes.Add(c.BuildShape(builtScale));
             thickness = MathF.Min(thickness, c.Thickness(builtScale));
         }
@@ -117,10 +118,10 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>Before a step: follow the node where it was moved by the game, rescale, apply pushes, pick CCD.</summary>
-    public void BeforeStep(float dt, IReadOnlyList<Collider> colliders)
+    public void BeforeStep(float dt)
     {
         var scale = Node.LossyScale;
-        if (Vector3.DistanceSquared(scale, builtScale) > 1e-10f) RebuildShapes(colliders);
+        if (Vector3.DistanceSquared(scale, builtScale) > 1e-10f) RebuildShapes(World.CollidersOf(Node));
 
         var position = Node.Position;
         var rotation = Node.Rotation;
