@@ -17,6 +17,7 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<ContactReport> reports = new();
     readonly List<Collider> colliderScratch = new();
     List<Component>? spareComponents = new();
+    readonly ReachFilter reachFilter = new();
     bool disposed;
 
     PhysicsWorld(Runtime runtime)
@@ -25,6 +26,7 @@ public sealed class PhysicsWorld : IDisposable
         World = new World { Gravity = new Vector3(0, -9.81f, 0), AllowDeactivation = true };
         World.SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations);
         World.SubstepCount = DefaultSubsteps;
+        World.BroadPhaseFilter = reachFilter;
         Contacts = new ContactTracker(World);
         runtime.FixedStepped += Step;
         runtime.Disposing += Dispose;
@@ -113,6 +115,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (disposed) return;
         for (int i = 0; i < order.Count; i++) order[i].BeforeStep(dt);
+        reachFilter.StepTime = dt;
         World.Step(dt, multiThread: false);
         for (int i = 0; i < order.Count; i++) order[i].AfterStep();
         reports.Clear();
