@@ -23,9 +23,13 @@ public sealed class BoxCollider : Collider
 
     private protected override RigidBodyShape BuildLocalShape(Vector3 scale)
     {
-        var s = Vector3.Max(size * scale, new Vector3(MinExtent));
+        var s = Extents(scale);
         return new BoxShape(s.X, s.Y, s.Z);
     }
+
+    private protected override float LocalReach(Vector3 scale) => Extents(scale).Length() / 2;
+
+    Vector3 Extents(Vector3 scale) => Vector3.Max(size * scale, new Vector3(MinExtent));
 
     internal override float Thickness(Vector3 scale)
     {

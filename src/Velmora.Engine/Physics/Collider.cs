@@ -31,6 +31,12 @@ public abstract class Collider : Component
     /// <summary>Half the smallest extent of the shape at the given scale: how far it may move in a step without CCD.</summary>
     internal abstract float Thickness(Vector3 scale);
 
+    /// <summary>How far the shape reaches from the node's origin at the given scale, in any orientation.</summary>
+    internal float Reach(Vector3 scale) => (center * scale).Length() + LocalReach(Abs(scale));
+
+    /// <summary>How far the shape reaches from its own centre.</summary>
+    private protected abstract float LocalReach(Vector3 scale);
+
     private protected abstract RigidBodyShape BuildLocalShape(Vector3 scale);
 
     /// <summary>Smallest size a shape may have; a node scaled to zero keeps a speck of a collider.</summary>

@@ -16,9 +16,10 @@ internal sealed class ContactTracker
     /// <summary>Surfaces closer than this count as touching even without an impulse.</summary>
     const float TouchDistance = 0.01f;
 
-    sealed class Pair(PhysicsBody a, PhysicsBody b)
+    /// <summary>Pairs are reused once dropped, so that hits in a busy frame allocate nothing.</summary>
+    sealed class Pair
     {
-        public readonly PhysicsBody A = a, B = b;
+        public PhysicsBody A = null!, B = null!;
         public readonly HashSet<ArbiterKey> Arbiters = new();
         public Vector3 VelocityA, VelocityB;
     }
@@ -26,6 +27,11 @@ internal sealed class ContactTracker
     readonly World world;
     readonly Dictionary<(ulong, ulong), Pair> pairs = new();
     readonly HashSet<Pair> unreported = new();
+    readonly Stack<Pair> spare = new();
+    // Scratch for walking a collection while entries leave it (in the collection's own order).
+    readonly List<Pair> pending = new();
+    readonly List<(ulong, ulong)> dropping = new();
+    readonly List<ArbiterKey> leaving = new();
 
     public ContactTracker(World world) => this.world = world;
 
@@ -45,7 +51,11 @@ internal sealed class ContactTracker
         if (!pairs.TryGetValue(key, out var pair))
         {
             if (a.Body.RigidBodyId > b.Body.RigidBodyId) (a, b) = (b, a);
-            pair = new Pair(a, b) { VelocityA = a.Body.Velocity, VelocityB = b.Body.Velocity };
+            pair = spare.Count > 0 ? spare.Pop() : new Pair();
+            pair.A = a;
+            pair.B = b;
+            pair.VelocityA = a.Body.Velocity;
+            pair.VelocityB = b.Body.Velocity;
             pairs[key] = pair;
             unreported.Add(pair);
         }
@@ -64,38 +74,64 @@ internal sealed class ContactTracker
     {
         pairs.Remove(key);
         unreported.Remove(pair);
+        pair.Arbiters.Clear();
+        pair.A = pair.B = null!;
+        spare.Push(pair);
     }
 
     /// <summary>Shapes leave a body without end events: forget their contacts so that a new touch reports again.</summary>
-    public void ForgetShapes(IReadOnlyCollection<RigidBodyShape> shapes)
+    public void ForgetShapes(IReadOnlyList<RigidBodyShape> shapes)
     {
         if (pairs.Count == 0) return;
-        var ids = new HashSet<ulong>(shapes.Select(s => s.ShapeId));
-        foreach (var (key, pair) in pairs.ToArray())
+        dropping.Clear();
+        foreach (var (key, pair) in pairs)
         {
-            pair.Arbiters.RemoveWhere(k => ids.Contains(k.Key1) || ids.Contains(k.Key2));
-            if (pair.Arbiters.Count == 0) Drop(key, pair);
+            foreach (var k in pair.Arbiters)
+                if (HasShape(shapes, k.Key1) || HasShape(shapes, k.Key2)) leaving.Add(k);
+            foreach (var k in leaving) pair.Arbiters.Remove(k);
+            leaving.Clear();
+            if (pair.Arbiters.Count == 0) dropping.Add(key);
         }
+        DropAll();
+    }
+
+    static bool HasShape(IReadOnlyList<RigidBodyShape> shapes, ulong id)
+    {
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == id) return true;
+        return false;
     }
 
     /// <summary>A removed body raises no end events.</summary>
     public void ForgetBody(PhysicsBody body)
     {
-        foreach (var (key, pair) in pairs.ToArray())
-            if (pair.A == body || pair.B == body) Drop(key, pair);
+        if (pairs.Count == 0) return;
+        dropping.Clear();
+        foreach (var (key, pair) in pairs)
+            if (pair.A == body || pair.B == body) dropping.Add(key);
+        DropAll();
+    }
+
+    void DropAll()
+    {
+        foreach (var key in dropping) Drop(key, pairs[key]);
+        dropping.Clear();
     }
 
     /// <summary>After a step: the pairs that began touching in it.</summary>
     public void CollectNewTouches(float dt, List<ContactReport> into)
     {
         if (unreported.Count == 0) return;
-        foreach (var pair in unreported.ToArray())
+        pending.Clear();
+        pending.AddRange(unreported);
+        foreach (var pair in pending)
         {
             if (!TryMeasure(pair, out var point, out var normalOnA)) continue;
             unreported.Remove(pair);
             var relative = pair.VelocityA - pair.VelocityB;
             into.Add(new ContactReport(pair.A, pair.B, point, normalOnA, relative, ImpactImpulse(pair, relative, normalOnA) / dt));
         }
+        pending.Clear();
     }
 
     /// <summary>

@@ -51,6 +51,9 @@ internal sealed class PhysicsBody
     /// <summary>Set once the body has left the world; reports that name it are dropped.</summary>
     public bool Removed { get; private set; }
 
+    /// <summary>How far the body's shapes reach from its position, in any orientation.</summary>
+    public float Reach { get; private set; }
+
     public bool IsDynamic => Owner is { IsKinematic: false };
 
     public Vector3 Position => Body.Position;
@@ -79,10 +82,13 @@ internal sealed class PhysicsBody
         }
         builtScale = Node.LossyScale;
         thickness = float.MaxValue;
-        foreach (var c in colliders)
+        Reach = 0;
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             shapes.Add(c.BuildShape(builtScale));
             thickness = MathF.Min(thickness, c.Thickness(builtScale));
+            Reach = MathF.Max(Reach, c.Reach(builtScale));
         }
         if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         var material = colliders.Count > 0 ? colliders[0].Material : null;
@@ -117,10 +123,10 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>Before a step: follow the node where it was moved by the game, rescale, apply pushes, pick CCD.</summary>
-    public void BeforeStep(float dt, IReadOnlyList<Collider> colliders)
+    public void BeforeStep(float dt)
     {
         var scale = Node.LossyScale;
-        if (Vector3.DistanceSquared(scale, builtScale) > 1e-10f) RebuildShapes(colliders);
+        if (Vector3.DistanceSquared(scale, builtScale) > 1e-10f) RebuildShapes(World.CollidersOf(Node));
 
         var position = Node.Position;
         var rotation = Node.Rotation;

@@ -16,6 +16,8 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<PhysicsBody> order = new();
     readonly List<ContactReport> reports = new();
     readonly List<Collider> colliderScratch = new();
+    List<Component>? spareComponents = new();
+    readonly ReachFilter reachFilter = new();
     bool disposed;
 
     PhysicsWorld(Runtime runtime)
@@ -24,6 +26,7 @@ public sealed class PhysicsWorld : IDisposable
         World = new World { Gravity = new Vector3(0, -9.81f, 0), AllowDeactivation = true };
         World.SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations);
         World.SubstepCount = DefaultSubsteps;
+        World.BroadPhaseFilter = reachFilter;
         Contacts = new ContactTracker(World);
         runtime.FixedStepped += Step;
         runtime.Disposing += Dispose;
@@ -35,7 +38,10 @@ public sealed class PhysicsWorld : IDisposable
     public const int DefaultSubsteps = 2;
 
     /// <summary>The physics of <paramref name="runtime"/>, made on first use.</summary>
-    public static PhysicsWorld Of(Runtime runtime) => runtime.Singletons.GetOrCreate(() => new PhysicsWorld(runtime));
+    public static PhysicsWorld Of(Runtime runtime) => runtime.Singletons.Get<PhysicsWorld>() ?? Create(runtime);
+
+    // Apart from Of, so that the common call makes no closure.
+    static PhysicsWorld Create(Runtime runtime) => runtime.Singletons.GetOrCreate(() => new PhysicsWorld(runtime));
 
     internal World World { get; }
     internal ContactTracker Contacts { get; }
@@ -71,8 +77,10 @@ public sealed class PhysicsWorld : IDisposable
         colliderScratch.Clear();
         if (node.ActiveInHierarchy && !node.IsDestroyed)
         {
-            foreach (var c in node.Components)
+            var components = node.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
                 if (c is RigidBody rb) owner ??= rb;
                 else if (c is Collider col) colliderScratch.Add(col);
@@ -106,12 +114,8 @@ public sealed class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (disposed) return;
-        for (int i = 0; i < order.Count; i++)
-        {
-            var b = order[i];
-            CollidersOf(b.Node);
-            b.BeforeStep(dt, colliderScratch);
-        }
+        for (int i = 0; i < order.Count; i++) order[i].BeforeStep(dt);
+        reachFilter.StepTime = dt;
         World.Step(dt, multiThread: false);
         for (int i = 0; i < order.Count; i++) order[i].AfterStep();
         reports.Clear();
@@ -119,11 +123,14 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var r in reports) Deliver(r);
     }
 
-    void CollidersOf(Node node)
+    /// <summary>The node's enabled colliders, in a list that the next call reuses.</summary>
+    internal IReadOnlyList<Collider> CollidersOf(Node node)
     {
         colliderScratch.Clear();
-        foreach (var c in node.Components)
-            if (c is Collider col && !c.IsDestroyed && c.IsActiveAndEnabled) colliderScratch.Add(col);
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider col && !col.IsDestroyed && col.IsActiveAndEnabled) colliderScratch.Add(col);
+        return colliderScratch;
     }
 
     void Deliver(in ContactReport r)
@@ -142,10 +149,23 @@ public sealed class PhysicsWorld : IDisposable
 
     void Tell(Node node, Collision collision)
     {
-        foreach (var c in node.Components.ToArray())
+        // Handlers may add or remove components: walk a copy, kept for the next report.
+        var components = spareComponents ?? new List<Component>();
+        spareComponents = null;
+        components.AddRange(node.Components);
+        try
         {
-            if (c.IsDestroyed || c.Node != node) continue;
-            runtime.Guard(c, () => c.OnCollisionEnter(collision));
+            foreach (var c in components)
+            {
+                if (c.IsDestroyed || c.Node != node) continue;
+                try { c.OnCollisionEnter(collision); }
+                catch (Exception e) { runtime.ReportException(c, e); }
+            }
+        }
+        finally
+        {
+            components.Clear();
+            spareComponents = components;
         }
     }
 

@@ -20,7 +20,9 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    private protected override RigidBodyShape BuildLocalShape(Vector3 scale) => new SphereShape(MathF.Max(MinExtent, radius * MaxAxis(scale)));
+    private protected override RigidBodyShape BuildLocalShape(Vector3 scale) => new SphereShape(LocalReach(scale));
+
+    private protected override float LocalReach(Vector3 scale) => MathF.Max(MinExtent, radius * MaxAxis(scale));
 
     internal override float Thickness(Vector3 scale) => MathF.Max(MinExtent, radius * MaxAxis(scale));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine.Core;
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Physics;
 
 namespace Velmora.Engine.Tests.Physics;
@@ -64,6 +65,82 @@ public class CollisionReportTests
         Assert.Contains(("Obstacles", "Obstacles"), names);
         Assert.Contains(blockLogs[2].Hits, h => h.Name == "Ball" && h.Tag == "Ball" && h.ImpactForce > 0);
         Assert.True(blocks.Count(b => b.Position.Y < standTop) >= 2, string.Join(", ", blocks.Select(b => b.Position)));
+    }
+
+    [Fact]
+    public void Contacts_of_a_removed_body_leave_no_trace_in_the_reports_of_later_pairs()
+    {
+        using var w = new TestWorld();
+        var ground = PhysicsScene.Ground();
+        var groundLog = ground.AddComponent<CollisionLog>();
+        var first = PhysicsScene.Ball(new Vector3(0, 2, 0), tag: "First");
+        Assert.True(w.Host.RunUntil(() => groundLog.Hits.Count > 0, 120));
+        Node.DestroyImmediate(first);                              // no end event: its contact is forgotten
+        w.Host.Step(5);
+
+        // Two new landings in turn, the first on the spot of the removed ball: each is its own pair with its own facts.
+        var second = PhysicsScene.Ball(new Vector3(0, 2, 0), tag: "Second");
+        var secondLog = second.AddComponent<CollisionLog>();
+        Assert.True(w.Host.RunUntil(() => secondLog.Hits.Count > 0, 120));
+        var third = PhysicsScene.Ball(new Vector3(3, 4, 0), mass: 2f, tag: "Third");
+        var thirdLog = third.AddComponent<CollisionLog>();
+        Assert.True(w.Host.RunUntil(() => thirdLog.Hits.Count > 0, 120));
+        w.Host.RunSeconds(1);
+
+        Assert.Equal(["First", "Second", "Third"], groundLog.Hits.Select(h => h.Tag));
+        Assert.Same(ground, Assert.Single(secondLog.Hits).Node);
+        var thirdHit = Assert.Single(thirdLog.Hits);
+        Assert.Same(ground, thirdHit.Node);
+        Assert.InRange(thirdHit.Point.X, 2.9f, 3.1f);
+        Assert.InRange(thirdHit.RelativeVelocity.Y, -10f, -8f);    // fell 3.5 units: about 8.3 m/s
+        Assert.True(groundLog.Hits[2].ImpactForce > groundLog.Hits[1].ImpactForce * 1.5f);  // twice the mass, faster
+
+        second.Position = new Vector3(0, 2, 0);                    // lifted: its contact ends and a new one begins
+        w.Host.RunSeconds(2);
+        Assert.Equal(2, secondLog.Hits.Count);
+        Assert.Equal(["First", "Second", "Third", "Second"], groundLog.Hits.Select(h => h.Tag));
+    }
+
+    /// <summary>Throws from every report it hears.</summary>
+    sealed class Thrower : Component
+    {
+        public int Calls;
+
+        protected internal override void OnCollisionEnter(Collision collision)
+        {
+            Calls++;
+            throw new InvalidOperationException("handler fault");
+        }
+    }
+
+    [Fact]
+    public void A_handler_that_throws_is_logged_and_keeps_no_one_else_from_hearing()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-test-").FullName;
+        try
+        {
+            // A runtime that logs hook exceptions, as the game runs, rather than the test host's rethrowing one.
+            using var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = dir, DataDirectory = dir, Seed = 1, QuietLog = true });
+            var host = new HeadlessHost(runtime);
+            var errors = new List<LogEntry>();
+            runtime.Log.Logged += e => { if (e.Level == LogLevel.Error) errors.Add(e); };
+            var ground = PhysicsScene.Ground();
+            var thrower = ground.AddComponent<Thrower>();
+            var after = ground.AddComponent<CollisionLog>();
+            var ball = PhysicsScene.Ball(new Vector3(0, 2, 0));
+            var ballLog = ball.AddComponent<CollisionLog>();
+
+            Assert.True(host.RunUntil(() => thrower.Calls > 0, 120));
+            host.Step(30);
+            Assert.Equal(1, thrower.Calls);
+            Assert.Same(ball, Assert.Single(after.Hits).Node);      // after the throwing one on the same node
+            Assert.Same(ground, Assert.Single(ballLog.Hits).Node);  // and the other node of the pair
+            Assert.Contains(errors, e => e.Message.Contains("handler fault"));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 
     /// <summary>Destroys or strips the other node of a pair from inside a report.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Core;
 using Velmora.Engine.Physics;
 
 namespace Velmora.Engine.Tests.Physics;
@@ -12,6 +13,7 @@ public class ContinuousCollisionTests
     [InlineData(208f, 0.6f)]
     [InlineData(417f, 0.6f)]
     [InlineData(417f, 0.25f)]
+    [InlineData(540f, 0.25f)]   // 9 units a step: the steps end 2 units short of the block and 7 beyond it
     [InlineData(600f, 0.25f)]
     public void A_fast_small_ball_never_passes_through_a_one_unit_block(float speed, float radius)
     {
@@ -38,5 +40,31 @@ public class ContinuousCollisionTests
         Assert.True(log.CountWith(block) >= 1);
         Assert.True(blockFarthest > 20.5f, $"the block was not moved: {block.Position}");
         Assert.True(farthest < wall.Position.Z - 0.5f, $"the ball reached z = {farthest}, beyond the wall's near face, at {ball.Position}");
+    }
+
+    /// <summary>
+    /// The ends of a spinning plank reach far beyond its thin middle, and further still when its box sits off the
+    /// node's origin (the axis it spins about): a ball in their path must be struck however far it sits from the axis.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 1.6f)]      // a centred 4-unit plank: its ends pass 2 units from the axis
+    [InlineData(1.5f, 3.1f)]    // shifted along itself: its far end passes 3.5 units from the axis
+    public void A_spinning_plank_strikes_a_ball_that_its_end_sweeps_through(float offset, float ballDistance)
+    {
+        using var w = new TestWorld();
+        PhysicsWorld.Of(w.Runtime).Gravity = Vector3.Zero;
+        var plank = new Node("Plank");
+        var box = plank.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 0.2f, 0.2f);
+        box.Center = new Vector3(offset, 0, 0);
+        var log = plank.AddComponent<CollisionLog>();
+        // Slow enough that the step-by-step contacts catch the ball: only which pairs get tested is in question.
+        plank.AddComponent<RigidBody>().AngularVelocity = new Vector3(0, -3, 0);   // its +x end turns towards +z
+        var ball = PhysicsScene.Ball(new Vector3(0, 0, ballDistance), radius: 0.2f);
+
+        w.Host.Step(60);                                           // a quarter turn takes about 31 steps
+
+        Assert.Equal(1, log.CountWith(ball));
+        Assert.True(ball.Position.Length() > ballDistance + 0.1f, $"the ball was not pushed: {ball.Position}");
     }
 }
