@@ -73,6 +73,9 @@ public sealed class Camera : Component
 
     float TanHalf => MathF.Tan(FieldOfView * MathF.PI / 360f);
 
+    /// <summary>Screen pixels one world unit spans at <paramref name="depth"/> units in front of the camera.</summary>
+    public float PixelsPerUnitAt(float depth) => ScreenSize.Y / (2 * TanHalf * MathF.Max(depth, NearClip));
+
     /// <summary>The world point under a screen point (pixels, top left origin) at z units in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screenXYDepth)
     {

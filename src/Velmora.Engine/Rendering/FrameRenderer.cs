@@ -86,7 +86,7 @@ public static class FrameRenderer
             var m = r.SharedMaterial!;
             if (m.MainTexture is { IsOpaque: false }) Rlgl.EnableColorBlend();
             else Rlgl.DisableColorBlend();
-            device.Draw(r.Mesh, m, r.MeshMatrix);
+            device.Draw(r.Mesh, m, r.MeshMatrix, DetailFor(r, camera));
         }
         Rlgl.EnableColorBlend();
 
@@ -98,7 +98,7 @@ public static class FrameRenderer
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
             : b.Distance.CompareTo(a.Distance));
         Rlgl.EnableBackfaceCulling();
-        foreach (var (r, _) in transparent) device.Draw(r.Mesh, r.SharedMaterial!, r.MeshMatrix);
+        foreach (var (r, _) in transparent) device.Draw(r.Mesh, r.SharedMaterial!, r.MeshMatrix, DetailFor(r, camera));
         Rlgl.DisableBackfaceCulling();
 
         foreach (var p in world.Particles)
@@ -111,6 +111,22 @@ public static class FrameRenderer
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
     }
+
+    /// <summary>
+    /// Round shapes under <see cref="CoarsePixels"/> across on screen are drawn with fewer triangles: a software
+    /// rasteriser sets up every triangle on the drawing thread, and balls, bushes and far trees are most of them.
+    /// </summary>
+    internal static MeshDetail DetailFor(MeshRenderer r, Camera camera)
+    {
+        if (r.Mesh is not (MeshKind.Sphere or MeshKind.Cylinder)) return MeshDetail.Full;
+        var m = r.MeshMatrix;
+        float across = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        float depth = Vector3.Dot(m.Translation - camera.Node.Position, camera.Node.Forward);
+        return across * camera.PixelsPerUnitAt(depth) < CoarsePixels ? MeshDetail.Coarse : MeshDetail.Full;
+    }
+
+    internal const float CoarsePixels = 80;
 
     /// <summary>
     /// A soft dark spot under each shadow caster on the highest shadow receiver below it, nudged along the light,

@@ -6,6 +6,13 @@ namespace Velmora.Engine.Rendering;
 public enum MeshKind { Box, Sphere, Cylinder, Plane, Quad }
 
 /// <summary>
+/// How finely a round primitive is cut into triangles: <see cref="Coarse"/> (half the segments around, and for the
+/// sphere half the rings) for shapes small on screen, where the difference cannot be seen. Boxes, planes and quads
+/// are the same at both.
+/// </summary>
+public enum MeshDetail { Full, Coarse }
+
+/// <summary>
 /// Triangles of one primitive at unit size, centred on the origin: a box of 1 × 1 × 1, a sphere and a cylinder of
 /// diameter 1 (the cylinder 1 high along Y), a plane of 1 × 1 in XZ facing +Y, a quad of 1 × 1 in XY facing −Z
 /// (towards a camera looking along +Z). Each is built once and shared.
@@ -14,7 +21,7 @@ public enum MeshKind { Box, Sphere, Cylinder, Plane, Quad }
 /// </summary>
 public sealed class MeshData
 {
-    static readonly MeshData[] shared = new MeshData[5];
+    static readonly MeshData[,] shared = new MeshData[5, 2];
     static readonly object gate = new();
 
     readonly List<Vector3> positions = new();
@@ -36,15 +43,17 @@ public sealed class MeshData
 
     public int TriangleCount => indices.Count / 3;
 
-    public static MeshData Get(MeshKind kind)
+    public static MeshData Get(MeshKind kind, MeshDetail detail = MeshDetail.Full)
     {
+        bool coarse = detail == MeshDetail.Coarse && kind is MeshKind.Sphere or MeshKind.Cylinder;
+        if (detail == MeshDetail.Coarse && !coarse) return Get(kind);
         lock (gate)
         {
-            return shared[(int)kind] ??= kind switch
+            return shared[(int)kind, (int)detail] ??= kind switch
             {
                 MeshKind.Box => BuildBox(),
-                MeshKind.Sphere => BuildSphere(24, 16),
-                MeshKind.Cylinder => BuildCylinder(32),
+                MeshKind.Sphere => coarse ? BuildSphere(12, 8) : BuildSphere(24, 16),
+                MeshKind.Cylinder => BuildCylinder(coarse ? 16 : 32),
                 MeshKind.Plane => BuildFaces(MeshKind.Plane, (Vector3.UnitY, Vector3.UnitZ, 0f)),
                 MeshKind.Quad => BuildFaces(MeshKind.Quad, (-Vector3.UnitZ, Vector3.UnitY, 0f)),
                 _ => throw new ArgumentOutOfRangeException(nameof(kind)),

@@ -11,8 +11,8 @@ internal sealed unsafe class RenderDevice
 {
     static RenderDevice? instance;
 
-    readonly Mesh[] meshes = new Mesh[5];
-    readonly bool[] uploaded = new bool[5];
+    readonly Mesh[,] meshes = new Mesh[5, 2];
+    readonly bool[,] uploaded = new bool[5, 2];
     Raylib_cs.Material material;
 
     RenderDevice()
@@ -39,15 +39,15 @@ internal sealed unsafe class RenderDevice
         return device.shadow.Gpu;
     }
 
-    public Mesh MeshFor(MeshKind kind)
+    public Mesh MeshFor(MeshKind kind, MeshDetail detail)
     {
-        int k = (int)kind;
-        if (!uploaded[k])
+        int k = (int)kind, d = (int)detail;
+        if (!uploaded[k, d])
         {
-            meshes[k] = Upload(MeshData.Get(kind));
-            uploaded[k] = true;
+            meshes[k, d] = Upload(MeshData.Get(kind, detail));
+            uploaded[k, d] = true;
         }
-        return meshes[k];
+        return meshes[k, d];
     }
 
     static Mesh Upload(MeshData data)
@@ -73,11 +73,11 @@ internal sealed unsafe class RenderDevice
     }
 
     /// <summary>Draws a unit primitive with a material under the current view and projection.</summary>
-    public void Draw(MeshKind kind, Material m, Matrix4x4 model)
+    public void Draw(MeshKind kind, Material m, Matrix4x4 model, MeshDetail detail = MeshDetail.Full)
     {
         Shader.SetMaterial(m);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture?.Gpu ?? WhiteTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.From(m.Color);
-        Raylib.DrawMesh(MeshFor(kind), material, Matrix4x4.Transpose(model));
+        Raylib.DrawMesh(MeshFor(kind, detail), material, Matrix4x4.Transpose(model));
     }
 }

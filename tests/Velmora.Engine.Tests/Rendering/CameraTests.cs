@@ -112,4 +112,40 @@ public sealed class CameraTests : IDisposable
         first.Node.SetActive(false);
         Assert.Null(Camera.Main);
     }
+
+    public static TheoryData<MeshKind, float, float, MeshDetail> Details => new()
+    {
+        // A ball of 1.2 across, 20 units away at 960 pixels high with a 30° view: about 107 pixels.
+        { MeshKind.Sphere, 1.2f, 20, MeshDetail.Full },
+        // The same ball 40 units away: about 54 pixels.
+        { MeshKind.Sphere, 1.2f, 40, MeshDetail.Coarse },
+        { MeshKind.Cylinder, 1.2f, 40, MeshDetail.Coarse },
+        { MeshKind.Sphere, 30f, 120, MeshDetail.Full },
+        // A box has only the one mesh, however small.
+        { MeshKind.Box, 0.2f, 200, MeshDetail.Full },
+    };
+
+    [Theory]
+    [MemberData(nameof(Details))]
+    public void Round_shapes_small_on_screen_draw_coarse(MeshKind kind, float size, float depth, MeshDetail expected)
+    {
+        world.Runtime.SetScreenSize(540, 960);
+        var camera = MakeCamera(Vector3.Zero, new Vector3(0, 0, 10));
+        camera.FieldOfView = 30;
+        var renderer = new Node("Shape") { Position = new Vector3(3, 1, depth) }.AddComponent<MeshRenderer>();
+        renderer.Mesh = kind;
+        renderer.Size = new Vector3(size);
+        Assert.Equal(expected, FrameRenderer.DetailFor(renderer, camera));
+    }
+
+    [Fact]
+    public void Pixels_per_unit_match_the_projection()
+    {
+        world.Runtime.SetScreenSize(540, 960);
+        var camera = MakeCamera(new Vector3(0, 10, 0), new Vector3(0, 10, 50));
+        camera.FieldOfView = 30;
+        var left = camera.WorldToScreenPoint(new Vector3(-1, 10, 50));
+        var right = camera.WorldToScreenPoint(new Vector3(1, 10, 50));
+        Assert.Equal(right.X - left.X, 2 * camera.PixelsPerUnitAt(50), 0.01f);
+    }
 }

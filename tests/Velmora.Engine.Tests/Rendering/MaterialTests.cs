@@ -128,4 +128,21 @@ public sealed class MaterialTests : IDisposable
         Assert.Contains("bad.mat", error.Message);
         Assert.Contains(expected, error.Message);
     }
+
+    [Fact]
+    public void A_texture_is_opaque_until_a_pixel_lets_light_through()
+    {
+        var texture = new Texture(4, 4);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) texture.SetPixel(x, y, Color.White);
+        texture.Apply();
+        Assert.True(texture.IsOpaque);
+
+        // The answer is kept until the pixels are applied again.
+        texture.SetPixel(3, 2, new Color(1, 1, 1, 0.5f));
+        Assert.True(texture.IsOpaque);
+        texture.Apply();
+        Assert.False(texture.IsOpaque);
+        Assert.False(new Texture(2, 2).IsOpaque);
+    }
 }

@@ -6,20 +6,28 @@ namespace Velmora.Engine.Tests.Rendering;
 
 public sealed class MeshDataTests
 {
-    public static TheoryData<MeshKind, Vector3, Vector3> Extents => new()
+    public static TheoryData<MeshKind, MeshDetail, Vector3, Vector3> Extents
     {
-        { MeshKind.Box, new Vector3(-0.5f), new Vector3(0.5f) },
-        { MeshKind.Sphere, new Vector3(-0.5f), new Vector3(0.5f) },
-        { MeshKind.Cylinder, new Vector3(-0.5f), new Vector3(0.5f) },
-        { MeshKind.Plane, new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f) },
-        { MeshKind.Quad, new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0) },
-    };
+        get
+        {
+            var data = new TheoryData<MeshKind, MeshDetail, Vector3, Vector3>();
+            foreach (var detail in new[] { MeshDetail.Full, MeshDetail.Coarse })
+            {
+                data.Add(MeshKind.Box, detail, new Vector3(-0.5f), new Vector3(0.5f));
+                data.Add(MeshKind.Sphere, detail, new Vector3(-0.5f), new Vector3(0.5f));
+                data.Add(MeshKind.Cylinder, detail, new Vector3(-0.5f), new Vector3(0.5f));
+                data.Add(MeshKind.Plane, detail, new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f));
+                data.Add(MeshKind.Quad, detail, new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0));
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Extents))]
-    public void Primitives_have_unit_size_and_sound_triangles(MeshKind kind, Vector3 min, Vector3 max)
+    public void Primitives_have_unit_size_and_sound_triangles(MeshKind kind, MeshDetail detail, Vector3 min, Vector3 max)
     {
-        var mesh = MeshData.Get(kind);
+        var mesh = MeshData.Get(kind, detail);
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         foreach (var p in mesh.Positions) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
@@ -64,7 +72,21 @@ public sealed class MeshDataTests
         Assert.Equal(12, box.TriangleCount);
         Assert.Equal(6, box.Normals.Distinct().Count());
         Assert.All(MeshData.Get(MeshKind.Sphere).Positions, p => Assert.Equal(0.5f, p.Length(), 0.001f));
+        Assert.All(MeshData.Get(MeshKind.Sphere, MeshDetail.Coarse).Positions, p => Assert.Equal(0.5f, p.Length(), 0.001f));
         Assert.Same(box, MeshData.Get(MeshKind.Box));
+    }
+
+    [Theory]
+    [InlineData(MeshKind.Sphere, true)]
+    [InlineData(MeshKind.Cylinder, true)]
+    [InlineData(MeshKind.Box, false)]
+    [InlineData(MeshKind.Plane, false)]
+    public void Coarse_round_shapes_have_at_most_half_the_triangles(MeshKind kind, bool round)
+    {
+        var full = MeshData.Get(kind);
+        var coarse = MeshData.Get(kind, MeshDetail.Coarse);
+        if (round) Assert.InRange(coarse.TriangleCount, 1, full.TriangleCount / 2);
+        else Assert.Same(full, coarse);
     }
 
     [Fact]
