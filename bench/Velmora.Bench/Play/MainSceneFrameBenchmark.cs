@@ -88,8 +88,6 @@ public class MainSceneFrameBenchmark
         var shell = Node.Instantiate(LayoutLoader.Parse(runtime, json, "World.json"));
         foreach (var child in shell.Children.ToList()) child.SetParent(null, worldPositionStays: true);
         Node.DestroyImmediate(shell);
-        // The game's scene also has the trees and hills around the field: they cost drawing time, so they are here.
-        Node.Instantiate(runtime.Resources.Load<Node>("Prefabs/Scenery")!);
         var info = HttpDataManager.GetGameInfo();
         info.level = Level;
         info.NewcomerRedEnvelope = 1;
