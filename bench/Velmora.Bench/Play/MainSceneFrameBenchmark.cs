@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using FrameWork;
 using Raylib_cs;
-using Velmora.Engine.Platform;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
@@ -44,7 +43,6 @@ public class MainSceneFrameBenchmark
     void OpenWindowAndBuild(int framesAfterVolley)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        NativeHeap.PrepareForDrawing();
         Raylib.InitWindow(540, 960, "Velmora bench");
         Raylib.SetTargetFPS(0);
         window = true;

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
-using Velmora.Engine.Platform;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 
@@ -22,7 +21,6 @@ public class DrawBenchmark
         runtime = new Runtime(new RuntimeOptions { Seed = 1, QuietLog = true });
         Velmora.App.Sandbox.SandboxPlay.Build(runtime, Velmora.App.Sandbox.SandboxScene.Build(runtime));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        NativeHeap.PrepareForDrawing();
         Raylib.InitWindow(540, 960, "Velmora bench");
         Raylib.SetTargetFPS(0);
         for (int i = 0; i < 30; i++) { runtime.Tick(1 / 60f); DrawFrame(); }

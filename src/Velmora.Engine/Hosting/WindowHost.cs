@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Velmora.Engine.Platform;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
@@ -45,7 +44,6 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(Runtime.Log.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        NativeHeap.PrepareForDrawing();
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         GraphicsContext.AttachWindow();

@@ -24,7 +24,8 @@ public sealed class SphereCollider : Collider
 
     private protected override float LocalReach(Vector3 scale) => MathF.Max(MinExtent, radius * MaxAxis(scale));
 
-    internal override float Thickness(Vector3 scale) => MathF.Max(MinExtent, radius * MaxAxis(scale));
+    // A sphere is as thick as it reaches.
+    internal override float Thickness(Vector3 scale) => LocalReach(scale);
 
     static float MaxAxis(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 }

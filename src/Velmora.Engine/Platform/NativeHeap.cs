@@ -8,14 +8,14 @@ namespace Velmora.Engine.Platform;
 /// pages in again and zeroes them, which under a software rasteriser costs about as much as drawing the frame.
 /// Keeping up to <see cref="TrimThreshold"/> of free memory stops that churn.
 /// </summary>
-public static partial class NativeHeap
+internal static partial class NativeHeap
 {
     const int MTrimThreshold = -1;
 
     /// <summary>Free memory the C heap keeps at its top before handing it back.</summary>
     public const int TrimThreshold = 128 * 1024 * 1024;
 
-    /// <summary>Call before the window opens. Elsewhere than Linux with its C library, this does nothing.</summary>
+    /// <summary>Called before the first frame is drawn. Elsewhere than Linux with its C library, this does nothing.</summary>
     public static void PrepareForDrawing()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Ui;
 
 namespace Velmora.Engine.Rendering;
@@ -15,10 +16,13 @@ namespace Velmora.Engine.Rendering;
 /// </summary>
 public static class FrameRenderer
 {
+    // Drawing frames is what needs the C heap to hold on to freed memory; this runs before the first one.
+    static FrameRenderer() => NativeHeap.PrepareForDrawing();
+
     const float ShadowLift = 0.015f;
 
-    static readonly List<(MeshRenderer Renderer, float Distance)> opaque = new();
-    static readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
+    static readonly List<(MeshRenderer Renderer, Matrix4x4 Mesh, float Distance)> opaque = new();
+    static readonly List<(MeshRenderer Renderer, Matrix4x4 Mesh, float Distance)> transparent = new();
     static (Vector3 Min, Vector3 Max)[] bounds = [];
 
     public static void Draw(Runtime runtime)
@@ -70,9 +74,10 @@ public static class FrameRenderer
         {
             var m = r.SharedMaterial;
             if (m is null || m.Color.A <= 0) continue;
-            float distance = Vector3.DistanceSquared(r.MeshMatrix.Translation, eye);
-            if (m.IsTransparent) transparent.Add((r, distance));
-            else opaque.Add((r, distance));
+            var mesh = r.MeshMatrix;
+            float distance = Vector3.DistanceSquared(mesh.Translation, eye);
+            if (m.IsTransparent) transparent.Add((r, mesh, distance));
+            else opaque.Add((r, mesh, distance));
         }
         // Near to far: what the depth test rejects is never shaded, which a software rasteriser feels most; the
         // ground, whose centre lies beyond the play field, comes after the stacks and the cannon.
@@ -81,12 +86,12 @@ public static class FrameRenderer
             : a.Distance.CompareTo(b.Distance));
         // An opaque surface replaces what is behind it, so blending would only read the target back for nothing;
         // a picture with see-through pixels still blends.
-        foreach (var (r, _) in opaque)
+        foreach (var (r, mesh, _) in opaque)
         {
             var m = r.SharedMaterial!;
             if (m.MainTexture is { IsOpaque: false }) Rlgl.EnableColorBlend();
             else Rlgl.DisableColorBlend();
-            device.Draw(r.Mesh, m, r.MeshMatrix, DetailFor(r, camera));
+            device.Draw(r.Mesh, m, mesh, DetailFor(r.Mesh, mesh, camera));
         }
         Rlgl.EnableColorBlend();
 
@@ -98,7 +103,7 @@ public static class FrameRenderer
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
             : b.Distance.CompareTo(a.Distance));
         Rlgl.EnableBackfaceCulling();
-        foreach (var (r, _) in transparent) device.Draw(r.Mesh, r.SharedMaterial!, r.MeshMatrix, DetailFor(r, camera));
+        foreach (var (r, mesh, _) in transparent) device.Draw(r.Mesh, r.SharedMaterial!, mesh, DetailFor(r.Mesh, mesh, camera));
         Rlgl.DisableBackfaceCulling();
 
         foreach (var p in world.Particles)
@@ -116,10 +121,9 @@ public static class FrameRenderer
     /// Round shapes under <see cref="CoarsePixels"/> across on screen are drawn with fewer triangles: a software
     /// rasteriser sets up every triangle on the drawing thread, and balls, bushes and far trees are most of them.
     /// </summary>
-    internal static MeshDetail DetailFor(MeshRenderer r, Camera camera)
+    internal static MeshDetail DetailFor(MeshKind kind, Matrix4x4 m, Camera camera)
     {
-        if (r.Mesh is not (MeshKind.Sphere or MeshKind.Cylinder)) return MeshDetail.Full;
-        var m = r.MeshMatrix;
+        if (kind is not (MeshKind.Sphere or MeshKind.Cylinder)) return MeshDetail.Full;
         float across = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
             MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
         float depth = Vector3.Dot(m.Translation - camera.Node.Position, camera.Node.Forward);

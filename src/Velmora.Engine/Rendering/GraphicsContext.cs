@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
-using Velmora.Engine.Platform;
 using Velmora.Engine.Core;
 
 namespace Velmora.Engine.Rendering;
@@ -62,7 +61,6 @@ internal static class GraphicsContext
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            NativeHeap.PrepareForDrawing();
             Raylib.InitWindow(64, 64, "Velmora");
             if (!Raylib.IsWindowReady())
             {

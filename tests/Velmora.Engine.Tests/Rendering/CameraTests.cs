@@ -135,7 +135,7 @@ public sealed class CameraTests : IDisposable
         var renderer = new Node("Shape") { Position = new Vector3(3, 1, depth) }.AddComponent<MeshRenderer>();
         renderer.Mesh = kind;
         renderer.Size = new Vector3(size);
-        Assert.Equal(expected, FrameRenderer.DetailFor(renderer, camera));
+        Assert.Equal(expected, FrameRenderer.DetailFor(renderer.Mesh, renderer.MeshMatrix, camera));
     }
 
     [Fact]
