@@ -57,10 +57,20 @@ public sealed class SqliteGameStore : IGameStore
         }
         catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
         {
-            throw StoreUnavailableException.At(_path, e);
+            throw StoreUnavailableException.At(_path, e, e is SqliteException s ? Meaning(s) : null);
         }
         _checkpoints ??= Task.Run(() => CheckpointLoopAsync(_stopCheckpoints.Token));
     }
+
+    private static string? Meaning(SqliteException e) => e.SqliteErrorCode switch
+    {
+        8 => "the file cannot be written",
+        10 => "reading or writing the file failed",
+        11 or 26 => "the file is damaged",
+        13 => "the disk is full",
+        14 => "the file cannot be opened",
+        _ => null,
+    };
 
     // quick_check reads every page once; it finds damaged pages and broken B-trees without the index cross-checks
     // of a full integrity_check.

@@ -12,8 +12,8 @@ public sealed class StoreUnavailableException(string message, Exception? inner =
             or TimeoutException;
 
     /// <summary>The failure as one line naming <paramref name="where"/> (a path, or a host and database; never a password).</summary>
-    internal static StoreUnavailableException At(string where, Exception e) =>
-        new($"database {where}: {OneLine(e.Message)}", e);
+    internal static StoreUnavailableException At(string where, Exception e, string? what = null) =>
+        new($"database {where}: {OneLine(what is null ? e.Message : what + " (" + e.Message + ")")}", e);
 
     private static string OneLine(string text) => string.Join(" ", text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 }
