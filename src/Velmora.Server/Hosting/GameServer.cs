@@ -1,3 +1,4 @@
+using Velmora.Wire;
 using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
