@@ -56,7 +56,7 @@ internal sealed class GameApi(
             throw new Refusal(Refusal.BadRequest, $"country must be at most {MaxCountryLength} characters without control characters");
 
         var grant = sessions.Issue();
-        var user = await store.LoginAsync(deviceId, country, grant.Hash, grant.Expires, Now(), call.Aborted);
+        var user = await store.LoginAsync(deviceId, country, grant.Hash, grant.Expires, options.SessionsPerDevice, Now(), call.Aborted);
         call.Http.Response.Headers.SetCookie = grant.SetCookie;
         return Envelope.Success(new LoginResponse
         {

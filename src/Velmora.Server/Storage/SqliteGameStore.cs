@@ -108,8 +108,8 @@ public sealed class SqliteGameStore : IGameStore
         await command.ExecuteNonQueryAsync(ct);
     }
 
-    public Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, long now,
-        CancellationToken ct = default) => WriteAsync(async () =>
+    public Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, int sessionsKept,
+        long now, CancellationToken ct = default) => WriteAsync(async () =>
     {
         // An immediate transaction: it holds the file's write lock from the start, so no other process sharing the
         // file can create the same device between the look-up and the insert.
@@ -121,10 +121,13 @@ public sealed class SqliteGameStore : IGameStore
                 RETURNING {UserColumns}
                 """, ct, ("$device", deviceId), ("$country", country), ("$now", now))
             ?? throw new InvalidOperationException("the new user row was not returned");
-        await WriterExecuteAsync(tx, "DELETE FROM sessions WHERE user_id = $user AND expires_at <= $now", ct,
-            ("$user", user.UserId), ("$now", now));
         await WriterExecuteAsync(tx, "INSERT INTO sessions (token_hash, user_id, expires_at) VALUES ($hash, $user, $expires)", ct,
             ("$hash", sessionHash), ("$user", user.UserId), ("$expires", sessionExpires));
+        // The new session always stays, whatever ties in expiry the older ones have with it.
+        await WriterExecuteAsync(tx, """
+            DELETE FROM sessions WHERE user_id = $user AND token_hash <> $hash AND (expires_at <= $now OR token_hash NOT IN (
+                SELECT token_hash FROM sessions WHERE user_id = $user AND token_hash <> $hash ORDER BY expires_at DESC LIMIT $older))
+            """, ct, ("$user", user.UserId), ("$hash", sessionHash), ("$now", now), ("$older", sessionsKept - 1));
         await tx.CommitAsync(ct);
         return user;
     });

@@ -65,6 +65,7 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
         { ["--urls", "http://0.0.0.0:8080"], o => o.Urls, "http://0.0.0.0:8080" },
         { ["--time-zone", "UTC"], o => o.TimeZone, "UTC" },
         { ["--session-hours", "2"], o => o.SessionLifetime, TimeSpan.FromHours(2) },
+        { ["--sessions-per-device", "3"], o => o.SessionsPerDevice, 3 },
         { ["--max-body-bytes", "1024"], o => o.MaxBodyBytes, 1024 },
         { ["--max-money", "500.5"], o => o.MaxMoney, 500.5m },
         { ["--daily-keys", "a, b"], o => string.Join("|", o.DailyCounterKeys), "a|b" },
@@ -82,6 +83,7 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
     [InlineData("--db")]
     [InlineData("--session-hours", "-3")]
     [InlineData("--max-body-bytes", "lots")]
+    [InlineData("--sessions-per-device", "0")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(args));
