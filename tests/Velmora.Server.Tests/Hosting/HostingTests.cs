@@ -59,6 +59,28 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
         });
     }
 
+    [Fact]
+    public async Task A_path_made_to_flood_or_forge_the_log_is_logged_short_on_one_line()
+    {
+        var log = new CapturedLog();
+        await using var server = await TestServer.StartAsync(backend, o =>
+        {
+            o.LogRequests = true;
+            o.ConfigureLogging = l => l.AddProvider(log);
+        });
+        using var http = new HttpClient();
+        var noise = new string('n', 7_000) + "%0D%0AGET /lw/auth2 200 code=200 0.1ms";
+
+        using var answer = await http.GetAsync(new Uri(server.BaseUri, noise));
+
+        var line = Assert.Single(log.Lines, l => l.StartsWith("Velmora.Server.Requests:", StringComparison.Ordinal));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, answer.StatusCode);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\r', line);
+        Assert.InRange(line.Length, 1, 300);
+        Assert.Contains("chars)", line);
+    }
+
     public static TheoryData<string[], Func<ServerOptions, object?>, object?> GoodArguments() => new()
     {
         { ["--db", "postgres:Host=db"], o => o.Database, "postgres:Host=db" },

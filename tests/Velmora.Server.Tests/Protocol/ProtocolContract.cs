@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests.Protocol;
@@ -76,6 +77,25 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         Assert.Equal(JsonValueKind.Null, before.Data.ValueKind);
         Assert.True(upload.Ok, upload.Message);
         Assert.Equal(GameInfoJson, after.Data.GetRawText());
+    }
+
+    [BackendTheory]
+    [InlineData("{\"level\":")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"level\":1} trailing")]
+    public async Task A_damaged_game_info_row_is_a_server_error_and_a_log_line(string damaged)
+    {
+        var log = new CapturedLog();
+        await using var server = await TestServer.StartAsync(backend, o => o.ConfigureLogging = l => l.AddProvider(log));
+        var client = await server.LoggedInAsync("device-damaged");
+        Assert.True((await client.UploadGameInfoAsync(GameInfoJson)).Ok);
+        await Backend.SqlAsync(server.Options.Database!, $"UPDATE game_info SET body = '{damaged}'");
+
+        var answer = await client.DownloadGameInfoAsync();
+
+        Assert.Equal((500, "server error"), (answer.Code, answer.Message));
+        Assert.Equal(JsonValueKind.Null, answer.Data.ValueKind);
+        Assert.Contains(log.Lines, l => l.Contains("POST /lw/client/data failed") && l.Contains("game info of user") && l.Contains("damaged"));
     }
 
     [BackendFact]
