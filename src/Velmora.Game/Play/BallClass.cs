@@ -22,10 +22,10 @@ public sealed class BallClass : Component, IMsgReceiver, IMsgSender
     protected override void OnEnable()
     {
         onLevelWon ??= _ => ReturnToPool();
-        MsgDispatcher.RegisterMsg(this, "LoadEventPanel", onLevelWon);
+        MsgDispatcher.RegisterMsg(this, EventConst.LOAD_EVENT_PANEL, onLevelWon);
     }
 
-    protected override void OnDisable() => MsgDispatcher.CancelLogicMsg(this, "LoadEventPanel", false);
+    protected override void OnDisable() => MsgDispatcher.CancelLogicMsg(this, EventConst.LOAD_EVENT_PANEL, false);
 
     protected override void OnCloned() => onLevelWon = null;
 
@@ -37,7 +37,7 @@ public sealed class BallClass : Component, IMsgReceiver, IMsgSender
         if (other.Tag == "Bonus" && Tag == "Ball")
         {
             Tag = "Ball1";
-            MsgDispatcher.SendMsg(this, "BonusLevel", []);
+            MsgDispatcher.SendMsg(this, EventConst.BONUS_LEVEL, []);
         }
         if (other.Tag == "Glass")
         {

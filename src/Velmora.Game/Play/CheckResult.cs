@@ -32,9 +32,9 @@ public sealed class CheckResult : Component, IMsgReceiver, IMsgSender
     /// <summary>The lowest stand-top height: blocks below it are off the stands.</summary>
     public float dibu = 100;
 
-    protected override void Awake() => MsgDispatcher.RegisterMsg(this, "event_lose_refresh_ball", OnMoreBalls);
+    protected override void Awake() => MsgDispatcher.RegisterMsg(this, EventConst.EVENT_LOSE_REFRESH_BALL, OnMoreBalls);
 
-    protected override void OnDestroy() => MsgDispatcher.CancelLogicMsg(this, "event_lose_refresh_ball", false);
+    protected override void OnDestroy() => MsgDispatcher.CancelLogicMsg(this, EventConst.EVENT_LOSE_REFRESH_BALL, false);
 
     protected override void OnEnable()
     {
@@ -110,13 +110,13 @@ public sealed class CheckResult : Component, IMsgReceiver, IMsgSender
     IEnumerator Win()
     {
         yield return new WaitForSeconds(WinDelay);
-        MsgDispatcher.SendMsg(this, "LoadEventPanel", []);
+        MsgDispatcher.SendMsg(this, EventConst.LOAD_EVENT_PANEL, []);
     }
 
     IEnumerator Lose()
     {
         yield return new WaitForSeconds(LoseDelay);
-        MsgDispatcher.SendMsg(this, "Lose", []);
+        MsgDispatcher.SendMsg(this, EventConst.LOSE, []);
     }
 
     /// <summary>The player was given more balls: check again, keeping what was counted.</summary>
@@ -148,7 +148,7 @@ public sealed class CheckResult : Component, IMsgReceiver, IMsgSender
         else if (config.tempBuffValue < buff.blocks)
         {
             config.tempBuffValue += newlyOff;
-            MsgDispatcher.SendMsg(sender, "AddBuffValue", [config.tempBuffValue]);
+            MsgDispatcher.SendMsg(sender, EventConst.ADD_BUFF_VALUE, [config.tempBuffValue]);
         }
         config.tempLevelObstacles += newlyOff;
     }

@@ -81,7 +81,7 @@ public sealed class ObjectContainer : Component, IMsgSender
         }
 
         if (allLose) StartCoroutine(Win());
-        else if (CheckResult.BallsLeft() <= 0) MsgDispatcher.SendMsg(this, "Lose", []);
+        else if (CheckResult.BallsLeft() <= 0) MsgDispatcher.SendMsg(this, EventConst.LOSE, []);
     }
 
     IEnumerator Win()
@@ -89,6 +89,6 @@ public sealed class ObjectContainer : Component, IMsgSender
         yield return new WaitForSeconds(WinDelay);
         var config = Config.Instance;
         if (config is not null && config.tempLevelObstacles >= config.currentLevelObstaclesMax)
-            MsgDispatcher.SendMsg(this, "LoadEventPanel", []);
+            MsgDispatcher.SendMsg(this, EventConst.LOAD_EVENT_PANEL, []);
     }
 }

@@ -35,7 +35,7 @@ public sealed partial class Scene_Main
             case "Btn_Speed":
                 PlayButtonSound();
                 PanelMgr.Instance.ShowPanel(PanelName.Panel_Puzzle, []);
-                MsgDispatcher.SendMsg(this, "event_speed_point", [false]);
+                MsgDispatcher.SendMsg(this, EventConst.EVENT_SPEED_POINT, [false]);
                 break;
             case "Btn_Down":
                 if (!isOpenBuff) StartCoroutine(Shot());
