@@ -32,6 +32,8 @@ public sealed class GameStart : IAsyncDisposable
             start.ServerUri = start.server.BaseUri;
         }
         runtime.MakeCurrent();
+        // The device id is the player's identity on the server: answers that echo it are logged with it hidden.
+        runtime.Log.Redact(DeviceInfo.DeviceId);
         DebugUtil.Enabled = options.Log;
         HttpClient.ServerUrlOverride = start.ServerUri.ToString();
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
