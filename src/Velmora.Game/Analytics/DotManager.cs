@@ -12,7 +12,7 @@ public enum DottingType
 /// </summary>
 public sealed class DotManager : Singleton<DotManager>
 {
-    /// <summary>One report: the operation ("sendEvent", "userSet", "UserSetOnce"), the event or property name, the routing and the value.</summary>
+    /// <summary>One report: the operation ("sendEvent", "userSet", "UserSetOnce", "userAdd", "sendILRD"), the event or property name, the routing and the value.</summary>
     public sealed record Call(string Operation, string Name, DottingType Type, object? Value);
 
     public List<Call> Calls { get; } = new();
@@ -25,8 +25,20 @@ public sealed class DotManager : Singleton<DotManager>
 
     public void userSet(string key, object value) => Calls.Add(new Call(nameof(userSet), key, DottingType.Tga, value));
 
+    public void UserSetOnce(string key, object value) => Calls.Add(new Call(nameof(UserSetOnce), key, DottingType.Tga, value));
+
     public void UserSetOnce(Dictionary<string, object> properties)
     {
-        foreach (var (key, value) in properties) Calls.Add(new Call(nameof(UserSetOnce), key, DottingType.Tga, value));
+        foreach (var (key, value) in properties) UserSetOnce(key, value);
     }
+
+    public void userAdd(string key) => Calls.Add(new Call(nameof(userAdd), key, DottingType.Tga, 1));
+
+    public void userAdd(Dictionary<string, object> properties)
+    {
+        foreach (var (key, value) in properties) Calls.Add(new Call(nameof(userAdd), key, DottingType.Tga, value));
+    }
+
+    /// <summary>The ad-revenue event "zelvo_ilrd" for one shown ad.</summary>
+    public void sendILRD(Velmora.Sdk.Ads.ImpressionInfo info) => Calls.Add(new Call(nameof(sendILRD), "zelvo_ilrd", DottingType.None, info));
 }

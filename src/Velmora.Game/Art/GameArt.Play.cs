@@ -1,30 +1,32 @@
 using System.Numerics;
+using Velmora.Engine.Assets;
 using Velmora.Engine.Rendering;
+using static Velmora.Engine.Assets.ProceduralArt;
 
-namespace Velmora.Engine.Assets;
+namespace Velmora.Game.Art;
 
 /// <summary>
 /// The main scene's pictures: the cycle backgrounds "Bg/0..3", the event-strip icons "eventIcon/ip_&lt;type&gt;",
 /// the buff button "Buff/main_buff_on" / "Buff/main_buff_off" with its gauge ring "Buff/ring", and the round
 /// badge "Buff/badge" the interface sits its counters on.
 /// </summary>
-public static partial class ProceduralArt
+static partial class GameArt
 {
-    static void AddPlayArt(Dictionary<string, Art> c)
+    static void AddPlayArt()
     {
-        for (int k = 0; k < 4; k++) c[$"Bg/{k}"] = c[$"Sky/sky_{k}"];
-        c["eventIcon/ip_normal"] = new Art(() => RedPacket(Hex("#ff5a4a"), Hex("#c81e1e"), 0));
-        c["eventIcon/ip_boss"] = new Art(() => RedPacket(Hex("#ff7a3a"), Hex("#c8401e"), 1));
-        c["eventIcon/ip_big"] = new Art(() => RedPacket(Hex("#ff4a5a"), Hex("#b8102a"), 2));
-        c["eventIcon/ip_super"] = new Art(() => RedPacket(Hex("#c86bff"), Hex("#7a1ec8"), 3));
-        c["eventIcon/ip_rain"] = new Art(RedRain);
-        c["eventIcon/ip_bonus"] = new Art(Piggy);
-        c["eventIcon/ip_puzzle"] = new Art(PuzzlePiece);
-        c["eventIcon/ip_turntable"] = new Art(Wheel);
-        c["Buff/main_buff_on"] = new Art(() => BuffButton(true));
-        c["Buff/main_buff_off"] = new Art(() => BuffButton(false));
-        c["Buff/ring"] = new Art(Ring);
-        c["Buff/badge"] = new Art(() => Badge(Hex("#fff6e0"), Hex("#ffb84d")));
+        for (int k = 0; k < 4; k++) Alias($"Bg/{k}", $"Sky/sky_{k}");
+        Add("eventIcon/ip_normal", () => RedPacket(Hex("#ff5a4a"), Hex("#c81e1e"), 0));
+        Add("eventIcon/ip_boss", () => RedPacket(Hex("#ff7a3a"), Hex("#c8401e"), 1));
+        Add("eventIcon/ip_big", () => RedPacket(Hex("#ff4a5a"), Hex("#b8102a"), 2));
+        Add("eventIcon/ip_super", () => RedPacket(Hex("#c86bff"), Hex("#7a1ec8"), 3));
+        Add("eventIcon/ip_rain", RedRain);
+        Add("eventIcon/ip_bonus", Piggy);
+        Add("eventIcon/ip_puzzle", PuzzlePiece);
+        Add("eventIcon/ip_turntable", Wheel);
+        Add("Buff/main_buff_on", () => BuffButton(true));
+        Add("Buff/main_buff_off", () => BuffButton(false));
+        Add("Buff/ring", Ring);
+        Add("Buff/badge", () => Badge(Hex("#fff6e0"), Hex("#ffb84d")));
     }
 
     const int IconSize = 112;
