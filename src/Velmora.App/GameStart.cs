@@ -34,6 +34,8 @@ public sealed class GameStart : IAsyncDisposable
         runtime.MakeCurrent();
         DebugUtil.Enabled = options.Log;
         HttpClient.ServerUrlOverride = start.ServerUri.ToString();
+        // The game server is also the collector of the analytics and attribution clients.
+        DotManager.Instance.Connect(start.ServerUri, runtime.DataDirectory);
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
         if (!EngineScene.Build(runtime))
         {
@@ -45,6 +47,7 @@ public sealed class GameStart : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        DotManager.Instance.Disconnect();
         if (server is not null) await server.DisposeAsync();
         server = null;
     }
