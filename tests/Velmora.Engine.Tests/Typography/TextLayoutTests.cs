@@ -165,11 +165,13 @@ public sealed class FontChoiceTests
 {
     static (string File, int Index)? None() => null;
 
+    const string NoAssets = "/nonexistent/assets";
+
     [Fact]
     public void Without_any_font_the_builtin_one_is_used_with_one_warning()
     {
         var log = new Log { Quiet = true };
-        var font = Fonts.Resolve(null, None, None, log);
+        var font = Fonts.Resolve(null, None, None, NoAssets, log);
         Assert.True(font.IsBuiltin);
         Assert.Single(log.Of(LogLevel.Warning));
         Assert.Empty(log.Of(LogLevel.Error));
@@ -179,7 +181,7 @@ public sealed class FontChoiceTests
     public void A_setting_that_names_a_missing_file_is_reported_and_the_next_choice_used()
     {
         var log = new Log { Quiet = true };
-        var font = Fonts.Resolve("/nonexistent/font.ttf:1", None, None, log);
+        var font = Fonts.Resolve("/nonexistent/font.ttf:1", None, None, NoAssets, log);
         Assert.True(font.IsBuiltin);
         Assert.Contains(log.Of(LogLevel.Error), e => e.Message.Contains("/nonexistent/font.ttf"));
         Assert.Single(log.Of(LogLevel.Warning));
