@@ -1,0 +1,75 @@
+using System.IO.Compression;
+using DocumentFormat.OpenXml;
+using DocumentFormat.OpenXml.Packaging;
+using DocumentFormat.OpenXml.Spreadsheet;
+
+namespace Velmora.LanguageGen;
+
+/// <summary>Writes rows of text as the first worksheet of an Office Open XML workbook, every cell a shared string.</summary>
+public static class Workbook
+{
+    // Fixed part ids and entry times, so the same rows always make the same file.
+    static readonly DateTimeOffset EntryTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public static byte[] Write(IEnumerable<IReadOnlyList<string>> rows, string sheetName = "language")
+    {
+        using var stream = new MemoryStream();
+        using (var document = SpreadsheetDocument.Create(stream, SpreadsheetDocumentType.Workbook))
+        {
+            var workbook = document.AddNewPart<WorkbookPart>("application/vnd.openxmlformats-officedocument.spreadsheetml.sheet.main+xml", "rId1");
+            workbook.Workbook = new DocumentFormat.OpenXml.Spreadsheet.Workbook();
+            var strings = workbook.AddNewPart<SharedStringTablePart>("rId2");
+            strings.SharedStringTable = new SharedStringTable();
+            var sheet = workbook.AddNewPart<WorksheetPart>("rId1");
+            var data = new SheetData();
+            var index = new Dictionary<string, int>(StringComparer.Ordinal);
+            uint r = 0;
+            int width = 0;
+            foreach (var cells in rows)
+            {
+                var row = new Row { RowIndex = ++r };
+                for (int c = 0; c < cells.Count; c++)
+                {
+                    if (!index.TryGetValue(cells[c], out var s))
+                    {
+                        s = index[cells[c]] = index.Count;
+                        strings.SharedStringTable.AppendChild(new SharedStringItem(new Text(cells[c]) { Space = SpaceProcessingModeValues.Preserve }));
+                    }
+                    row.AppendChild(new Cell { CellReference = ColumnName(c) + r, DataType = CellValues.SharedString, CellValue = new CellValue(s) });
+                }
+                width = Math.Max(width, cells.Count);
+                data.AppendChild(row);
+            }
+            var columns = new Columns();
+            for (int c = 0; c < width; c++)
+                columns.AppendChild(new Column { Min = (uint)c + 1, Max = (uint)c + 1, Width = c == 0 ? 24 : 60, CustomWidth = true });
+            sheet.Worksheet = new Worksheet(columns, data);
+            workbook.Workbook.AppendChild(new Sheets(new Sheet { Id = "rId1", SheetId = 1, Name = sheetName }));
+        }
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Update, leaveOpen: true))
+            foreach (var entry in zip.Entries) entry.LastWriteTime = EntryTime;
+        return stream.ToArray();
+    }
+
+    /// <summary>Whether two workbooks hold the same parts with the same bytes (however each was compressed).</summary>
+    public static bool SameContent(byte[] a, byte[] b)
+    {
+        var x = Parts(a);
+        var y = Parts(b);
+        return x.Count == y.Count && x.All(p => y.TryGetValue(p.Key, out var other) && p.Value.AsSpan().SequenceEqual(other));
+    }
+
+    static Dictionary<string, byte[]> Parts(byte[] file)
+    {
+        using var zip = new ZipArchive(new MemoryStream(file), ZipArchiveMode.Read);
+        return zip.Entries.ToDictionary(e => e.FullName, e =>
+        {
+            using var s = e.Open();
+            using var copy = new MemoryStream();
+            s.CopyTo(copy);
+            return copy.ToArray();
+        });
+    }
+
+    static string ColumnName(int c) => c < 26 ? ((char)('A' + c)).ToString() : ColumnName(c / 26 - 1) + (char)('A' + c % 26);
+}
