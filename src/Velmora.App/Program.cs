@@ -1,6 +1,7 @@
 using Velmora.App.Sandbox;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
+using Velmora.Engine.Platform;
 
 namespace Velmora.App;
 
@@ -22,6 +23,7 @@ public static class Program
 
         using var runtime = new Runtime(new RuntimeOptions { DataDirectory = options.DataDirectory });
         runtime.Log.Verbose = options.Log;
+        if (options.Language is { } language) DeviceLanguage.Set(runtime, language);
         GameStart? game = null;
         try
         {

@@ -55,18 +55,27 @@ void Make()
     string? copyright = null;
     foreach (var (style, output) in faces)
     {
-        var source = $"/usr/share/fonts/opentype/noto/NotoSansCJK-{style}.ttc";
-        if (!File.Exists(source)) throw new ToolException($"{source} is missing; install Debian's fonts-noto-cjk");
-        int index = FaceIndex(source, "Noto Sans CJK SC");
         var file = Path.Combine(root, "assets", output);
-        Run("pyftsubset", source, $"--font-number={index}", $"--text-file={textFile}", $"--output-file={file}",
-            // Hints and most layout features serve renderers this engine is not; kerning it reads.
-            "--layout-features=kern", "--no-hinting", "--notdef-outline", "--name-IDs=*");
+        Subset(style, textFile, file);
         copyright ??= FontNames.Read(file, FontNames.Copyright);
         Console.WriteLine($"fonts: {output}: {chars.Count} characters, {new FileInfo(file).Length / 1024} KiB");
     }
     File.Delete(textFile);
+    // The engine's tests stand in for a machine whose only font is a Latin one with this.
+    var latinFile = Path.GetTempFileName();
+    File.WriteAllText(latinFile, "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789 .,!?");
+    Subset("Regular", latinFile, Path.Combine(root, LatinOnlyFixture));
+    File.Delete(latinFile);
     File.WriteAllText(Path.Combine(outDir, "LICENSE.txt"), Licence(copyright ?? ""), new UTF8Encoding(false));
+}
+
+static void Subset(string style, string textFile, string output)
+{
+    var source = $"/usr/share/fonts/opentype/noto/NotoSansCJK-{style}.ttc";
+    if (!File.Exists(source)) throw new ToolException($"{source} is missing; install Debian's fonts-noto-cjk");
+    Run("pyftsubset", source, $"--font-number={FaceIndex(source, "Noto Sans CJK SC")}", $"--text-file={textFile}", $"--output-file={output}",
+        // Hints and most layout features serve renderers this engine is not; kerning it reads.
+        "--layout-features=kern", "--no-hinting", "--notdef-outline", "--name-IDs=*");
 }
 
 // The 3,755 commonest Chinese characters (the first level of GB 2312) and its punctuation rows, so that a new text
@@ -135,6 +144,11 @@ static string FindRepoRoot()
         for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Velmora.sln"))) return dir.FullName;
     throw new DirectoryNotFoundException("no folder holding Velmora.sln above the working folder");
+}
+
+static partial class Program
+{
+    const string LatinOnlyFixture = "tests/Velmora.Engine.Tests/Typography/LatinOnly.otf";
 }
 
 sealed class ToolException(string message) : Exception(message);

@@ -59,15 +59,18 @@ public static class LanguageUtil
         {
             if (Read(runtime, state, copy, () => File.OpenRead(copy))) yield break;
         }
+        // The shipped files are read like a request for a local file: the answer comes on a later frame.
         var shipped = ShippedFile(runtime);
-        var request = File.ReadAllBytesAsync(shipped);
-        while (!request.IsCompleted) yield return null;
-        if (!request.IsCompletedSuccessfully)
+        byte[]? bytes = null;
+        string? failure = null;
+        try { bytes = File.ReadAllBytes(shipped); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = e.Message; }
+        yield return null;
+        if (bytes is null)
         {
-            runtime.Log.Warn(Tag, $"the language table {shipped} cannot be read ({request.Exception?.InnerException?.Message}); texts show their keys");
+            runtime.Log.Warn(Tag, $"the language table {shipped} cannot be read ({failure}); texts show their keys");
             yield break;
         }
-        var bytes = request.Result;
         if (!WriteCopy(runtime, copy, bytes))
         {
             // The table still serves this run from the shipped bytes.
@@ -166,15 +169,16 @@ public static class LanguageUtil
         return true;
     }
 
-    // What a missing, truncated or foreign file makes the reader throw.
+    // What a missing, truncated or foreign file makes the reader throw (not a zip, no workbook, broken XML).
     static bool IsUnreadable(Exception e) =>
         e is IOException or UnauthorizedAccessException or InvalidDataException or System.Xml.XmlException
-            or ExcelDataReader.Exceptions.ExcelReaderException or NotSupportedException or FormatException
-            or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException;
+            or ExcelDataReader.Exceptions.ExcelReaderException;
 
     /// <summary>Every worksheet as a table of rows and cells (column names "Column0", "Column1", …).</summary>
     static DataSet ReadWorkbook(Stream stream)
     {
+        // The reader asks for the Windows code pages even for a workbook that uses none of them.
+        System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
         using var reader = ExcelReaderFactory.CreateOpenXmlReader(stream);
         var set = new DataSet();
         do
