@@ -138,8 +138,7 @@ public sealed class LanguageUtilTests : IDisposable
         var warning = Assert.Single(Warnings());
         Assert.Contains(Copy, warning);
         Assert.Equal("Hello", LanguageUtil.GetLanguageDic["hello"]);
-        Assert.Equal(Workbook(Table), File.ReadAllBytes(Copy));
-        _ = damage;
+        Assert.True(Workbook(Table).AsSpan().SequenceEqual(File.ReadAllBytes(Copy)), $"the {damage} copy was not replaced");
     }
 
     [Theory]
@@ -149,11 +148,10 @@ public sealed class LanguageUtilTests : IDisposable
         File.WriteAllBytes(Copy, bytes);
         LanguageUtil.ReadData();
         Assert.Contains(Copy, Assert.Single(Warnings()));
-        Assert.Empty(LanguageUtil.GetLanguageDic);
+        Assert.True(LanguageUtil.GetLanguageDic.Count == 0, $"a {damage} workbook filled the map");
         var text = new Node("Label").AddComponent<Text>();
         LanguageUtil.LoadStr(text, "hello");
         Assert.Equal("hello", text.text);
-        _ = damage;
     }
 
     [Fact]
