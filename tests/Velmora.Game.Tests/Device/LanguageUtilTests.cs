@@ -206,6 +206,7 @@ public sealed class LanguageUtilTests : IDisposable
         Assert.Equal("nowhere", text.text);
         Assert.Equal(2, Warnings().Count);
         LanguageUtil.LoadStr(null!, "hello");
+        Assert.Contains("no text to show 'hello' in", Warnings()[^1]);
     }
 
     [Fact]
