@@ -99,6 +99,7 @@ public static class Program
             runtime = new Runtime(new RuntimeOptions { DataDirectory = data });
             runtime.Log.File = logFile;
             runtime.Log.Verbose = options.Log;
+            if (options.Language is { } language) DeviceLanguage.Set(runtime, language);
             faultLog = runtime.Log;
             foreach (var problem in problems) runtime.Log.Warn(Tag, problem);
             if (options.Sandbox) SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
