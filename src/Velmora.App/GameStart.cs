@@ -36,6 +36,8 @@ public sealed class GameStart : IAsyncDisposable
         runtime.Log.Redact(DeviceInfo.DeviceId);
         DebugUtil.Enabled = options.Log;
         HttpClient.ServerUrlOverride = start.ServerUri.ToString();
+        // The game server is also the collector of the analytics and attribution clients.
+        DotManager.Instance.Connect(start.ServerUri, runtime.DataDirectory);
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
         if (!EngineScene.Build(runtime))
         {
@@ -47,6 +49,7 @@ public sealed class GameStart : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        DotManager.Instance.Disconnect();
         if (server is not null) await server.DisposeAsync();
         server = null;
     }

@@ -199,4 +199,29 @@ public sealed class MainSceneTests : IDisposable
         foreach (var name in new[] { "SetCurrentMoney", "SetCurrentBall", "Lose", "AddBuffValue", "LoadLevel", "LoadEventPanel", "RefreshCycle", "FlyEffect", "event_refresh_main_money", "BonusLevel" })
             Assert.DoesNotContain(MsgDispatcher.mMsgHandlerDict.GetValueOrDefault(name) ?? [], e => ReferenceEquals(e.receiver, scene));
     }
+
+    [Theory]
+    [InlineData(true)]    // the lose panel's restart
+    [InlineData(false)]   // a win and the next level within one frame
+    public void A_reloaded_level_stands_still_until_hit(bool restart)
+    {
+        var scene = world.Start(level: 25);
+        world.Host.RunSeconds(1.5f);
+        world.Config.m_CurrentBallNum = 0;
+        if (!restart)
+        {
+            world.Config.CurrentLevel = 24;
+            MsgDispatcher.SendMsg(null, "LoadEventPanel", []);
+            world.Config.CurrentLevel = 25;
+        }
+        MsgDispatcher.SendMsg(null, "LoadLevel", restart ? [true] : []);
+        var blocks = scene.m_LevelObj!.GetComponentsInChildren<ObstaclesClass>();
+        var laidOut = blocks.Select(b => b.Node.Position).ToList();
+        world.Host.RunSeconds(1.2f);
+
+        var moved = blocks.Zip(laidOut).Where(p => Vector3.Distance(p.First.Node.Position, p.Second) > 0.06f)
+            .Select(p => $"{p.First.Tag} {p.Second} -> {p.First.Node.Position}").ToList();
+        Assert.Empty(moved);
+        Assert.Equal(0, world.Config.tempBuffValue);
+    }
 }
