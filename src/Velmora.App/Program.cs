@@ -21,7 +21,7 @@ public static class Program
 
     const string Tag = "App";
 
-    /// <summary>The log that faults of other threads are written to; the running game's.</summary>
+    /// <summary>The log that faults of other threads are written to: the game's, also while its error screen shows.</summary>
     static volatile Log? faultLog;
 
     public static int Main(string[] args)
@@ -111,10 +111,12 @@ public static class Program
         }
         finally
         {
-            try { game?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+            try
+            {
+                try { game?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+                finally { runtime?.Dispose(); }
+            }
             catch (Exception e) { failure ??= e; }
-            runtime?.Dispose();
-            faultLog = null;
         }
         return failure;
     }
