@@ -4,6 +4,7 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Tweening;
+using Velmora.Engine.Ui;
 
 namespace FrameWork;
 
@@ -38,7 +39,8 @@ public sealed partial class Scene_Main
                 MsgDispatcher.SendMsg(this, EventConst.EVENT_SPEED_POINT, [false]);
                 break;
             case "Btn_Down":
-                if (!isOpenBuff) StartCoroutine(Shot());
+                // The rest of the quick clicks that closed a panel was not aimed at the level that appeared.
+                if (!isOpenBuff && !EventSystem.Of(Runtime).PressFollowsVanishedClick()) StartCoroutine(Shot());
                 break;
             case "Btn_WithDraw":
                 PlayButtonSound();
