@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Hosting;
@@ -42,7 +43,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetTraceLogLevel(Runtime.Log.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        NativeLog.Route(Runtime.Log);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");

@@ -11,31 +11,6 @@ namespace Velmora.Server.Storage;
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS users (
-            user_id     INTEGER PRIMARY KEY AUTOINCREMENT,
-            device_id   TEXT    NOT NULL UNIQUE,
-            country     TEXT    NOT NULL,
-            money_cents INTEGER NOT NULL DEFAULT 0 CHECK (money_cents >= 0),
-            create_time INTEGER NOT NULL,
-            login_time  INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS sessions (
-            token_hash TEXT    PRIMARY KEY,
-            user_id    INTEGER NOT NULL REFERENCES users (user_id),
-            expires_at INTEGER NOT NULL) WITHOUT ROWID;
-        CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions (user_id, expires_at);
-        CREATE TABLE IF NOT EXISTS counters (
-            user_id INTEGER NOT NULL REFERENCES users (user_id),
-            key     TEXT    NOT NULL,
-            period  TEXT    NOT NULL,
-            value   INTEGER NOT NULL,
-            PRIMARY KEY (user_id, key, period)) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS game_info (
-            user_id    INTEGER PRIMARY KEY REFERENCES users (user_id),
-            body       TEXT    NOT NULL,
-            updated_at INTEGER NOT NULL);
-        """;
-
     private const string UserColumns = "user_id, device_id, country, money_cents, create_time, login_time";
 
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
@@ -47,11 +22,16 @@ public sealed class SqliteGameStore : IGameStore
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    private readonly string _path;
+    private readonly IReadOnlyList<Migration> _migrations;
 
-    public SqliteGameStore(string path)
+    public SqliteGameStore(string path) : this(path, Migrations.All) { }
+
+    internal SqliteGameStore(string path, IReadOnlyList<Migration> migrations)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _path = full;
+        _migrations = migrations;
         var builder = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         _writer = new SqliteConnection(builder.ToString());
         _checkpointConnectionString = builder.ToString();
@@ -60,14 +40,48 @@ public sealed class SqliteGameStore : IGameStore
         _readConnectionString = builder.ToString();
     }
 
+    /// <summary>Opens the file, checks that it is a sound database, migrates it and proves it can be written.</summary>
     public async Task InitializeAsync(CancellationToken ct = default)
     {
-        await _writer.OpenAsync(ct);
-        await WriterExecuteAsync(null,
-            // No automatic checkpoints: they would run inside whichever write crosses the threshold.
-            "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;", ct);
-        await WriterExecuteAsync(null, Schema, ct);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            await _writer.OpenAsync(ct);
+            await WriterExecuteAsync(null,
+                // No automatic checkpoints: they would run inside whichever write crosses the threshold.
+                "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;", ct);
+            await CheckIntegrityAsync(ct);
+            await using var tx = _writer.BeginTransaction(deferred: false);
+            await Migrations.ApplyAsync(tx, _migrations, m => m.Sqlite, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ct);
+            await tx.CommitAsync(ct);
+        }
+        catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
+        {
+            throw StoreUnavailableException.At(_path, e, e is SqliteException s ? Meaning(s) : null);
+        }
         _checkpoints ??= Task.Run(() => CheckpointLoopAsync(_stopCheckpoints.Token));
+    }
+
+    private static string? Meaning(SqliteException e) => e.SqliteErrorCode switch
+    {
+        8 => "the file cannot be written",
+        10 => "reading or writing the file failed",
+        11 or 26 => "the file is damaged",
+        13 => "the disk is full",
+        14 => "the file cannot be opened",
+        _ => null,
+    };
+
+    // quick_check reads every page once; it finds damaged pages and broken B-trees without the index cross-checks
+    // of a full integrity_check.
+    private async Task CheckIntegrityAsync(CancellationToken ct)
+    {
+        await using var command = _writer.CreateCommand();
+        command.CommandText = "PRAGMA quick_check(5)";
+        var problems = new List<string>();
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+            while (await reader.ReadAsync(ct)) problems.Add(reader.GetString(0));
+        if (problems is not ["ok"]) throw new StoreUnavailableException("the file is damaged: " + string.Join("; ", problems));
     }
 
     private async Task CheckpointLoopAsync(CancellationToken stop)

@@ -200,6 +200,9 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         { "login", "no device id", "device_id is required", "PLAIN:{\"platform\":0}" },
         { "login", "device id with a space", "without spaces", "PLAIN:{\"device_id\":\"a b\"}" },
         { "login", "device id too long", "at most 128", "PLAIN:{\"device_id\":\"" + new string('d', 129) + "\"}" },
+        { "login", "device id with a lone surrogate", "not a valid", "PLAIN:{\"device_id\":\"ab\\ud800\"}" },
+        { "login", "country of 45,000 characters", "country must be at most 16", "PLAIN:{\"device_id\":\"d\",\"country\":\"" + new string('C', 45_000) + "\"}" },
+        { "login", "country with a control character", "country must", "PLAIN:{\"device_id\":\"d\",\"country\":\"C\\u0000N\"}" },
         { "sync", "not Base64", "Base64", "@@@@" },
         { "sync", "bad padding", "decrypt", Convert.ToBase64String(new byte[32]) },
         { "sync", "money as a number", "not a valid", "PLAIN:{\"money\":2.5}" },
@@ -209,6 +212,11 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         { "sync", "money not a number", "non-negative", "PLAIN:{\"money\":\"abc\"}" },
         { "sync", "no money", "non-negative", "PLAIN:{\"coin\":\"0\"}" },
         { "sync", "rv_count as text", "not a valid", "PLAIN:{\"money\":\"1.00\",\"rv_count\":\"1\"}" },
+        { "sync", "trailing NULs", "non-negative", "PLAIN:{\"money\":\"1.00\\u0000\\u0000\"}" },
+        { "sync", "29 decimals", "two decimals", "PLAIN:{\"money\":\"1.00000000000000000000000000001\"}" },
+        { "sync", "three decimals that are zeros", "two decimals", "PLAIN:{\"money\":\"1.000\"}" },
+        { "sync", "a plus sign", "non-negative", "PLAIN:{\"money\":\"+1.00\"}" },
+        { "sync", "no digits after the point", "non-negative", "PLAIN:{\"money\":\"1.\"}" },
         { "increment", "not Base64", "Base64", "%" },
         { "increment", "invalid JSON", "not a valid", "PLAIN:{val:1}" },
         { "increment", "unknown key", "unknown counter key", "PLAIN:{\"val\":\"1\",\"key\":\"cache_gold\",\"kind\":\"incr\"}" },
@@ -218,6 +226,7 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         { "increment", "negative val", "val must", "PLAIN:{\"val\":\"-1\",\"key\":\"cache_puzzle\",\"kind\":\"incr\"}" },
         { "increment", "zero val", "val must", "PLAIN:{\"val\":\"0\",\"key\":\"cache_puzzle\",\"kind\":\"incr\"}" },
         { "increment", "absurd val", "val must", "PLAIN:{\"val\":\"1000000\",\"key\":\"cache_puzzle\",\"kind\":\"incr\"}" },
+        { "increment", "val with trailing NULs", "val must", "PLAIN:{\"val\":\"7\\u0000\\u0000\",\"key\":\"cache_puzzle\",\"kind\":\"incr\"}" },
         { "upload game info", "not Base64", "Base64", "{\"level\":1}" },
         { "upload game info", "empty", "empty", "" },
         { "upload game info", "level as text", "not a valid", "PLAIN:{\"level\":\"7\"}" },
@@ -252,6 +261,20 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         Assert.Null(call == "login" ? client.Cookie : null);
         Assert.Equal(before, await Snapshot());
         Assert.Equal(newcomerBefore + 1, await NextUserId()); // a refused login created nobody
+    }
+
+    [BackendFact]
+    public async Task Bodies_that_are_not_utf8_are_refused_so_device_ids_never_merge()
+    {
+        var client = _server.NewClient();
+        byte[] Login(byte odd) => [.. "{\"device_id\":\"device-"u8, odd, .. "\"}"u8];
+
+        var first = await client.SendEncryptedBytesAsync(HttpMethod.Post, "lw/auth2", Login(0xFF));
+        var second = await client.SendEncryptedBytesAsync(HttpMethod.Post, "lw/auth2", Login(0xFE));
+
+        Assert.Equal((400, 400), (first.Code, second.Code));
+        Assert.Contains("not UTF-8", first.Message);
+        Assert.Null(client.Cookie);
     }
 
     private async Task<long> NextUserId() =>
