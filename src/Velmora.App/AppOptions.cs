@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Engine.Platform;
 
 namespace Velmora.App;
 
@@ -13,8 +14,11 @@ public sealed record AppOptions
     public Uri? Server { get; init; }
     public string? DataDirectory { get; init; }
 
+    /// <summary>The language the game takes for the device's; the desktop's locale when not set.</summary>
+    public SystemLanguage? Language { get; init; }
+
     public const string Usage =
-        "usage: Velmora [--frames N] [--screenshot FILE] [--log] [--sandbox] [--skip-permission] [--server URL] [--data DIR]";
+        "usage: Velmora [--frames N] [--screenshot FILE] [--log] [--sandbox] [--skip-permission] [--server URL] [--data DIR] [--language NAME]";
 
     /// <summary>Reads the options; a bad one throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -43,6 +47,10 @@ public sealed record AppOptions
                     o = o with { Server = uri };
                     break;
                 case "--data": o = o with { DataDirectory = Value() }; break;
+                case "--language":
+                    var name = Value();
+                    o = o with { Language = DeviceLanguage.ParseName(name) ?? throw new ArgumentException($"--language takes a language name such as English or ChineseSimplified, not '{name}'") };
+                    break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

@@ -32,8 +32,12 @@ public sealed class GameStart : IAsyncDisposable
             start.ServerUri = start.server.BaseUri;
         }
         runtime.MakeCurrent();
+        // The device id is the player's identity on the server: answers that echo it are logged with it hidden.
+        runtime.Log.Redact(DeviceInfo.DeviceId);
         DebugUtil.Enabled = options.Log;
         HttpClient.ServerUrlOverride = start.ServerUri.ToString();
+        // The game server is also the collector of the analytics and attribution clients.
+        DotManager.Instance.Connect(start.ServerUri, runtime.DataDirectory);
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
         if (!EngineScene.Build(runtime))
         {
@@ -45,6 +49,7 @@ public sealed class GameStart : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        DotManager.Instance.Disconnect();
         if (server is not null) await server.DisposeAsync();
         server = null;
     }

@@ -9,7 +9,7 @@ public static partial class ProceduralArt
     /// A small software canvas: premultiplied RGBA floats, shapes by signed distance with a soft edge (one pixel
     /// for crisp anti-aliasing, more for shadows and glows). y grows downwards, as in the finished picture.
     /// </summary>
-    internal sealed class Painter
+    public sealed class Painter
     {
         readonly float[] px;
 
@@ -137,9 +137,9 @@ public static partial class ProceduralArt
         static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     }
 
-    static float Smooth(float t) => t * t * (3 - 2 * t);
+    public static float Smooth(float t) => t * t * (3 - 2 * t);
 
-    internal static float RoundedBoxDistance(float px, float py, float hx, float hy, float r)
+    public static float RoundedBoxDistance(float px, float py, float hx, float hy, float r)
     {
         float qx = MathF.Abs(px) - (hx - r), qy = MathF.Abs(py) - (hy - r);
         float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
@@ -171,7 +171,7 @@ public static partial class ProceduralArt
         return s * MathF.Sqrt(d);
     }
 
-    internal static Color Gradient((float At, Color Color)[] stops, float t)
+    public static Color Gradient((float At, Color Color)[] stops, float t)
     {
         if (t <= stops[0].At) return stops[0].Color;
         for (int i = 1; i < stops.Length; i++)
@@ -184,7 +184,7 @@ public static partial class ProceduralArt
     }
 
     /// <summary>A repeatable hash of a lattice point to [0, 1).</summary>
-    internal static float Hash(int x, int y, int seed)
+    public static float Hash(int x, int y, int seed)
     {
         unchecked
         {
@@ -196,7 +196,7 @@ public static partial class ProceduralArt
     }
 
     /// <summary>Smooth value noise in [0, 1), repeating every <paramref name="period"/> lattice cells when given.</summary>
-    internal static float Noise(float x, float y, int seed, int period = 0)
+    public static float Noise(float x, float y, int seed, int period = 0)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
         float fx = x - xi, fy = y - yi;
@@ -207,7 +207,7 @@ public static partial class ProceduralArt
         return a + (b - a) * u + (c - a) * v + (a - b - c + d) * u * v;
     }
 
-    internal static float Fractal(float x, float y, int seed, int octaves = 4, int period = 0)
+    public static float Fractal(float x, float y, int seed, int octaves = 4, int period = 0)
     {
         float sum = 0, amp = 0.5f, norm = 0;
         for (int o = 0; o < octaves; o++)
@@ -220,7 +220,7 @@ public static partial class ProceduralArt
         return sum / norm;
     }
 
-    internal static Color Hex(string hex) => Color.TryParseHtml(hex, out var c) ? c : throw new ArgumentException(hex);
+    public static Color Hex(string hex) => Color.TryParseHtml(hex, out var c) ? c : throw new ArgumentException(hex);
 
-    static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+    public static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 }

@@ -71,7 +71,7 @@ public static class DataManager
         DotManager.Instance.userSet("dollar_number", balance);
         if (!add) return;
         HttpManager.Instance.SynData();
-        if (balance >= HttpDataManager.GetGameInfo().targetMoney) MsgDispatcher.SendMsg(null, "RefreshCycle", []);
+        if (balance >= HttpDataManager.GetGameInfo().targetMoney) MsgDispatcher.SendMsg(null, EventConst.REFRESH_CYCLE, []);
     }
 
     // ------------------------------------------------------------ counters

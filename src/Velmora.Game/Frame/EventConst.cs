@@ -1,6 +1,16 @@
-/// <summary>The names of the newer messages of the bus.</summary>
+/// <summary>The names of every message of the bus, so senders and receivers cannot drift apart by a typo.</summary>
 public static class EventConst
 {
+    public const string SET_CURRENT_MONEY = "SetCurrentMoney";
+    public const string SET_CURRENT_BALL = "SetCurrentBall";
+    public const string LOSE = "Lose";
+    public const string ADD_BUFF_VALUE = "AddBuffValue";
+    public const string LOAD_LEVEL = "LoadLevel";
+    public const string LOAD_EVENT_PANEL = "LoadEventPanel";
+    public const string REFRESH_CYCLE = "RefreshCycle";
+    public const string FLY_EFFECT = "FlyEffect";
+    public const string BONUS_LEVEL = "BonusLevel";
+
     public const string EVENT_REFRESH_PUZZLE = "event_refresh_puzzle";
     public const string EVENT_REFRESH_PUZZLE_MAIN = "event_refresh_puzzle_main";
     public const string EVENT_TURNTABLE_SUCCESS = "event_turntable_success";

@@ -64,7 +64,7 @@ public sealed class Config : SingletonGetMono<Config>, IMsgSender
         set
         {
             m_currentBallNum = value;
-            MsgDispatcher.SendMsg(this, "SetCurrentBall", [value]);
+            MsgDispatcher.SendMsg(this, EventConst.SET_CURRENT_BALL, [value]);
         }
     }
 

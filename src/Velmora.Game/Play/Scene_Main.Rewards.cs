@@ -73,7 +73,7 @@ public sealed partial class Scene_Main
                     light?.SetActive(false);
                     Tweens.Scale(left, 0f, 1f).OnComplete(() =>
                     {
-                        MsgDispatcher.SendMsg(this, "SetCurrentMoney", [DataManager.getCurrentMoney()]);
+                        MsgDispatcher.SendMsg(this, EventConst.SET_CURRENT_MONEY, [DataManager.getCurrentMoney()]);
                         Node.Destroy(fly);
                     });
                 });
@@ -83,7 +83,7 @@ public sealed partial class Scene_Main
                 Tweens.Move(right, m_Btn_Speed.Position, 1f).SetDelay(1f).OnStart(() =>
                     Tweens.Scale(right, 0f, 1f).OnComplete(() =>
                     {
-                        MsgDispatcher.SendMsg(this, "event_speed_point", [true]);
+                        MsgDispatcher.SendMsg(this, EventConst.EVENT_SPEED_POINT, [true]);
                         if (kind == 2) Node.Destroy(fly);
                     }));
             }
@@ -160,7 +160,7 @@ public sealed partial class Scene_Main
     IEnumerator BonusEnd()
     {
         yield return new WaitForSeconds(BonusEndWait);
-        MsgDispatcher.SendMsg(this, "LoadEventPanel", []);
+        MsgDispatcher.SendMsg(this, EventConst.LOAD_EVENT_PANEL, []);
     }
 
     void SpawnEffect(string path, Node parent, Vector3 localPosition)

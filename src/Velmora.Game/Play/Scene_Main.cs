@@ -105,8 +105,8 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         m_Canon = Cfg?.CannonPoint?.Find("Cannon");
         if (m_Canon is null) DebugUtil.LogError(LogTag, "no Cannon under the cannon anchor; shots cannot be fired");
 
-        MsgDispatcher.SendMsg(this, "SetCurrentMoney", [DataManager.getCurrentMoney()]);
-        MsgDispatcher.SendMsg(this, "LoadLevel", []);
+        MsgDispatcher.SendMsg(this, EventConst.SET_CURRENT_MONEY, [DataManager.getCurrentMoney()]);
+        MsgDispatcher.SendMsg(this, EventConst.LOAD_LEVEL, []);
 
         if (HttpDataManager.GetGameInfo().NewcomerRedEnvelope == 0 && DataManager.getCurrentMoney() == 0)
             PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [5]);
@@ -119,16 +119,16 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
 
     (string, VoidDelegate.WithParams)[] Handlers() => handlers ??=
     [
-        ("SetCurrentMoney", SetCurrentMoney),
-        ("SetCurrentBall", SetCurrentBall),
-        ("Lose", Lose),
-        ("AddBuffValue", AddBuffValue),
-        ("LoadLevel", LoadLevel),
-        ("LoadEventPanel", LoadEventPanel),
-        ("RefreshCycle", RefreshCycle),
-        ("FlyEffect", FlyEffect),
-        ("event_refresh_main_money", RefreshMoney),
-        ("BonusLevel", BonusLevel),
+        (EventConst.SET_CURRENT_MONEY, SetCurrentMoney),
+        (EventConst.SET_CURRENT_BALL, SetCurrentBall),
+        (EventConst.LOSE, Lose),
+        (EventConst.ADD_BUFF_VALUE, AddBuffValue),
+        (EventConst.LOAD_LEVEL, LoadLevel),
+        (EventConst.LOAD_EVENT_PANEL, LoadEventPanel),
+        (EventConst.REFRESH_CYCLE, RefreshCycle),
+        (EventConst.FLY_EFFECT, FlyEffect),
+        (EventConst.EVENT_REFRESH_MAIN_MONEY, RefreshMoney),
+        (EventConst.BONUS_LEVEL, BonusLevel),
     ];
 
     public override void OnHiding()
@@ -168,7 +168,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
             if (r == 1 || currentFirstLoadLevel)
             {
                 SetEventSlider(r == 0 ? 9 : r);
-                MsgDispatcher.SendMsg(this, "RefreshCycle", []);
+                MsgDispatcher.SendMsg(this, EventConst.REFRESH_CYCLE, []);
                 currentFirstLoadLevel = false;
             }
             var next = showNextCycle.FirstOrDefault(e => e.id >= level);

@@ -8,9 +8,9 @@ public sealed class SpeedPoint : Component, IMsgReceiver
     protected override void Awake()
     {
         onPoint = paramList => Node.SetActive(paramList.Length > 0 && paramList[0] is true);
-        MsgDispatcher.RegisterMsg(this, "event_speed_point", onPoint);
+        MsgDispatcher.RegisterMsg(this, EventConst.EVENT_SPEED_POINT, onPoint);
         Node.SetActive(false);
     }
 
-    protected override void OnDestroy() => MsgDispatcher.CancelLogicMsg(this, "event_speed_point", false);
+    protected override void OnDestroy() => MsgDispatcher.CancelLogicMsg(this, EventConst.EVENT_SPEED_POINT, false);
 }

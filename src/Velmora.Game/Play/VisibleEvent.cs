@@ -9,7 +9,7 @@ public sealed class VisibleEvent : Component, IMsgReceiver
     {
         if (!registered)
         {
-            MsgDispatcher.RegisterMsg(this, "event_refresh_visible", _ => Reveal());
+            MsgDispatcher.RegisterMsg(this, EventConst.EVENT_REFRESH_VISIBLE, _ => Reveal());
             registered = true;
         }
         Node.SetActive(false);
@@ -23,6 +23,6 @@ public sealed class VisibleEvent : Component, IMsgReceiver
 
     protected override void OnDestroy()
     {
-        if (registered) MsgDispatcher.CancelLogicMsg(this, "event_refresh_visible", false);
+        if (registered) MsgDispatcher.CancelLogicMsg(this, EventConst.EVENT_REFRESH_VISIBLE, false);
     }
 }

@@ -53,7 +53,7 @@ public abstract class StandInPanel : PanelBase
         base.OnClick(node);
         var args = panelArgs ?? [];
         Close();
-        if (LoadLevelArgs(args) is { } load) MsgDispatcher.SendMsg(null, "LoadLevel", load);
+        if (LoadLevelArgs(args) is { } load) MsgDispatcher.SendMsg(null, EventConst.LOAD_LEVEL, load);
     }
 }
 

@@ -91,7 +91,7 @@ public sealed class MaterialTests : IDisposable
     [Fact]
     public void A_material_file_is_read_with_its_texture()
     {
-        world.WriteAsset("Bonus/Bonus.mat", """{ "color": "#ffcc0080", "texture": "Block/tnt", "specular": 0.5, "rim": 0.2, "textureScale": [2, 3], /* glow */ "emission": "#202020" }""");
+        world.WriteAsset("Bonus/Bonus.mat", """{ "color": "#ffcc0080", "texture": "Ui/panel", "specular": 0.5, "rim": 0.2, "textureScale": [2, 3], /* glow */ "emission": "#202020" }""");
         var m = world.Runtime.Resources.Load<Material>("Bonus/Bonus");
         Assert.NotNull(m);
         Assert.Equal("#ffcc0080", m.Color.ToHex());
@@ -100,17 +100,17 @@ public sealed class MaterialTests : IDisposable
         Assert.Equal(0.2f, m.Rim);
         Assert.Equal(new System.Numerics.Vector2(2, 3), m.TextureScale);
         Assert.Equal("#202020", m.Emission.ToHex());
-        Assert.Same(world.Runtime.Resources.Load<Texture>("Block/tnt"), m.MainTexture);
+        Assert.Same(world.Runtime.Resources.Load<Texture>("Ui/panel"), m.MainTexture);
     }
 
     [Fact]
     public void A_material_without_a_file_wraps_the_texture_of_the_same_path()
     {
-        var m = world.Runtime.Resources.Load<Material>("Block/wood_1");
+        var m = world.Runtime.Resources.Load<Material>("Fx/glow");
         Assert.NotNull(m);
         Assert.Equal(Color.White, m.Color);
-        Assert.Same(world.Runtime.Resources.Load<Texture>("Block/wood_1"), m.MainTexture);
-        Assert.Null(world.Runtime.Resources.Load<Material>("Block/nothing_here"));
+        Assert.Same(world.Runtime.Resources.Load<Texture>("Fx/glow"), m.MainTexture);
+        Assert.Null(world.Runtime.Resources.Load<Material>("Fx/nothing_here"));
     }
 
     [Theory]

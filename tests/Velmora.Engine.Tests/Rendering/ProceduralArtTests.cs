@@ -33,26 +33,41 @@ public sealed class ProceduralArtTests
     [Fact]
     public void A_change_to_one_texture_does_not_reach_the_next()
     {
-        var a = ProceduralArt.CreateTexture("Block/wood_0")!;
-        a.SetPixel(5, 5, Color.Black);
-        var b = ProceduralArt.CreateTexture("Block/wood_0")!;
-        Assert.NotEqual(Color.Black, b.GetPixel(5, 5));
+        var a = ProceduralArt.CreateTexture("Ui/panel")!;
+        var before = a.GetPixel(40, 40);
+        a.SetPixel(40, 40, Color.Black);
+        var b = ProceduralArt.CreateTexture("Ui/panel")!;
+        Assert.Equal(before, b.GetPixel(40, 40));
+    }
+
+    [Fact]
+    public void A_registered_picture_and_its_alias_are_drawn_once_for_both()
+    {
+        int draws = 0;
+        ProceduralArt.Register("Test/checker", () =>
+        {
+            draws++;
+            var p = new ProceduralArt.Painter(8, 8);
+            p.Fill((x, y) => (x + y) % 2 == 0 ? Color.White : Color.Black);
+            return p.ToTexture("checker");
+        }, border: new System.Numerics.Vector4(2), mipmaps: true);
+        ProceduralArt.Alias("Test/checker_alias", "Test/checker");
+
+        var a = ProceduralArt.CreateTexture("Test/checker")!;
+        var b = ProceduralArt.CreateTexture("Test/checker_alias")!;
+        Assert.Equal(a.Pixels, b.Pixels);
+        Assert.True(a.Mipmaps);
+        Assert.Equal(new System.Numerics.Vector4(2), ProceduralArt.BorderOf("Test/checker_alias"));
+        Assert.Equal(1, draws);
+        Assert.Equal(Color.Black, a.GetPixel(1, 0));
     }
 
     [Fact]
     public void Pictures_have_the_look_their_names_promise()
     {
-        var sky = ProceduralArt.CreateTexture("Sky/sky_0")!;
-        var top = sky.GetPixel(5, 2);
-        Assert.True(top.B > top.R + 0.2f, $"the sky's top {top.ToHex()} is not blue");
-        Assert.Equal(1f, top.A);
-
-        var tnt = ProceduralArt.CreateTexture("Block/tnt")!;
-        var body = tnt.GetPixel(30, 30);
-        Assert.True(body.R > 0.6f && body.G < 0.3f, $"the TNT body {body.ToHex()} is not red");
-
-        var glass = ProceduralArt.CreateTexture("Block/glass")!;
-        Assert.InRange(glass.GetPixel(64, 100).A, 0.3f, 0.8f);
+        var red = ProceduralArt.CreateTexture("Ui/button_red")!;
+        var face = red.GetPixel(64, 40);
+        Assert.True(face.R > 0.6f && face.G < 0.4f, $"the red button {face.ToHex()} is not red");
 
         var glow = ProceduralArt.CreateTexture("Fx/soft_circle")!;
         Assert.True(glow.GetPixel(32, 32).A > 0.9f);
@@ -63,19 +78,19 @@ public sealed class ProceduralArtTests
     public void Resources_fall_back_to_procedural_art_and_a_picture_file_wins()
     {
         using var world = new TestWorld();
-        var wood = world.Runtime.Resources.Load<Texture>("Block/wood_2");
-        Assert.NotNull(wood);
-        Assert.Equal(ProceduralArt.CreateTexture("Block/wood_2")!.Pixels, wood.Pixels);
+        var glow = world.Runtime.Resources.Load<Texture>("Fx/glow");
+        Assert.NotNull(glow);
+        Assert.Equal(ProceduralArt.CreateTexture("Fx/glow")!.Pixels, glow.Pixels);
 
-        WriteBmp(Path.Combine(world.Assets, "Block", "tnt.bmp"), 3, 2, 10, 200, 30);
-        var tnt = world.Runtime.Resources.Load<Texture>("Block/tnt")!;
+        WriteBmp(Path.Combine(world.Assets, "Fx", "spark.bmp"), 3, 2, 10, 200, 30);
+        var tnt = world.Runtime.Resources.Load<Texture>("Fx/spark")!;
         Assert.Equal((3, 2), (tnt.Width, tnt.Height));
         Assert.Equal(Color.FromBytes(10, 200, 30), tnt.GetPixel(1, 1));
 
         var panel = world.Runtime.Resources.Load<Sprite>("Ui/panel")!;
         Assert.Same(world.Runtime.Resources.Load<Texture>("Ui/panel"), panel.Texture);
         Assert.True(panel.Border.X > 0, "the panel sprite is sliced");
-        Assert.Null(world.Runtime.Resources.Load<Texture>("Block/unknown"));
+        Assert.Null(world.Runtime.Resources.Load<Texture>("Fx/unknown"));
     }
 
     static void WriteBmp(string file, int w, int h, byte r, byte g, byte b)

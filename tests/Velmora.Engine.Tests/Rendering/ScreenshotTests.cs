@@ -32,7 +32,9 @@ public sealed class ScreenshotTests : IDisposable
         var runtime = world.Runtime;
         var cameraNode = new Node("Main Camera") { Position = new Vector3(0, 0, -14) };
         var camera = cameraNode.AddComponent<Camera>();
-        camera.Background = runtime.Resources.Load<Texture>("Sky/sky_0");
+        var skyPainter = new Velmora.Engine.Assets.ProceduralArt.Painter(64, 128);
+        skyPainter.VerticalGradient((0f, Velmora.Engine.Assets.ProceduralArt.Hex("#3d8fe0")), (1f, Velmora.Engine.Assets.ProceduralArt.Hex("#d8f1ff")));
+        camera.Background = skyPainter.ToTexture("sky");
         var sun = new Node("Sun");
         sun.LookAt(new Vector3(0, -0.3f, 1));
         sun.AddComponent<Light>();

@@ -1,22 +1,24 @@
 using Velmora.Engine.Rendering;
+using Velmora.Engine.Assets;
+using static Velmora.Engine.Assets.ProceduralArt;
 
-namespace Velmora.Engine.Assets;
+namespace Velmora.Game.Art;
 
 /// <summary>
 /// The pictures level blocks are dressed in by tag: "Obstacles/0..3" (wooden crates), "Glass/0..3" and "glass",
 /// "Bridge/0..3" (painted bridge planks), and the bonus target's stages "Bonus/1" (whole) to "Bonus/4" (about to
 /// burst).
 /// </summary>
-public static partial class ProceduralArt
+static partial class GameArt
 {
-    static void AddLevelArt(Dictionary<string, Art> c)
+    static void AddLevelArt()
     {
         for (int k = 0; k < 4; k++)
         {
-            c[$"Obstacles/{k}"] = c[$"Block/wood_{k}"];
-            c[$"Glass/{k}"] = c["Block/glass"];
+            Alias($"Obstacles/{k}", $"Block/wood_{k}");
+            Alias($"Glass/{k}", "Block/glass");
         }
-        c["glass"] = c["Block/glass"];
+        Alias("glass", "Block/glass");
         (string Light, string Mid, string Dark)[] planks =
         [
             ("#f7d9a0", "#e2b06a", "#8f5a2c"),
@@ -27,12 +29,12 @@ public static partial class ProceduralArt
         for (int i = 0; i < planks.Length; i++)
         {
             int k = i;
-            c[$"Bridge/{k}"] = new Art(() => Plank(k, Hex(planks[k].Light), Hex(planks[k].Mid), Hex(planks[k].Dark)), Mipmaps: true);
+            Add($"Bridge/{k}", () => Plank(k, Hex(planks[k].Light), Hex(planks[k].Mid), Hex(planks[k].Dark)), mipmaps: true);
         }
         for (int stage = 1; stage <= 4; stage++)
         {
             int s = stage;
-            c[$"Bonus/{s}"] = new Art(() => BonusGold(s), Mipmaps: true);
+            Add($"Bonus/{s}", () => BonusGold(s), mipmaps: true);
         }
     }
 

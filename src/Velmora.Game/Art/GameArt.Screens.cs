@@ -1,19 +1,19 @@
 using System.Numerics;
+using Velmora.Engine.Assets;
 using Velmora.Engine.Rendering;
+using static Velmora.Engine.Assets.ProceduralArt;
 
-namespace Velmora.Engine.Assets;
+namespace Velmora.Game.Art;
 
-public static partial class ProceduralArt
+static partial class GameArt
 {
     /// <summary>The pictures of the loading screen, the tips and the notice bar.</summary>
-    static void AddScreens(Dictionary<string, Art> c)
+    static void AddScreens()
     {
-        c["Ui/loading_bg"] = new Art(LoadingBackground);
-        c["Ui/bar_track"] = new Art(BarTrack, new Vector4(30));
-        c["Ui/bar_fill"] = new Art(BarFill, new Vector4(22));
-        c["Ui/tip"] = new Art(TipBackground, new Vector4(44));
-        c["Ui/rounded"] = new Art(() => RoundedWhite(64, 24), new Vector4(28));
-        c["Ui/soft_shadow"] = new Art(SoftShadow, new Vector4(44));
+        Add("Ui/loading_bg", LoadingBackground);
+        Add("Ui/bar_track", BarTrack, new Vector4(30));
+        Add("Ui/bar_fill", BarFill, new Vector4(22));
+        Add("Ui/tip", TipBackground, new Vector4(44));
     }
 
     /// <summary>A bright sky with a burst of sun rays behind the title, clouds, and rolling green hills.</summary>
@@ -95,21 +95,5 @@ public static partial class ProceduralArt
         p.RoundedRect(6, 6, W - 12, H - 16, 40, new Color(0.12f, 0.12f, 0.2f, 0.86f), 1.2f);
         p.RoundedFrame(6, 6, W - 12, H - 16, 40, 3, Color.White.WithAlpha(0.35f), 1.2f);
         return p.ToTexture("tip");
-    }
-
-    static Texture RoundedWhite(int size, float radius)
-    {
-        var p = new Painter(size, size);
-        p.RoundedRect(0, 0, size, size, radius, Color.White, 1.2f);
-        return p.ToTexture("rounded");
-    }
-
-    /// <summary>A blurred dark rounded rectangle to lay under a widget as its shadow.</summary>
-    static Texture SoftShadow()
-    {
-        const int S = 128;
-        var p = new Painter(S, S);
-        p.RoundedRect(20, 20, S - 40, S - 40, 24, new Color(0.05f, 0.05f, 0.12f, 0.55f), 22f);
-        return p.ToTexture("soft_shadow");
     }
 }
