@@ -169,6 +169,9 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
 
         Assert.Equal(401, (await old.IncrementAsync("cache_puzzle")).Code);
         Assert.True((await newest.IncrementAsync("cache_puzzle")).Ok);
+        // A session still kept keeps working once its minute in memory is over.
+        _server.Clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.True((await newest.IncrementAsync("cache_puzzle")).Ok);
     }
 
     [BackendFact]
