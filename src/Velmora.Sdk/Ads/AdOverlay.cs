@@ -207,6 +207,7 @@ public sealed class AdOverlay : Component
     {
         if (closed) return;
         if (!IsAskingToGiveUp) Elapsed += seconds;
+        if (clickNote is not null && Runtime.Time.UnscaledTime >= clickNoteUntil) clickNote.Node.Parent!.SetActive(false);
         if (ctaNode is not null)
         {
             float pulse = 1 + 0.06f * MathF.Sin((float)Runtime.Time.UnscaledTime * 5);
@@ -248,9 +249,25 @@ public sealed class AdOverlay : Component
         if (!Finished && confirm is not null) confirm.SetActive(true);
     }
 
+    Text? clickNote;
+    double clickNoteUntil;
+
+    /// <summary>A click-through: the network is told, and the ad says where it would take the player.</summary>
     void Click()
     {
-        if (!closed) events.Clicked();
+        if (closed) return;
+        events.Clicked();
+        clickNote ??= ClickNote();
+        clickNote.Node.Parent!.SetActive(true);
+        clickNoteUntil = Runtime.Time.UnscaledTime + 1.8;
+    }
+
+    Text ClickNote()
+    {
+        var note = AdUi.Image(Node, "ClickNote", new Vector2(0, -420), new Vector2(720, 96), "Ui/rounded", new Color(0, 0, 0, 0.72f));
+        note.type = ImageType.Sliced;
+        note.raycastTarget = false;
+        return AdUi.Label(note.Node, "Text", "正在前往「" + Advert.Brand + "」下载页…", Vector2.Zero, new Vector2(700, 90), 36, FontStyle.Normal, Color.White, TextAnchor.MiddleCenter);
     }
 
     void Close(bool rewarded)

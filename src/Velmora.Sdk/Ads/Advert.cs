@@ -30,6 +30,7 @@ sealed class Advert : Component
     Random random = null!;
     double start;
     int clearedRow = -1, clearedColumn;
+    bool recoloured;
     float nextClear = 0.8f;
 
     /// <summary>
@@ -95,24 +96,26 @@ sealed class Advert : Component
         {
             clearedRow = random.Next(Rows);
             clearedColumn = random.Next(Columns - 2);
+            recoloured = false;
             cheer.SetActive(true);
         }
         if (clearedRow >= 0)
         {
+            // Swell, then shrink to nothing and come back with a new colour.
             float u = Math.Clamp((t - nextClear) / 0.6f, 0, 1);
+            float s = u < 0.4f ? 1 + u : u < 0.7f ? 1.4f * (0.7f - u) / 0.3f : (u - 0.7f) / 0.3f;
+            bool recolour = u >= 0.7f && !recoloured;
             for (int c = clearedColumn; c < clearedColumn + 3; c++)
             {
                 var (node, _) = gems[clearedRow * Columns + c];
-                float s = u < 0.5f ? 1 + u * 0.8f : 1.4f * (1 - (u - 0.5f) * 2) + (u - 0.5f) * 2;
                 node.LocalScale = new Vector3(s, s, 1);
-                if (u >= 0.5f && node.GetComponent<Image>() is { } image && image.color.A >= 0.99f)
-                    image.color = GemColors[random.Next(GemColors.Length)].WithAlpha(0.98f);
+                if (recolour && node.GetComponent<Image>() is { } image) image.color = GemColors[random.Next(GemColors.Length)];
             }
-            cheer.LocalScale = new Vector3(0.7f + 0.5f * MathF.Sin(u * MathF.PI), 0.7f + 0.5f * MathF.Sin(u * MathF.PI), 1);
+            recoloured |= recolour;
+            float pop = 0.7f + 0.5f * MathF.Sin(u * MathF.PI);
+            cheer.LocalScale = new Vector3(pop, pop, 1);
             if (u >= 1)
             {
-                for (int c = clearedColumn; c < clearedColumn + 3; c++)
-                    if (gems[clearedRow * Columns + c].Node.GetComponent<Image>() is { } image) image.color = image.color.WithAlpha(1);
                 clearedRow = -1;
                 cheer.SetActive(false);
                 nextClear = t + 1.4f;
