@@ -122,7 +122,14 @@ static partial class GameArt
             float edge = pocketTop - rise * (1 - u * u);
             return MathF.Abs(y - edge) - 3.5f;
         }, (_, _) => Gold);
-        p.RoundedFrame(x0 + 12, 152, w - 24, H - 184, 30, 4, Gold.WithAlpha(0.85f), 1.2f);
+        // The pocket's inner gold line, kept below its curved edge so it never crosses the letter.
+        p.Shape(x0, pocketTop - rise, x0 + w, H - 20, (x, y) =>
+        {
+            float band = RoundedBoxDistance(x - W / 2f, y - (140 + (H - 160) / 2f), w / 2 - 14, (H - 160) / 2f - 14, 28);
+            float u = (x - x0) / w * 2 - 1;
+            float edge = pocketTop - rise * (1 - u * u) + 14;
+            return MathF.Max(MathF.Max(band, -band - 4), edge - y);
+        }, (_, _) => Gold.WithAlpha(0.85f), 1.2f);
         return p.ToTexture("opened");
     }
 
