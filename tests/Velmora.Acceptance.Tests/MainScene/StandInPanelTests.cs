@@ -4,7 +4,7 @@ using Velmora.Engine.Core;
 
 namespace Velmora.Acceptance.Tests.MainScene;
 
-/// <summary>Until the reward and lose panels exist, their stand-ins keep the play going: won → card → next level.</summary>
+/// <summary>Until the lose panel exists, its stand-in keeps the play going: lost → card → the same level again.</summary>
 public sealed class StandInPanelTests
 {
     static Vector2 ScreenOf(Runtime runtime, Node node)
@@ -14,12 +14,10 @@ public sealed class StandInPanelTests
     }
 
     [Theory]
-    [InlineData("LoadEventPanel", PanelName.Panel_Red, 2)]
     [InlineData("Lose", PanelName.Panel_Lose, 1)]
-    public void Closing_the_card_of_a_won_or_lost_level_loads_the_next_or_the_same_level(string result, PanelName card, int levelAfter)
+    public void Closing_the_card_of_a_lost_level_loads_the_same_level(string result, PanelName card, int levelAfter)
     {
         using var world = new MainSceneWorld(1);
-        ViewTypes.Use(nameof(PanelName.Panel_Red), typeof(Panel_Red));
         ViewTypes.Use(nameof(PanelName.Panel_Lose), typeof(Panel_Lose));
         MsgDispatcher.SendMsg(null, result, []);
         world.Host.Step();
