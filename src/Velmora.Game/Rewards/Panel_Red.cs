@@ -25,7 +25,7 @@ public sealed class Panel_Red : PanelBase
     const string LogTag = nameof(Panel_Red);
     const decimal NewcomerAmount = 66m;
     const float CloseButtonDelay = 3f;
-    const float RainSeconds = 10f;
+    const int RainSeconds = 10;
 
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
@@ -41,7 +41,7 @@ public sealed class Panel_Red : PanelBase
     public string[] rainVoice = ["rain_voiceover1", "rain_voiceover2", "rain_voiceover3"];
 
     Node? lock_red, open_red, rain_start, rain_drop, rain_panel, rain_open, Btn_lock_close, Btn_rain_close;
-    Text? lock_red_title, lock_red_hint, open_reward_value, open_leave_money, TimeDrop, rain_reward;
+    Text? lock_red_title, lock_red_hint, open_reward_value, open_leave_money, TimeDrop, rain_reward, rain_time;
     ParticleSystem? jibi;
 
     // Set once the panel has paid or given up, so a late ad callback or a second tap cannot act twice.
@@ -87,6 +87,7 @@ public sealed class Panel_Red : PanelBase
         rain_panel = skin.FindDeep("rain_panel");
         rain_open = skin.FindDeep("rain_open");
         rain_reward = skin.SeachTrs<Text>("rain_reward");
+        rain_time = skin.SeachTrs<Text>("rain_time");
         Btn_lock_close = skin.FindDeep("Btn_lock_close");
         Btn_rain_close = skin.FindDeep("Btn_rain_close");
         jibi = skin.SeachTrs<ParticleSystem>("jibi");
@@ -232,7 +233,12 @@ public sealed class Panel_Red : PanelBase
 
     IEnumerator Rain()
     {
-        yield return new WaitForSeconds(RainSeconds);
+        // Ten seconds of bags, counted down on screen a second at a time.
+        for (int left = RainSeconds; left > 0; left--)
+        {
+            if (rain_time is not null) rain_time.text = $"剩余 {left} 秒";
+            yield return new WaitForSeconds(1f);
+        }
         rain_panel?.SetActive(false);
         mReward = RewardManager.getNextReward(RewardType.RAIN);
         if (rain_reward is not null) rain_reward.text = Yuan(mReward.reward);

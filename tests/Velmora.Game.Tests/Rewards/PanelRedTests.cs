@@ -148,7 +148,10 @@ public sealed class PanelRedTests : IDisposable
         Assert.Equal(["3", "2", "1"], counts);
         Assert.False(stage.Shown("rain_start"));
         Assert.True(stage.Shown("rain_drop"));
-        World.Host.RunSeconds(9.4f);
+        Assert.Equal("剩余 10 秒", stage.TextOf("rain_time"));
+        World.Host.RunSeconds(4f);
+        Assert.Equal("剩余 6 秒", stage.TextOf("rain_time"));
+        World.Host.RunSeconds(5.4f);
         Assert.True(stage.Shown("rain_drop"));
         Assert.True(World.Host.RunUntil(() => stage.Shown("rain_open"), 15));
         Assert.False(stage.Shown("rain_panel"));
