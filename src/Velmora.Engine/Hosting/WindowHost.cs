@@ -91,7 +91,12 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
             if (Raylib.IsMouseButtonPressed(raylibButton)) input.Press(at, button);
             if (Raylib.IsMouseButtonReleased(raylibButton)) input.Release(at, button);
         }
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) input.KeysPressed.Add(key);
+        input.KeysDown.RemoveWhere(key => !Raylib.IsKeyDown((KeyboardKey)key));
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            input.KeysPressed.Add(key);
+            input.KeysDown.Add(key);
+        }
     }
 
     static readonly (MouseButton, PointerButton)[] Buttons =

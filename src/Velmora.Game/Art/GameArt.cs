@@ -24,6 +24,7 @@ static partial class GameArt
         AddLevelArt();
         AddPlayArt();
         AddScreens();
+        AddWheel();
     }
 
     static void Add(string path, Func<Texture> draw, Vector4 border = default, bool repeat = false, bool mipmaps = false) =>
