@@ -36,6 +36,7 @@ static partial class GameArt
         Add("Wheel/rays", WheelRays, mipmaps: true);
         Add("Wheel/button", WheelButton, mipmaps: true);
         Add("Wheel/ribbon", Ribbon, new Vector4(120, 0, 120, 0));
+        Add("Wheel/close", CloseButton, mipmaps: true);
         Add("Wheel/dev_disc", DevDisc, mipmaps: true);
         Alias("img/hongbao_1", "eventIcon/ip_big");
         Alias("img/hongbao_2", "eventIcon/ip_normal");
@@ -241,6 +242,21 @@ static partial class GameArt
         p.RoundedRect(66, 18, W - 132, 88, 12, (_, y) => Color.Lerp(Hex("#ff6a4a"), Hex("#d81e1e"), (y - 18) / 88f));
         p.RoundedRect(84, 24, W - 168, 18, 9, Color.White.WithAlpha(0.3f), 3f);
         return p.ToTexture("ribbon");
+    }
+
+    /// <summary>A round red close button with a white cross.</summary>
+    static Texture CloseButton()
+    {
+        const int S = 128;
+        const float c = S / 2f;
+        var p = new Painter(S, S);
+        p.Circle(c, c + 4, 54, new Color(0, 0, 0, 0.3f), 6);
+        p.Circle(c, c, 54, Color.White);
+        p.Circle(c, c, 47, (_, y) => Color.Lerp(Hex("#ff7a6b"), Hex("#d8231c"), (y - 17) / 94f));
+        p.Capsule(c - 18, c - 18, c + 18, c + 18, 7, Color.White);
+        p.Capsule(c - 18, c + 18, c + 18, c - 18, 7, Color.White);
+        p.Capsule(c - 26, c - 24, c - 10, c - 36, 5, Color.White.WithAlpha(0.4f), 2);
+        return p.ToTexture("close");
     }
 
     /// <summary>The development wheel: ten plain slices.</summary>

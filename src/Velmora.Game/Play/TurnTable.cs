@@ -15,6 +15,9 @@ public sealed class TurnTable : Component, IMsgSender
     /// <summary>Below this balance the speed-up sector pays a super red packet instead.</summary>
     public const decimal SpeedPrizeBalance = 100;
 
+    /// <summary>Where the disc rests past its stopping angle, in degrees.</summary>
+    public const float RestOffset = 0.5f;
+
     public bool canMove;
 
     /// <summary>Current rotation step, degrees per frame; kept from one spin to the next.</summary>
@@ -79,8 +82,8 @@ public sealed class TurnTable : Component, IMsgSender
         canMove = true;
     }
 
-    /// <summary>The first sector whose running sum of weights is above the draw; sector 0 when none is.</summary>
-    int DrawIndex(int draw)
+    /// <summary>The first sector whose running sum of weights is above the draw (0..99); sector 0 when none is.</summary>
+    public int DrawIndex(int draw)
     {
         int sum = 0;
         var weights = mTurnTableConfig?.Turntable_Weight?.weights ?? [];
@@ -110,9 +113,9 @@ public sealed class TurnTable : Component, IMsgSender
         if (speed > MathF.Abs(endAngle - a) && speed <= minSpeed)
         {
             canMove = false;
-            // Within one step of the stopping angle: settle on it, so the pointer rests inside the prize's sector
-            // even when the angle drawn is the sector's first degree.
-            Node.LocalEulerAngles = new Vector3(0, 0, endAngle);
+            // Within one step of the stopping angle: settle in the middle of that degree, so the pointer rests inside
+            // the prize's sector, off its border, even when the angle drawn is the sector's first degree.
+            Node.LocalEulerAngles = new Vector3(0, 0, endAngle + RestOffset);
             End();
             coefficient = 0;
             return;
