@@ -25,6 +25,7 @@ static partial class GameArt
         AddPlayArt();
         AddScreens();
         AddWheel();
+        AddLose();
     }
 
     static void Add(string path, Func<Texture> draw, Vector4 border = default, bool repeat = false, bool mipmaps = false) =>
