@@ -9,7 +9,7 @@ using Velmora.Sdk.Ads;
 /// </summary>
 sealed class WheelStage : IDisposable, IMsgReceiver
 {
-    static readonly string[] Recorded = ["event_turntable_success", "LoadLevel", "event_refresh_main_money", "event_refresh_visible", "event_lose_refresh_ball"];
+    static readonly string[] Recorded = ["event_turntable_success", "LoadLevel", "event_refresh_main_money", "event_refresh_visible", "event_lose_refresh_ball", "SetCurrentBall"];
 
     public WheelStage(AdNetworkSettings? ads = null)
     {
