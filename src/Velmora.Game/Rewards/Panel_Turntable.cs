@@ -19,7 +19,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     const string LogTag = "turntable";
     const string BtnClip = "btn";
     const float CloseDelay = 3f;
-    const float SectorRadius = 228;
+    const float SectorRadius = 222;
 
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
     static readonly Vector3 FlyStart = new(229, -128, 0);
