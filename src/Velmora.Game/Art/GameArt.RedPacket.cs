@@ -25,7 +25,7 @@ static partial class GameArt
         Add("RedPacket/open_button", OpenButton);
         Add("RedPacket/rays", Rays);
         Add("RedPacket/button_gold", GoldButton, new System.Numerics.Vector4(48));
-        Add("RedPacket/ribbon", Ribbon, new System.Numerics.Vector4(70, 0, 70, 0));
+        Alias("RedPacket/ribbon", "Ui/ribbon");
         Add("RedPacket/countdown", CountdownMedal);
         Add("RedPacket/bag", Bag);
         Add("RedPacket/video", VideoMark);
@@ -186,19 +186,6 @@ static partial class GameArt
         p.RoundedRect(4, 2, W - 8, H - 20, 46, (_, y) => Color.Lerp(Hex("#fff3b0"), Hex("#ffb520"), (y - 2) / (H - 20f)));
         p.RoundedRect(22, 10, W - 44, 22, 11, Color.White.WithAlpha(0.45f), 3);
         return p.ToTexture("button_gold");
-    }
-
-    static Texture Ribbon()
-    {
-        const int W = 360, H = 110;
-        var p = new Painter(W, H);
-        // Folded tails at both ends behind a gold-edged band.
-        p.Polygon([new(0, 34), new(70, 34), new(70, 100), new(0, 100), new(24, 67)], Hex("#a50c16"));
-        p.Polygon([new(W, 34), new(W - 70, 34), new(W - 70, 100), new(W, 100), new(W - 24, 67)], Hex("#a50c16"));
-        p.RoundedRect(36, 12, W - 72, 80, 14, Gold);
-        p.RoundedRect(40, 16, W - 80, 72, 11, (_, y) => Color.Lerp(Hex("#ff5040"), Hex("#d4141c"), (y - 16) / 72f));
-        p.RoundedRect(52, 22, W - 104, 14, 7, Color.White.WithAlpha(0.22f), 3);
-        return p.ToTexture("ribbon");
     }
 
     static Texture CountdownMedal()

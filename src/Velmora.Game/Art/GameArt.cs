@@ -25,6 +25,8 @@ static partial class GameArt
         AddPlayArt();
         AddScreens();
         AddRedPacketArt();
+        AddWheel();
+        AddLose();
     }
 
     static void Add(string path, Func<Texture> draw, Vector4 border = default, bool repeat = false, bool mipmaps = false) =>
@@ -62,6 +64,8 @@ static partial class GameArt
             Add($"Sky/sky_{k}", () => Sky(k, Hex(skies[k].Top), Hex(skies[k].Mid), Hex(skies[k].Bottom)));
         }
         Add("Ui/coin", Coin);
+        // Titles of every panel sit on one ribbon; the panels' own paths are aliases of it.
+        Add("Ui/ribbon", Ribbon, new Vector4(120, 0, 120, 0));
     }
 
     // ------------------------------------------------------------------ blocks
@@ -248,5 +252,20 @@ static partial class GameArt
         p.Polygon([new(c, c - 15), new(c + 5, c - 4), new(c + 16, c - 3), new(c + 7, c + 4), new(c + 10, c + 15), new(c, c + 8), new(c - 10, c + 15), new(c - 7, c + 4), new(c - 16, c - 3), new(c - 5, c - 4)], Hex("#fff3c0"));
         p.Capsule(c - 24, c - 20, c - 12, c - 30, 4, Color.White.WithAlpha(0.7f), 2f);
         return p.ToTexture("coin");
+    }
+
+    /// <summary>A red ribbon banner with folded ends, for titles.</summary>
+    static Texture Ribbon()
+    {
+        const int W = 640, H = 150;
+        var p = new Painter(W, H);
+        var deep = Hex("#9c1414");
+        p.Polygon([new(0, 40), new(130, 40), new(130, 132), new(0, 132), new(40, 86)], deep);
+        p.Polygon([new(W, 40), new(W - 130, 40), new(W - 130, 132), new(W, 132), new(W - 40, 86)], deep);
+        p.RoundedRect(60, 20, W - 120, 100, 16, new Color(0.3f, 0, 0, 0.35f), 6f);
+        p.RoundedRect(60, 12, W - 120, 100, 16, Hex("#ffcf4a"));
+        p.RoundedRect(66, 18, W - 132, 88, 12, (_, y) => Color.Lerp(Hex("#ff6a4a"), Hex("#d81e1e"), (y - 18) / 88f));
+        p.RoundedRect(84, 24, W - 168, 18, 9, Color.White.WithAlpha(0.3f), 3f);
+        return p.ToTexture("ribbon");
     }
 }

@@ -70,20 +70,3 @@ public sealed class Panel_Speed : StandInPanel
     protected override float MaskAlpha => 0.6f;
     protected override string Title(object[] args) => "拼图加速";
 }
-
-public sealed class Panel_Turntable : StandInPanel
-{
-    protected override PanelName Kind => PanelName.Panel_Turntable;
-    protected override float MaskAlpha => 0.5f;
-    protected override string Title(object[] args) => "幸运转盘";
-}
-
-public sealed class Panel_Lose : StandInPanel
-{
-    protected override PanelName Kind => PanelName.Panel_Lose;
-    protected override float MaskAlpha => 0.6f;
-    protected override string Title(object[] args) => "挑战失败";
-    protected override string ButtonText => "重新开始";
-    protected override string Note => "差一点点！再试一次吧";
-    protected override object[]? LoadLevelArgs(object[] args) => [true];
-}
