@@ -24,6 +24,10 @@ static partial class GameArt
         AddLevelArt();
         AddPlayArt();
         AddScreens();
+        AddPuzzleArt();
+        AddPiggyArt();
+        AddWithdrawArt();
+        AddSettingsArt();
     }
 
     static void Add(string path, Func<Texture> draw, Vector4 border = default, bool repeat = false, bool mipmaps = false) =>
