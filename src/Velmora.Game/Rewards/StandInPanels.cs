@@ -77,20 +77,6 @@ public sealed class Panel_Red : StandInPanel
     protected override object[]? LoadLevelArgs(object[] args) => args.Length > 0 && args[0] is 5 ? null : [];
 }
 
-public sealed class Panel_PigWin : StandInPanel
-{
-    protected override PanelName Kind => PanelName.Panel_PigWin;
-    protected override float MaskAlpha => 0.5f;
-    protected override string Title(object[] args) => "存钱罐";
-}
-
-public sealed class Panel_Speed : StandInPanel
-{
-    protected override PanelName Kind => PanelName.Panel_Speed;
-    protected override float MaskAlpha => 0.6f;
-    protected override string Title(object[] args) => "拼图加速";
-}
-
 public sealed class Panel_Turntable : StandInPanel
 {
     protected override PanelName Kind => PanelName.Panel_Turntable;

@@ -73,4 +73,40 @@ public sealed class PanelScreenshotTests
         Assert.True(PanelMgr.Instance.panels[PanelName.Panel_WithDraw].skin.FindDeep("WithdrawalConditions")!.ActiveSelf);
         Assert.True(Variety(Save(reached, "withdraw_shown")) > 60);
     }
+
+    static void Hold(params int[] copies)
+    {
+        var info = HttpDataManager.GetGameInfo();
+        for (int i = 0; i < copies.Length; i++) info.totalPuzzle![i].num = copies[i];
+        HttpDataManager.saveGameInfo(info, false);
+    }
+
+    [DisplayFact]
+    public void The_puzzle_page_with_some_pieces_and_the_video_buttons()
+    {
+        using var world = Open(PanelName.Panel_Puzzle, typeof(Panel_Puzzle), () => Hold(2, 1, 0, 1, 0, 0));
+        var cells = PanelMgr.Instance.panels[PanelName.Panel_Puzzle].skin.GetComponentsInChildren<PuzzleCenter>();
+        Assert.Equal([false, false, false, false, true, true], cells.Select(c => c.Node.Find("video")!.ActiveSelf));
+        Assert.True(Variety(Save(world, "puzzle")) > 60);
+    }
+
+    [DisplayFact]
+    public void The_completed_picture()
+    {
+        using var world = Open(PanelName.Panel_Puzzle, typeof(Panel_Puzzle), () => Hold(1, 1, 1, 1, 1, 2));
+        Assert.True(PanelMgr.Instance.panels[PanelName.Panel_Puzzle].skin.FindDeep("GetPuzzle")!.ActiveSelf);
+        Assert.True(Variety(Save(world, "puzzle_complete")) > 60);
+    }
+
+    [DisplayFact]
+    public void The_piggy_bank_and_the_speed_up_page()
+    {
+        using (var pig = Open(PanelName.Panel_PigWin, typeof(Panel_PigWin)))
+        {
+            pig.Host.RunSeconds(3.1f);
+            Assert.True(Variety(Save(pig, "piggy")) > 60);
+        }
+        using var speed = Open(PanelName.Panel_Speed, typeof(Panel_Speed));
+        Assert.True(Variety(Save(speed, "speed")) > 60);
+    }
 }
