@@ -1,6 +1,7 @@
 using FrameWork;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
+using Velmora.Sdk.Ads;
 using Velmora.Server;
 
 namespace Velmora.App;
@@ -35,6 +36,7 @@ public sealed class GameStart : IAsyncDisposable
         DebugUtil.Enabled = options.Log;
         HttpClient.ServerUrlOverride = start.ServerUri.ToString();
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
+        AdNetwork.Install(runtime, AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!);
         if (!EngineScene.Build(runtime))
         {
             await start.DisposeAsync();
