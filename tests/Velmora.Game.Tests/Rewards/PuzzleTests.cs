@@ -164,4 +164,30 @@ public sealed class PuzzleTests : IDisposable
         Assert.True(world.IsOpen(PanelName.Panel_Puzzle));
         Assert.Contains(world.Messages, m => m.Name == EventConst.EVENT_SPEED_POINT && m.Params is [false]);
     }
+
+    [Fact]
+    public void A_cell_video_adds_its_piece_lights_it_and_the_last_piece_completes_the_picture()
+    {
+        world.AddAds();
+        world.Change(info => info.targetTime = 60);
+        world.Hold(1, 1, 0, 0, 0, 0);
+        var panel = Open();
+        var cells = Cells(panel);
+        world.Tap(cells[3].Node.Find("video")!);
+        world.CloseAd();
+        Assert.Equal([1, 1, 0, 1, 0, 0], world.Held);
+        Assert.True(cells[3].GetComponent<Toggle>()!.isOn);
+        Assert.Equal([5, 6], cells.Where(c => c.Node.Find("video")!.ActiveSelf).Select(c => c.index));
+        Assert.Contains(world.Play.Dots, d => d.Operation == "sendEvent" && d.Name == "rv_puzzle_split" && d.Type == DottingType.Tga);
+        Assert.False(WindowShown(panel));
+
+        world.Hold(1, 1, 1, 1, 1, 0);
+        MsgDispatcher.SendMsg(null, EventConst.EVENT_REFRESH_PUZZLE, []);
+        world.Tap(cells[5].Node.Find("video")!);
+        world.CloseAd();
+        Assert.True(WindowShown(panel));
+        Assert.Equal(53, world.Info.targetTime);
+        Assert.Equal([0, 0, 0, 0, 0, 0], world.Held);
+        Assert.All(cells, c => Assert.False(c.GetComponent<Toggle>()!.isOn));
+    }
 }

@@ -2,21 +2,36 @@ using System.Numerics;
 using FrameWork;
 using Velmora.Engine.Core;
 using Velmora.Engine.Ui;
+using Velmora.Sdk.Ads;
 
 /// <summary>
 /// The main scene of <see cref="PlayWorld"/> with the real puzzle, piggy-bank, speed-up, withdrawal, settings
 /// and help panels (the other panels still record only that they were opened), taps on interface nodes, and the
 /// tips shown.
 /// </summary>
-sealed class RewardWorld : IDisposable
+sealed class RewardWorld : IDisposable, IMsgReceiver
 {
+    static readonly string[] Recorded =
+    [
+        EventConst.LOAD_LEVEL, EventConst.FLY_EFFECT, EventConst.EVENT_SPEED_POINT, EventConst.EVENT_REFRESH_VISIBLE,
+        EventConst.EVENT_REFRESH_PUZZLE, EventConst.EVENT_REFRESH_PUZZLE_MAIN,
+    ];
+
     static readonly Type[] Panels = [typeof(Panel_Puzzle), typeof(Panel_PigWin), typeof(Panel_Speed), typeof(Panel_WithDraw), typeof(Panel_Setting), typeof(Panel_Help)];
 
     public RewardWorld()
     {
         Play = new PlayWorld();
         foreach (var type in Panels) ViewTypes.Use(type.Name, type);
+        foreach (var name in Recorded)
+            MsgDispatcher.RegisterMsg(this, name, p => Messages.Add(new Sent(name, p, DataManager.getCurrentMoney())));
     }
+
+    /// <summary>A message sent, with the balance at the moment it was sent.</summary>
+    public sealed record Sent(string Name, object[] Params, decimal Balance);
+
+    /// <summary>The messages of interest, oldest first.</summary>
+    public List<Sent> Messages { get; } = new();
 
     public PlayWorld Play { get; }
     public Velmora.Engine.Hosting.HeadlessHost Host => Play.Host;
@@ -60,9 +75,6 @@ sealed class RewardWorld : IDisposable
 
     public void Tap(PanelBase panel, string name) => Tap(panel.skin.FindDeep(name) ?? throw new InvalidOperationException("no " + name));
 
-    /// <summary>The texts of the tips shown so far, oldest first.</summary>
-    public List<string> Tips { get; } = new();
-
     public string? LastTip
     {
         get
@@ -72,7 +84,45 @@ sealed class RewardWorld : IDisposable
         }
     }
 
-    public List<(string Name, double Time, object[] Params)> Messages => Play.Messages;
+
+    // ------------------------------------------------------------------ ads (the network's test mode)
+
+    public AdNetwork Ads => AdNetwork.Of(Runtime);
+
+    /// <summary>The scene's ad manager and main-thread runner, started, with a video and an interstitial loaded.</summary>
+    public AdManager AddAds()
+    {
+        new Node("ThreadManager").AddComponent<ThreadManager>();
+        var ads = new Node("AdManager").AddComponent<AdManager>();
+        ads.initAd();
+        Settle();
+        Assert.True(ads.hasRewardAd());
+        return ads;
+    }
+
+    /// <summary>Lets every waiting ad callback reach the main thread and run.</summary>
+    public void Settle(int frames = 4)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Ads.WaitForCallbacks();
+            Host.Step();
+        }
+    }
+
+    /// <summary>Closes the ad on screen with its close button, as a player does once it offers it.</summary>
+    public void CloseAd()
+    {
+        Settle();
+        var overlay = Ads.Showing ?? throw new InvalidOperationException("no ad on screen");
+        Assert.True(overlay.CloseButton.ActiveSelf);
+        Host.Click(overlay.ScreenPointOf(overlay.CloseButton));
+        Settle();
+        Assert.Null(Ads.Showing);
+    }
+
+    /// <summary>The message names sent since <paramref name="from"/>, in order.</summary>
+    public List<string> NamesSince(int from) => Messages.Skip(from).Select(m => m.Name).ToList();
 
     public void Dispose() => Play.Dispose();
 }
