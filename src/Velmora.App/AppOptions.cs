@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Engine.Platform;
 
 namespace Velmora.App;
 
@@ -16,8 +17,11 @@ public sealed record AppOptions
     /// <summary>How the simulated ad network behaves: "real" (as players meet it), "test" (instant, always filled) or "nofill".</summary>
     public string Ads { get; init; } = "real";
 
+    /// <summary>The language the game takes for the device's; the desktop's locale when not set.</summary>
+    public SystemLanguage? Language { get; init; }
+
     public const string Usage =
-        "usage: Velmora [--frames N] [--screenshot FILE] [--log] [--sandbox] [--skip-permission] [--server URL] [--data DIR] [--ads real|test|nofill]";
+        "usage: Velmora [--frames N] [--screenshot FILE] [--log] [--sandbox] [--skip-permission] [--server URL] [--data DIR] [--ads real|test|nofill] [--language NAME]";
 
     /// <summary>Reads the options; a bad one throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -51,6 +55,10 @@ public sealed record AppOptions
                     if (mode is not ("real" or "test" or "nofill"))
                         throw new ArgumentException($"--ads takes real, test or nofill, not '{mode}'");
                     o = o with { Ads = mode };
+                    break;
+                case "--language":
+                    var name = Value();
+                    o = o with { Language = DeviceLanguage.ParseName(name) ?? throw new ArgumentException($"--language takes a language name such as English or ChineseSimplified, not '{name}'") };
                     break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
