@@ -70,7 +70,7 @@ static partial class GameArt
     /// <summary>An amount card; the picked one is orange with a gold rim and a tick in its corner.</summary>
     static Texture AmountCard(bool picked)
     {
-        const int W = 290, H = 150;
+        const int W = 270, H = 130;
         var p = new Painter(W, H);
         p.RoundedRect(6, 12, W - 12, H - 14, 24, new Color(0, 0, 0, 0.18f), 5);
         if (picked)

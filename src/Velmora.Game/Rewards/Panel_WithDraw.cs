@@ -21,7 +21,7 @@ public sealed class Panel_WithDraw : PanelBase
     public List<int> WithDrawToggle = [100, 300, 500, 600, 800, 1000];
 
     /// <summary>Size and spacing of the amount grid the toggles are placed on, three to a row.</summary>
-    public float toggleWidth = 270, toggleHeight = 140, toggleGap = 20;
+    public float toggleWidth = 270, toggleHeight = 130, toggleGap = 16;
 
     Node? conditions;
     Text? titleDesc, alldayRight, todayRight;
