@@ -23,7 +23,7 @@ static partial class GameArt
         Add("RedPacket/envelope", Envelope);
         Add("RedPacket/opened", OpenedEnvelope);
         Add("RedPacket/open_button", OpenButton);
-        Add("RedPacket/rays", Rays);
+        Add("RedPacket/rays", () => Rays(256, 14));
         Add("RedPacket/button_gold", GoldButton, new System.Numerics.Vector4(48));
         Alias("RedPacket/ribbon", "Ui/ribbon");
         Add("RedPacket/countdown", CountdownMedal);
@@ -156,25 +156,6 @@ static partial class GameArt
             return MathF.Max(band, arc);
         }, (_, _) => Color.White.WithAlpha(0.7f), 2);
         return p.ToTexture("open_button");
-    }
-
-    static Texture Rays()
-    {
-        const int S = 256;
-        var p = new Painter(S, S);
-        float c = S / 2f;
-        p.Fill((x, y) =>
-        {
-            float dx = x + 0.5f - c, dy = y + 0.5f - c;
-            float r = MathF.Sqrt(dx * dx + dy * dy) / c;
-            if (r >= 1) return Color.Clear;
-            float angle = MathF.Atan2(dy, dx);
-            float ray = Math.Clamp(MathF.Sin(angle * 14) * 2.2f + 0.3f, 0, 1);
-            float fade = MathF.Pow(1 - r, 0.8f);
-            float core = MathF.Pow(MathF.Max(0, 1 - r * 2.2f), 2);
-            return new Color(1f, 0.93f, 0.62f, Math.Clamp(ray * fade * 0.75f + core * 0.6f, 0, 1));
-        });
-        return p.ToTexture("rays");
     }
 
     static Texture GoldButton()
