@@ -91,12 +91,12 @@ public sealed class SandboxTests : IDisposable
                 if (Near(Pixel(x, y), (122, 59, 18), 40)) textPixels++;
         Assert.True(textPixels > 400, $"title text pixels: {textPixels}");
 
-        // A wooden block at the bottom of the pyramid is lit orange-brown, the sky beside the language card is blue.
+        // A wooden block at the bottom of the pyramid is lit orange-brown, the sky above the header is blue.
         var camera = Camera.Main!;
         var block = camera.WorldToScreenPoint(Blocks().Single(b => b.Name == "Block_0_0").Position);
         var wood = Pixel((int)block.X, (int)block.Y);
         Assert.True(wood.R > wood.B + 60 && wood.R > 120, $"wood {wood}");
-        var sky = Pixel(8, 250);
+        var sky = Pixel(270, 12);
         Assert.True(sky.B > sky.R, $"sky {sky}");
     }
 }

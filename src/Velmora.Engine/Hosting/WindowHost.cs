@@ -28,7 +28,7 @@ public sealed class WindowOptions
 public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
 {
     readonly WindowOptions options = options ?? new WindowOptions();
-    Vector2 lastPointer = new(float.NaN);
+    readonly WindowPointer pointer = new(runtime.Input);
 
     public Runtime Runtime { get; } = runtime;
 
@@ -80,19 +80,11 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
 
     void FeedInput()
     {
-        var input = Runtime.Input;
         var at = Raylib.GetMousePosition();
-        if (at != lastPointer)
-        {
-            input.Move(at);
-            lastPointer = at;
-        }
+        pointer.Move(at);
         foreach (var (raylibButton, button) in Buttons)
-        {
-            if (Raylib.IsMouseButtonPressed(raylibButton)) input.Press(at, button);
-            if (Raylib.IsMouseButtonReleased(raylibButton)) input.Release(at, button);
-        }
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) input.KeysPressed.Add(key);
+            pointer.Button(button, at, Raylib.IsMouseButtonPressed(raylibButton), Raylib.IsMouseButtonReleased(raylibButton));
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) Runtime.Input.KeysPressed.Add(key);
     }
 
     static readonly (MouseButton, PointerButton)[] Buttons =

@@ -34,4 +34,33 @@ public sealed class StandInPanelTests
         Assert.NotNull(world.Scene.m_LevelObj);
         Assert.StartsWith($"Level_{levelAfter}", world.Scene.m_LevelObj!.Name);
     }
+
+    [Theory]
+    [InlineData("Lose", PanelName.Panel_Lose, 1)]
+    [InlineData("LoadEventPanel", PanelName.Panel_Red, 2)]
+    public void A_quick_double_click_that_closes_the_card_fires_no_ball_in_the_next_level(string result, PanelName card, int levelAfter)
+    {
+        using var world = new MainSceneWorld(1);
+        ViewTypes.Use(nameof(PanelName.Panel_Red), typeof(Panel_Red));
+        ViewTypes.Use(nameof(PanelName.Panel_Lose), typeof(Panel_Lose));
+        world.Host.RunSeconds(1);
+        MsgDispatcher.SendMsg(null, result, []);
+        world.Host.RunSeconds(0.6f);
+        var at = ScreenOf(world.Runtime, PanelMgr.Instance.panels[card].skin.FindDeep("Btn_Close")!);
+
+        world.Tap(at);                     // closes the card and loads the level
+        world.Host.Step(6);
+        world.Tap(at);                     // the second click of the same quick sequence
+        world.Host.Step(2);
+
+        Assert.False(PanelMgr.Instance.isShowPanel(card));
+        Assert.StartsWith($"Level_{levelAfter}", world.Scene.m_LevelObj!.Name);
+        Assert.Empty(world.Config.CannonPoint!.Find("Cannon/BallParent")!.Children);
+        Assert.Equal(6, world.Config.m_currentBallNum);      // levels 1 and 2 both give six
+
+        world.Host.RunSeconds(0.5f);
+        world.Tap(at);                     // a click of its own, later, fires
+        world.Host.Step(2);
+        Assert.Single(world.Config.CannonPoint!.Find("Cannon/BallParent")!.Children);
+    }
 }

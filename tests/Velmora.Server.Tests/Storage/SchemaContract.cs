@@ -23,7 +23,7 @@ public abstract class SchemaContract(Backend backend)
     {
         await using var store = Backend.Store(database, migrations);
         await store.InitializeAsync();
-        return await store.LoginAsync(device, "CN", Guid.NewGuid().ToString("N"), 2_000_000, 1_000);
+        return await store.LoginAsync(device, "CN", Guid.NewGuid().ToString("N"), 2_000_000, 5, 1_000);
     }
 
     [BackendFact]
