@@ -6,15 +6,14 @@ using static Velmora.Engine.Assets.ProceduralArt;
 namespace Velmora.Game.Art;
 
 /// <summary>
-/// The piggy-bank window's pictures: the full golden piggy bank "Piggy/bank" with coins dropping into its slot,
-/// and the turning light "Piggy/rays" behind it (the speed-up page's mystery piece stands on it too).
+/// The piggy-bank window's picture: the full golden piggy bank "Piggy/bank" with coins dropping into its slot (it
+/// stands on the red packet's turning light "RedPacket/rays", as the speed-up page's mystery piece does).
 /// </summary>
 static partial class GameArt
 {
     static void AddPiggyArt()
     {
         Add("Piggy/bank", PiggyBank);
-        Add("Piggy/rays", Rays);
     }
 
     static Texture PiggyBank()
@@ -71,23 +70,5 @@ static partial class GameArt
         p.Shape(cx - 40, cy + 24, cx - 8, cy + 56, (x, y) => Ellipse(x, y, cx - 22, cy + 40, 10, 14), (_, _) => Hex("#a8405a"), 1.2f);
         p.Shape(cx + 8, cy + 24, cx + 40, cy + 56, (x, y) => Ellipse(x, y, cx + 22, cy + 40, 10, 14), (_, _) => Hex("#a8405a"), 1.2f);
         return p.ToTexture("piggy_bank");
-    }
-
-    /// <summary>Soft golden rays around a bright centre, fading to nothing at the edge.</summary>
-    static Texture Rays()
-    {
-        const int S = 512;
-        var p = new Painter(S, S);
-        float c = S / 2f;
-        p.Fill((x, y) =>
-        {
-            float dx = x + 0.5f - c, dy = y + 0.5f - c;
-            float r = MathF.Sqrt(dx * dx + dy * dy) / c;
-            float wave = MathF.Cos(MathF.Atan2(dy, dx) * 10f);
-            float ray = Math.Clamp((wave - 0.2f) * 2.5f, 0, 1) * MathF.Max(0, 1 - r) * 0.55f;
-            float glow = MathF.Pow(MathF.Max(0, 1 - r * 1.6f), 2f) * 0.8f;
-            return new Color(1f, 0.92f, 0.55f, Math.Clamp(ray + glow, 0, 1));
-        });
-        return p.ToTexture("rays");
     }
 }
