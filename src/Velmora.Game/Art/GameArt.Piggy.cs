@@ -6,14 +6,15 @@ using static Velmora.Engine.Assets.ProceduralArt;
 namespace Velmora.Game.Art;
 
 /// <summary>
-/// The piggy-bank window's picture: the full golden piggy bank "Piggy/bank" with coins dropping into its slot (it
-/// stands on the red packet's turning light "RedPacket/rays", as the speed-up page's mystery piece does).
+/// The piggy-bank window's pictures: the full golden piggy bank "Piggy/bank" with coins dropping into its slot,
+/// and the turning light "Piggy/rays" behind it (the speed-up page's mystery piece stands on it too).
 /// </summary>
 static partial class GameArt
 {
     static void AddPiggyArt()
     {
         Add("Piggy/bank", PiggyBank);
+        Add("Piggy/rays", () => Rays(512, 10));
     }
 
     static Texture PiggyBank()
@@ -71,4 +72,5 @@ static partial class GameArt
         p.Shape(cx + 8, cy + 24, cx + 40, cy + 56, (x, y) => Ellipse(x, y, cx + 22, cy + 40, 10, 14), (_, _) => Hex("#a8405a"), 1.2f);
         return p.ToTexture("piggy_bank");
     }
+
 }

@@ -22,7 +22,7 @@ static partial class GameArt
         Add("Settings/icon_shake", () => SettingIcon(2));
         Add("Ui/title_ribbon", TitleRibbon);
         Add("Ui/close_round", CloseRound);
-        Add("Ui/video_badge", VideoBadge);
+        Add("Ui/video_badge", () => VideoBadge(96, 72, Hex("#6fe06a"), Hex("#24a33a")));
     }
 
     /// <summary>A pill switch: green with the knob on the right when on, grey with it on the left when off.</summary>
@@ -127,15 +127,4 @@ static partial class GameArt
         return p.ToTexture("close_round");
     }
 
-    /// <summary>A small film mark: a white play triangle on a rounded green tile.</summary>
-    static Texture VideoBadge()
-    {
-        const int W = 96, H = 72;
-        var p = new Painter(W, H);
-        p.RoundedRect(4, 8, W - 8, H - 10, 14, new Color(0, 0, 0, 0.22f), 4);
-        p.RoundedRect(4, 4, W - 8, H - 10, 14, Color.White);
-        p.RoundedRect(9, 9, W - 18, H - 20, 10, (_, y) => Color.Lerp(Hex("#6fe06a"), Hex("#24a33a"), (y - 9) / (H - 20f)));
-        p.Polygon([new(38, 20), new(64, 33), new(38, 46)], Color.White);
-        return p.ToTexture("video_badge");
-    }
 }

@@ -15,7 +15,7 @@ static partial class GameArt
     static void AddWithdrawArt()
     {
         Add("Withdraw/header", WithdrawHeader);
-        Add("Withdraw/cash", Cash);
+        Add("Withdraw/cash", CashStack);
         Add("Withdraw/amount_off", () => AmountCard(false));
         Add("Withdraw/amount_on", () => AmountCard(true));
     }
@@ -49,7 +49,7 @@ static partial class GameArt
     }
 
     /// <summary>A fanned stack of green notes with a gold band.</summary>
-    static Texture Cash()
+    static Texture CashStack()
     {
         const int W = 200, H = 150;
         var p = new Painter(W, H);
