@@ -40,7 +40,10 @@ public sealed class GameStart : IAsyncDisposable
         // The game server is also the collector of the analytics and attribution clients.
         DotManager.Instance.Connect(start.ServerUri, runtime.DataDirectory);
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
-        AdNetwork.Install(runtime, AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!);
+        var ads = AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!;
+        AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
+        // A seeded game replays: the physics then solves in a fixed order.
+        if (options.Seed is not null) Velmora.Engine.Physics.PhysicsWorld.Of(runtime).Deterministic = true;
         if (!EngineScene.Build(runtime))
         {
             await start.DisposeAsync();

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Velmora.Engine.Core;
 
-namespace Velmora.Acceptance.Tests.MainScene;
+namespace Velmora.App.Autoplay;
 
 /// <summary>
-/// Where the level bot aims: on a bonus level the target while it still counts hits, otherwise the top of the highest
+/// Where the bot aims (the autoplay bot and the tests' level bot alike): on a bonus level the target while it still counts hits, otherwise the top of the highest
 /// block still on a stand.
 /// </summary>
-static class LevelBot
+public static class LevelAim
 {
     public static Vector3? NextTarget(FrameWork.Scene_Main scene) => scene.isBonus ? BonusTarget(scene) : HighestStandingBlock(scene);
 
