@@ -29,6 +29,8 @@ public sealed class GameStart : IAsyncDisposable
             {
                 Database = "sqlite:" + Path.Combine(runtime.DataDirectory, "server.db"),
                 LogRequests = options.Log,
+                // The embedded server hands out the configuration of the game's own assets.
+                ConfigFolder = Path.Combine(runtime.AssetsDirectory, "file"),
             });
             start.ServerUri = start.server.BaseUri;
         }

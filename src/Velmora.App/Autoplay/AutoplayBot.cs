@@ -17,6 +17,9 @@ public sealed class AutoplayBot
     /// <summary>Seconds between shots: long enough for the blocks to come to rest.</summary>
     const float SettleSeconds = 1.2f;
 
+    // Nothing here asks the game whether a video is ready (asking starts a load, which a replay would not repeat):
+    // like a person the bot taps, and if the game says no video is ready it taps again a moment later.
+
     /// <summary>Seconds between two taps on a panel, as a person reads it.</summary>
     const float PanelPause = 0.6f;
 
@@ -194,8 +197,6 @@ public sealed class AutoplayBot
         Wait(pause);
     }
 
-    bool VideoReady => AdManager.Instance?.hasRewardAd() == true;
-
     (Node? Button, float Pause) NextButton(PanelBase panel)
     {
         Node? Shown(string name) => panel.skin.FindDeep(name) is { ActiveInHierarchy: true } n ? n : null;
@@ -204,18 +205,18 @@ public sealed class AutoplayBot
         {
             case Panel_Red red:
                 if (Shown("Btn_open_close") is { } collect) return (collect, PanelPause);
-                if (Shown("rain_open") is not null) return (VideoReady ? Shown("Btn_ran_open") : null, PanelPause);
+                if (Shown("rain_open") is not null) return (Shown("Btn_ran_open"), PanelPause);
                 if (Shown("rain_drop") is not null) return (RainBag(red), 0.15f);
-                bool newcomer = red.panelArgs is [5, ..];
-                return (newcomer || VideoReady ? Shown("Btn_lock_open") : null, PanelPause);
+                return (Shown("Btn_lock_open"), PanelPause);
             case Panel_Turntable wheel:
                 if (wheel.isMoving) return (null, 0.3f);
-                if (wheel.totalNum == 0) return (VideoReady ? Shown("Btn_open") : null, PanelPause);
+                // One video's batch of spins, then the prize is looked at and the wheel closed.
+                if (wheel.totalNum == 0 || wheel.currentNumber > 0) return (Shown("Btn_open"), PanelPause);
                 return (looked ? Shown("Btn_Close") : null, PanelPause);
             case Panel_PigWin or Panel_Speed:
-                return (VideoReady ? Shown("Btn_open") : null, PanelPause);
+                return (Shown("Btn_open"), PanelPause);
             case Panel_Lose:
-                if (lostRetries == 0 && VideoReady && Shown("Btn_AddBall") is { } more)
+                if (lostRetries == 0 && Shown("Btn_AddBall") is { } more)
                 {
                     lostRetries++;
                     return (more, PanelPause);
@@ -224,7 +225,7 @@ public sealed class AutoplayBot
             case Panel_Puzzle:
                 if (Shown("GetPuzzle") is not null) return (Shown("Btn_get_day"), PanelPause);
                 // Once per visit a missing piece's video, which brings a fragment.
-                if (puzzleVideoTried.Add(panel) && VideoReady && PuzzleVideo(panel) is { } video) return (video, PanelPause);
+                if (puzzleVideoTried.Add(panel) && PuzzleVideo(panel) is { } video) return (video, PanelPause);
                 return (looked ? Shown("Btn_Close") : null, PanelPause);
             case Panel_Setting:
                 return (looked ? Shown("Btn_sure") : null, PanelPause);

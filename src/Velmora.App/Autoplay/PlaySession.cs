@@ -22,6 +22,7 @@ public sealed class PlaySession : IMsgReceiver
     readonly SessionRecord? recording;
     readonly SessionRecord? replaying;
     int replayAt, hashAt, resultAt;
+    List<string> atRest = [];
     double? quitAt;
     long? divergedAt;
     string? divergence;
@@ -56,8 +57,15 @@ public sealed class PlaySession : IMsgReceiver
             runtime.MainThread.ReplayMissed += frame => Diverge(frame, "an answer of the server or the ad network did not come as recorded");
         }
         if (recording is not null || replaying is not null)
+        {
+            // The reward draws are clock-seeded in normal play; a recorded session seeds them from its own seed.
+            RewardManager.Generator = new Random(options.Seed!.Value);
+            HttpClient.OneAtATime = true;
             foreach (var name in new[] { EventConst.LOAD_EVENT_PANEL, EventConst.LOSE })
                 MsgDispatcher.RegisterMsg(this, name, _ => LevelEnded(name == EventConst.LOSE ? "lost" : "won"));
+            // The ball count changes as a shot leaves: the blocks are at rest from the shot before.
+            MsgDispatcher.RegisterMsg(this, EventConst.SET_CURRENT_BALL, _ => atRest = SessionState.Blocks());
+        }
         runtime.FrameStarting += EachFrame;
     }
 
@@ -135,7 +143,7 @@ public sealed class PlaySession : IMsgReceiver
 
     void LevelEnded(string result)
     {
-        var now = new LevelResult(runtime.Time.FrameCount, Config.Instance?.CurrentLevel ?? 0, result, DataManager.getCurrentMoney(), SessionState.Blocks());
+        var now = new LevelResult(runtime.Time.FrameCount, Config.Instance?.CurrentLevel ?? 0, result, DataManager.getCurrentMoney(), atRest);
         if (recording is not null)
         {
             recording.Results.Add(now);

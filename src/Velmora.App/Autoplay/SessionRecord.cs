@@ -10,7 +10,7 @@ namespace Velmora.App.Autoplay;
 /// <summary>A pointer event of a recorded frame, in screen pixels of the recorded window size.</summary>
 public sealed record RecordedPointer(long Frame, PointerAction Action, float X, float Y, PointerButton Button);
 
-/// <summary>A level's end: which level, won or lost, the balance then and where every block lay.</summary>
+/// <summary>A level's end: which level, won or lost, the balance then and where every block lay before the last shot.</summary>
 public sealed record LevelResult(long Frame, int Level, string Result, decimal Balance, IReadOnlyList<string> Blocks);
 
 /// <summary>The state's fingerprint at a frame.</summary>
