@@ -8,9 +8,12 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Prometheus;
+using Velmora.Server.Collector;
 using Velmora.Server.Config;
 using Velmora.Server.Counters;
 using Velmora.Server.Identity;
+using Velmora.Server.Ops;
 using Velmora.Server.Protocol;
 using Velmora.Server.Storage;
 
@@ -126,11 +129,46 @@ public static class GameServer
         builder.Services.AddSingleton(new ConfigRecords(settings.ConfigFolder));
         builder.Services.AddSingleton(sp => new Sessions(store, options.Clock, options.SessionLifetime));
         builder.Services.AddSingleton<GameApi>();
+        AddCollectorAndOps(builder.Services, store, settings, options);
 
         var app = builder.Build();
         if (options.LogRequests) app.Use(LogRequest(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Requests")));
-        app.Services.GetRequiredService<GameApi>().Map(app);
+        try
+        {
+            var metrics = app.Services.GetRequiredService<ServerMetrics>();
+            app.UseRouting();
+            app.UseHttpMetrics(m => m.SetMetricFactory(metrics.Factory));
+            app.Services.GetRequiredService<GameApi>().Map(app);
+            app.Services.GetRequiredService<CollectorApi>().Map(app);
+            app.Services.GetRequiredService<OpsApi>().Map(app);
+            app.MapMetrics("/metrics", metrics.Registry);
+            if (settings.IngestKey is null) app.Logger.LogWarning("no ingest key (VELMORA_INGEST_KEY or ingestKey of the settings): the collector refuses every batch");
+        }
+        catch
+        {
+            // The operator token could not be read or made.
+            await app.DisposeAsync();
+            throw;
+        }
         return app;
+    }
+
+    private static void AddCollectorAndOps(IServiceCollection services, IGameStore store, ResolvedSettings settings, ServerOptions options)
+    {
+        var events = (IEventStore)store;
+        var parser = new BatchParser(TimeZoneInfo.FindSystemTimeZoneById(options.TimeZone), options.MaxBatchEvents);
+        var ingestKey = settings.IngestKey is { } key ? System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)) : null;
+        // An instance, not a factory: the store is disposed once, as the IGameStore.
+        services.AddSingleton(events);
+        services.AddSingleton<ServerMetrics>();
+        services.AddSingleton(new CollectorSettings(ingestKey, parser, options.MaxBatchBytes, options.Clock));
+        services.AddSingleton<CollectorApi>();
+        services.AddSingleton(sp => new OpsAccess(
+            OpsAccess.ResolveToken(settings.OpsToken, settings.DataFolder, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Ops")),
+            options.OpsSessionLifetime, options.Clock));
+        services.AddSingleton(sp => new Dashboard(events));
+        services.AddSingleton(sp => new OpsApi(sp.GetRequiredService<OpsAccess>(), sp.GetRequiredService<Dashboard>(), parser, options.Clock,
+            sp.GetRequiredService<ServerMetrics>(), sp.GetRequiredService<ILogger<OpsApi>>()));
     }
 
     // Method, path (never the query or body), status, envelope code and time: nothing a user sent beyond the route.
