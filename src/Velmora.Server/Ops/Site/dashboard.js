@@ -89,7 +89,7 @@
       xAxis: Object.assign({ type: 'category', data: labels }, axisStyle),
       yAxis: Object.assign({ type: 'value', axisLabel: { color: '#6b7385', formatter: v => '$' + v } }, { axisLine: axisStyle.axisLine, splitLine: axisStyle.splitLine }),
       tooltip: { trigger: 'axis', valueFormatter: v => '$' + money.format(v) },
-      series: [{ name: 'Revenue', type: 'line', smooth: true, symbolSize: 6, itemStyle: { color: palette[3] },
+      series: [{ name: 'Revenue', type: 'line', symbolSize: 6, itemStyle: { color: palette[3] },
         areaStyle: { color: new echarts.graphic.LinearGradient(0, 0, 0, 1, [{ offset: 0, color: 'rgba(43,182,115,.35)' }, { offset: 1, color: 'rgba(43,182,115,0)' }]) },
         data: byDay(days, data.revenue, r => r.revenue) }],
     });
