@@ -54,7 +54,7 @@ internal sealed class OpsAccess
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var file = new StreamWriter(path, Encoding.ASCII, options)) file.WriteLine(token);
-        log.LogWarning("made an operator token for the dashboard at /ops/: it is in {Path}", path);
+        log.LogInformation("made an operator token for the dashboard at /ops/: it is in {Path}", path);
         return token;
     }
 
