@@ -17,8 +17,11 @@ public sealed record AppOptions
     /// <summary>The language the game takes for the device's; the desktop's locale when not set.</summary>
     public SystemLanguage? Language { get; init; }
 
+    /// <summary>How the simulated ad network behaves: "real" (as players meet it), "test" (instant, always filled) or "nofill".</summary>
+    public string Ads { get; init; } = "real";
+
     public const string Usage =
-        "usage: Velmora [--frames N] [--screenshot FILE] [--log] [--sandbox] [--skip-permission] [--server URL] [--data DIR] [--language NAME]";
+        "usage: Velmora [--frames N] [--screenshot FILE] [--log] [--sandbox] [--skip-permission] [--server URL] [--data DIR] [--language NAME] [--ads real|test|nofill]";
 
     /// <summary>Reads the options; a bad one throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -50,6 +53,12 @@ public sealed record AppOptions
                 case "--language":
                     var name = Value();
                     o = o with { Language = DeviceLanguage.ParseName(name) ?? throw new ArgumentException($"--language takes a language name such as English or ChineseSimplified, not '{name}'") };
+                    break;
+                case "--ads":
+                    var mode = Value();
+                    if (mode is not ("real" or "test" or "nofill"))
+                        throw new ArgumentException($"--ads takes real, test or nofill, not '{mode}'");
+                    o = o with { Ads = mode };
                     break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -1,4 +1,3 @@
-using Velmora.Wire;
 using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -16,6 +15,7 @@ using Velmora.Server.Identity;
 using Velmora.Server.Ops;
 using Velmora.Server.Protocol;
 using Velmora.Server.Storage;
+using Velmora.Wire;
 
 namespace Velmora.Server;
 
