@@ -43,6 +43,7 @@ public static class GameServer
             await using var app = await BuildAsync(options, options.Urls ?? ServerOptions.DefaultUrls, CancellationToken.None);
             await ListenAsync(app, CancellationToken.None);
             app.Logger.LogInformation("listening on {Urls}", string.Join(" ", Addresses(app)));
+            ReportCollectorSettings(app);
             await app.WaitForShutdownAsync();
             return 0;
         }
@@ -73,6 +74,7 @@ public static class GameServer
         try
         {
             await ListenAsync(app, ct);
+            ReportCollectorSettings(app);
             return new RunningServer(app, new Uri(Addresses(app).First() + "/"));
         }
         catch
@@ -129,7 +131,13 @@ public static class GameServer
         builder.Services.AddSingleton(new ConfigRecords(settings.ConfigFolder));
         builder.Services.AddSingleton(sp => new Sessions(store, options.Clock, options.SessionLifetime));
         builder.Services.AddSingleton<GameApi>();
-        AddCollectorAndOps(builder.Services, store, settings, options);
+        try { AddCollectorAndOps(builder.Services, store, settings, options); }
+        catch
+        {
+            // The operator token could not be read or made.
+            await store.DisposeAsync();
+            throw;
+        }
 
         var app = builder.Build();
         if (options.LogRequests) app.Use(LogRequest(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Requests")));
@@ -142,15 +150,20 @@ public static class GameServer
             app.Services.GetRequiredService<CollectorApi>().Map(app);
             app.Services.GetRequiredService<OpsApi>().Map(app);
             app.MapMetrics("/metrics", metrics.Registry);
-            if (settings.IngestKey is null) app.Logger.LogWarning("no ingest key (VELMORA_INGEST_KEY or ingestKey of the settings): the collector refuses every batch");
         }
         catch
         {
-            // The operator token could not be read or made.
             await app.DisposeAsync();
             throw;
         }
         return app;
+    }
+
+    private static void ReportCollectorSettings(WebApplication app)
+    {
+        if (app.Services.GetRequiredService<CollectorSettings>().IngestKeyHash is null)
+            app.Logger.LogWarning("no ingest key (VELMORA_INGEST_KEY or ingestKey of the settings): the collector refuses every batch");
+        app.Services.GetRequiredService<OpsAccess>().ReportTokenFile(app.Logger);
     }
 
     private static void AddCollectorAndOps(IServiceCollection services, IGameStore store, ResolvedSettings settings, ServerOptions options)
@@ -163,9 +176,7 @@ public static class GameServer
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton(new CollectorSettings(ingestKey, parser, options.MaxBatchBytes, options.Clock));
         services.AddSingleton<CollectorApi>();
-        services.AddSingleton(sp => new OpsAccess(
-            OpsAccess.ResolveToken(settings.OpsToken, settings.DataFolder, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Ops")),
-            options.OpsSessionLifetime, options.Clock));
+        services.AddSingleton(new OpsAccess(OpsAccess.ResolveToken(settings.OpsToken, settings.DataFolder), options.OpsSessionLifetime, options.Clock));
         services.AddSingleton(sp => new Dashboard(events));
         services.AddSingleton(sp => new OpsApi(sp.GetRequiredService<OpsAccess>(), sp.GetRequiredService<Dashboard>(), parser, options.Clock,
             sp.GetRequiredService<ServerMetrics>(), sp.GetRequiredService<ILogger<OpsApi>>()));

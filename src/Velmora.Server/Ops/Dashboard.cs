@@ -84,7 +84,8 @@ internal sealed class Dashboard(IEventStore store)
         }).ToArray());
 
         var newest = await RowsAsync(c, $"""
-            SELECT time, received_at, sdk, type, name, device_id, properties FROM events ORDER BY seq DESC LIMIT {NewestShown}
+            SELECT time, received_at, sdk, type, name, device_id, properties FROM events
+            ORDER BY received_at DESC, time DESC, seq DESC LIMIT {NewestShown}
             """, [], r => new JsonObject
             {
                 ["time"] = Long(r, 0), ["received_at"] = Long(r, 1), ["sdk"] = r.GetString(2), ["type"] = r.GetString(3),

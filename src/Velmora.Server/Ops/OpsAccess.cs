@@ -23,21 +23,24 @@ internal sealed class OpsAccess
     private readonly TimeProvider _clock;
     private readonly TimeSpan _lifetime;
 
-    public OpsAccess(string token, TimeSpan lifetime, TimeProvider clock)
+    public OpsAccess((string Token, string? File, bool Made) token, TimeSpan lifetime, TimeProvider clock)
     {
-        var bytes = Encoding.UTF8.GetBytes(token);
+        TokenFile = token.File;
+        TokenMade = token.Made;
+        var bytes = Encoding.UTF8.GetBytes(token.Token);
         _tokenHash = SHA256.HashData(bytes);
         _signingKey = HMACSHA256.HashData(bytes, "velmora operator cookie"u8);
         _lifetime = lifetime;
         _clock = clock;
     }
 
-    /// <summary>The token from the setting, else from the file in <paramref name="folder"/>, made there when missing.</summary>
-    public static string ResolveToken(string? configured, string folder, ILogger log)
+    /// <summary>The token from the setting, else from the file in <paramref name="folder"/>, made there when missing;
+    /// and the file it came from (null for a setting) and whether it was made now.</summary>
+    public static (string Token, string? File, bool Made) ResolveToken(string? configured, string folder)
     {
         if (configured is not null)
             return configured.Length >= MinTokenLength
-                ? configured
+                ? (configured, null, false)
                 : throw new ArgumentException($"the operator token must be at least {MinTokenLength} characters");
         var path = Path.Combine(folder, TokenFileName);
         if (File.Exists(path))
@@ -46,16 +49,26 @@ internal sealed class OpsAccess
             if (stored.Length < MinTokenLength)
                 throw new ArgumentException($"the operator token in {path} is shorter than {MinTokenLength} characters; delete the file to make a new one");
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            log.LogInformation("operator token in {Path}", path);
-            return stored;
+            return (stored, path, false);
         }
         Directory.CreateDirectory(folder);
         var token = WebEncoders.Base64UrlEncode(RandomNumberGenerator.GetBytes(32));
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var file = new StreamWriter(path, Encoding.ASCII, options)) file.WriteLine(token);
-        log.LogInformation("made an operator token for the dashboard at /ops/: it is in {Path}", path);
-        return token;
+        return (token, path, true);
+    }
+
+    /// <summary>Where the token is kept (null when it is a setting), and whether this start made it.</summary>
+    public string? TokenFile { get; }
+    public bool TokenMade { get; }
+
+    /// <summary>Says where the token is, never the token; once the server listens, so a failed start stays one line.</summary>
+    public void ReportTokenFile(ILogger log)
+    {
+        if (TokenFile is null) return;
+        if (TokenMade) log.LogInformation("made an operator token for the dashboard at /ops/: it is in {Path}", TokenFile);
+        else log.LogInformation("operator token for the dashboard at /ops/ in {Path}", TokenFile);
     }
 
     public bool TokenMatches(string? given) =>

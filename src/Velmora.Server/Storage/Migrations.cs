@@ -86,6 +86,7 @@ internal static class Migrations
                     properties     TEXT    NOT NULL);
                 CREATE INDEX events_by_name ON events (name, day);
                 CREATE INDEX events_by_device ON events (device_id, day);
+                CREATE INDEX events_by_arrival ON events (received_at, time, seq);
                 CREATE TABLE device_properties (
                     device_id  TEXT    NOT NULL,
                     key        TEXT    NOT NULL,
@@ -121,6 +122,7 @@ internal static class Migrations
                     properties     text   NOT NULL);
                 CREATE INDEX events_by_name ON events (name, day);
                 CREATE INDEX events_by_device ON events (device_id, day);
+                CREATE INDEX events_by_arrival ON events (received_at, time, seq);
                 CREATE TABLE device_properties (
                     device_id  text   NOT NULL,
                     key        text   NOT NULL,
