@@ -75,7 +75,10 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, Collector.Ba
         Harden(ctx.Response);
         string? token = null;
         if (ctx.Request.HasFormContentType && ctx.Request.ContentLength is <= MaxLoginBytes)
-            token = (await ctx.Request.ReadFormAsync(ctx.RequestAborted))["token"];
+        {
+            try { token = (await ctx.Request.ReadFormAsync(ctx.RequestAborted))["token"]; }
+            catch (InvalidDataException) { } // a broken form is a wrong token
+        }
         if (!access.TokenMatches(token?.Trim()))
         {
             log.LogWarning("operator login refused");
