@@ -145,6 +145,25 @@ public abstract class CollectorContract(Backend backend) : IAsyncLifetime
     }
 
     [BackendFact]
+    public async Task A_batch_the_store_cannot_take_is_answered_503_and_leaves_nothing_behind()
+    {
+        await _collector.SqlAsync("DROP TABLE device_properties");
+        var (status, answer) = await _collector.SendAsync(Batch(
+        [
+            Event("track", "level_pass", "dev-s", new { level = 1 }),
+            Event("user_add", "", "dev-s", new { ad_count_rv = 1 }),
+        ], dropped: 3));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Contains("store", answer.GetProperty("error").GetString());
+        Assert.Equal(0, await _collector.CountAsync("events"));
+        Assert.Equal(0, await _collector.CountAsync("client_drops"));
+        var metrics = await new HttpClient().GetStringAsync(new Uri(_server.BaseUri, "metrics"));
+        Assert.Contains("velmora_store_errors_total{caller=\"ingest\"} 1", metrics);
+        Assert.Contains("velmora_ingest_batches_total{outcome=\"failed\"} 1", metrics);
+    }
+
+    [BackendFact]
     public async Task User_properties_are_set_set_once_and_added_in_the_order_they_were_made()
     {
         var t = TestServer.Start;
