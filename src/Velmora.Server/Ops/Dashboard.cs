@@ -16,7 +16,7 @@ internal sealed class Dashboard(IEventStore store)
     public const int NewestShown = 50;
 
     private static readonly (string Label, long FromCents)[] BalanceBuckets =
-        [("0", 0), ("< 1", 1), ("1–5", 100), ("5–10", 500), ("10–20", 1_000), ("20–50", 2_000), ("50–100", 5_000), ("≥ 100", 10_000)];
+        [("0", 0), ("< 1", 1), ("1-5", 100), ("5-10", 500), ("10-20", 1_000), ("20-50", 2_000), ("50-100", 5_000), ("≥ 100", 10_000)];
 
     /// <summary>The dashboard's data for the <paramref name="days"/> days up to <paramref name="today"/> (a day number).</summary>
     public Task<JsonObject> ReadAsync(int today, int days, CancellationToken ct) => store.QueryAsync(async c =>

@@ -111,7 +111,7 @@ public abstract class OpsContract(Backend backend) : IAsyncLifetime
         Assert.Equal("2025-02-27,rv_levelpass,1 | 2025-02-27,rv_pig,1", Rows("rewarded", "day", "placement", "count"));
         Assert.Equal("2025-02-28,1", Rows("interstitials", "day", "count"));
         Assert.Equal("2025-02-27,0.0125,1 | 2025-02-28,0.002,1", Rows("revenue", "day", "revenue", "impressions"));
-        Assert.Equal("0,1 | < 1,0 | 1–5,1 | 5–10,0 | 10–20,0 | 20–50,0 | 50–100,0 | ≥ 100,1", Rows("balances", "bucket", "users"));
+        Assert.Equal("0,1 | < 1,0 | 1-5,1 | 5-10,0 | 10-20,0 | 20-50,0 | 50-100,0 | ≥ 100,1", Rows("balances", "bucket", "users"));
 
         var headline = data.GetProperty("headline");
         Assert.Equal(0.3333m, headline.GetProperty("retention_d1").GetDecimal());
