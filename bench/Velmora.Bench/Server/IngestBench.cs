@@ -2,11 +2,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Velmora.Server;
@@ -48,7 +45,7 @@ public class IngestBench
     public async Task SetupAsync()
     {
         _folder = Directory.CreateTempSubdirectory("velmora-ingest-bench-").FullName;
-        _database = Store == "sqlite" ? "sqlite:" + Path.Combine(_folder, "bench.db") : await FreshPostgresSchemaAsync();
+        _database = Store == "sqlite" ? "sqlite:" + Path.Combine(_folder, "bench.db") : await ServerBench.FreshPostgresSchemaAsync("velmora_ingest_bench");
         _server = await GameServer.StartAsync(new ServerOptions
         {
             Database = _database, IngestKey = IngestKey, OpsToken = "bench-operator-token-0000", ConfigFolder = _folder,
@@ -177,26 +174,6 @@ public class IngestBench
             await create.ExecuteNonQueryAsync();
         }
     }
-
-    private static async Task<string> FreshPostgresSchemaAsync()
-    {
-        var server = new NpgsqlConnectionStringBuilder
-        {
-            Host = Environment.GetEnvironmentVariable("PGHOST") ?? throw new InvalidOperationException("PGHOST is not set: run under pg_virtualenv"),
-            Port = int.Parse(Environment.GetEnvironmentVariable("PGPORT") ?? "5432", CultureInfo.InvariantCulture),
-            Username = Environment.GetEnvironmentVariable("PGUSER") ?? "postgres",
-            Password = Environment.GetEnvironmentVariable("PGPASSWORD"),
-            Database = Environment.GetEnvironmentVariable("PGDATABASE") ?? "postgres",
-        };
-        await using (var connection = new NpgsqlConnection(server.ConnectionString))
-        {
-            await connection.OpenAsync();
-            await using var command = new NpgsqlCommand("DROP SCHEMA IF EXISTS velmora_ingest_bench CASCADE; CREATE SCHEMA velmora_ingest_bench", connection);
-            await command.ExecuteNonQueryAsync();
-        }
-        server.SearchPath = "velmora_ingest_bench";
-        return "postgres:" + server.ConnectionString;
-    }
 }
 
 public sealed class IngestBenchConfig : ManualConfig
@@ -204,24 +181,6 @@ public sealed class IngestBenchConfig : ManualConfig
     public IngestBenchConfig()
     {
         AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10).WithInvocationCount(1).WithUnrollFactor(1));
-        AddColumn(new EventsPerSecondColumn());
+        AddColumn(new ThroughputColumn("Events", "events stored per second (1 / Mean)"));
     }
-}
-
-public sealed class EventsPerSecondColumn : IColumn
-{
-    public string Id => "EventsPerSecond";
-    public string ColumnName => "Events/s";
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "events stored per second (1 / Mean)";
-    public bool IsAvailable(Summary summary) => true;
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-        summary[benchmarkCase]?.ResultStatistics is { } stats ? (1e9 / stats.Mean).ToString("N0", CultureInfo.InvariantCulture) : "-";
 }
