@@ -137,10 +137,18 @@ internal sealed class CollectorApi(IEventStore store, CollectorSettings settings
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
-        while ((read = await request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+        try
         {
-            if (buffer.Length + read > limit) throw TooLarge(limit);
-            buffer.Write(chunk, 0, read);
+            while ((read = await request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > limit) throw TooLarge(limit);
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException e)
+        {
+            // A body that breaks off or is badly framed: the client's fault, answered like a malformed batch.
+            throw new BatchRefusedException(400, "the body could not be read: " + LogText.Short(e.Message));
         }
         if (buffer.Length == 0) throw new BatchRefusedException(400, "the body is empty");
         return buffer.ToArray();

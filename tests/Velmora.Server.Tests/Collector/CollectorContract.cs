@@ -130,6 +130,15 @@ public abstract class CollectorContract(Backend backend) : IAsyncLifetime
             Assert.True(body.Length > 2048);
             var (status, _) = await new CollectorClient(small).SendAsync(body);
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+            // Without a length up front the body is cut off while it is read.
+            using var chunked = new HttpRequestMessage(HttpMethod.Post, new Uri(small.BaseUri, "collect/v1/batch"))
+            {
+                Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
+            };
+            chunked.Headers.TransferEncodingChunked = true;
+            chunked.Headers.Add("X-Ingest-Key", TestKeys.IngestKey);
+            using var http = new HttpClient();
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await http.SendAsync(chunked)).StatusCode);
             Assert.Equal(0, await new CollectorClient(small).CountAsync("events"));
         }
 
