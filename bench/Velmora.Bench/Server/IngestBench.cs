@@ -32,6 +32,7 @@ public class IngestBench
     private RunningServer _server = null!;
     private System.Net.Http.HttpClient _http = null!;
     private long _nextId;
+    private NpgsqlDataSource? _bareSource;
 
     // The shapes of a game's events: a level result, a video with its placement, an ad impression with revenue.
     private static readonly string[] Tails =
@@ -52,6 +53,9 @@ public class IngestBench
             LogRequests = false, ConfigureLogging = _ => { },
         });
         _http = new System.Net.Http.HttpClient(new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = Clients });
+        // Opened once and with prepared statements, like the store's own: the ceiling pays no connection set-up.
+        if (Store == "postgres")
+            _bareSource = new NpgsqlDataSourceBuilder(_database["postgres:".Length..] + ";Max Auto Prepare=16").Build();
         await CreateBareTableAsync();
     }
 
@@ -59,6 +63,7 @@ public class IngestBench
     public async Task CleanupAsync()
     {
         _http.Dispose();
+        if (_bareSource is not null) await _bareSource.DisposeAsync();
         await _server.DisposeAsync();
         SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);
@@ -127,10 +132,9 @@ public class IngestBench
 
     private async Task BarePostgresAsync()
     {
-        await using var source = NpgsqlDataSource.Create(_database["postgres:".Length..]);
         await Task.WhenAll(Enumerable.Range(0, Clients).Select(client => Task.Run(async () =>
         {
-            await using var connection = await source.OpenConnectionAsync();
+            await using var connection = await _bareSource!.OpenConnectionAsync();
             for (var b = 0; b < BatchesPerClient; b++)
             {
                 await using var tx = await connection.BeginTransactionAsync();
