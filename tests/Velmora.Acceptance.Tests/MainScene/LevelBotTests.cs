@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Velmora.Acceptance.Tests.MainScene;
 
 /// <summary>
-/// A simple aiming bot plays every level through the real taps: it aims at the top of the highest block still on
+/// A simple aiming bot plays every level through the real taps: it aims a little above the highest block still on
 /// a stand (on bonus levels at the target), waits for the blocks to settle between shots, and must win within the
 /// level's balls (a bonus level by ten hits on the target).
 /// </summary>
@@ -13,6 +13,12 @@ public sealed class LevelBotTests(ITestOutputHelper output)
 {
     const float SettleSeconds = 1.2f;
     const float ResultWaitSeconds = 7f;
+
+    /// <summary>
+    /// Tapped this far above a block's middle: the ball falls about 0.6 on its way, so it arrives a little under
+    /// the middle and pushes the block out from under what it carries, as a player soon learns to aim.
+    /// </summary>
+    const float Lift = 0.4f;
 
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, 54));
 
@@ -28,7 +34,7 @@ public sealed class LevelBotTests(ITestOutputHelper output)
         {
             var target = bonus ? BonusTarget(world) : HighestStandingBlock(world);
             if (target is null) break;
-            world.Tap(world.ScreenOf(target.Value));
+            world.Tap(world.ScreenOf(target.Value + (bonus ? Vector3.Zero : new Vector3(0, Lift, 0))));
             shots++;
             world.Host.RunSeconds(SettleSeconds);
         }
