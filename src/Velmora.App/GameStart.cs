@@ -1,6 +1,7 @@
 using FrameWork;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
+using Velmora.Sdk.Ads;
 using Velmora.Server;
 
 namespace Velmora.App;
@@ -39,6 +40,7 @@ public sealed class GameStart : IAsyncDisposable
         // The game server is also the collector of the analytics and attribution clients.
         DotManager.Instance.Connect(start.ServerUri, runtime.DataDirectory);
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
+        AdNetwork.Install(runtime, AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!);
         if (!EngineScene.Build(runtime))
         {
             await start.DisposeAsync();

@@ -21,7 +21,7 @@ public static class Program
 
     const string Tag = "App";
 
-    /// <summary>The log that faults of other threads are written to; the running game's.</summary>
+    /// <summary>The log that faults of other threads are written to: the game's, also while its error screen shows.</summary>
     static volatile Log? faultLog;
 
     public static int Main(string[] args)
@@ -37,10 +37,10 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return BadOptions;
         }
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => OnUnhandled(e.ExceptionObject);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportFault("the game stopped on an unexpected error", e.ExceptionObject);
         TaskScheduler.UnobservedTaskException += (_, e) =>
         {
-            faultLog?.Error(Tag, "a background task failed and nobody looked: " + e.Exception);
+            ReportFault("a background task failed", e.Exception);
             e.SetObserved();
         };
         return Play(options);
@@ -99,6 +99,7 @@ public static class Program
             runtime = new Runtime(new RuntimeOptions { DataDirectory = data });
             runtime.Log.File = logFile;
             runtime.Log.Verbose = options.Log;
+            if (options.Language is { } language) DeviceLanguage.Set(runtime, language);
             faultLog = runtime.Log;
             foreach (var problem in problems) runtime.Log.Warn(Tag, problem);
             if (options.Sandbox) SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
@@ -111,19 +112,23 @@ public static class Program
         }
         finally
         {
-            try { game?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+            try
+            {
+                try { game?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+                finally { runtime?.Dispose(); }
+            }
             catch (Exception e) { failure ??= e; }
-            runtime?.Dispose();
-            faultLog = null;
         }
         return failure;
     }
 
-    static void OnUnhandled(object fault)
+    /// <summary>A fault of another thread: its trace to the session file, one line to the terminal.</summary>
+    static void ReportFault(string what, object fault)
     {
-        // The process ends after this; the session log is written through, so the record is there.
-        if (faultLog is { } log) log.Write(LogLevel.Error, Tag, "the game stopped on an unexpected error: " + fault, console: false);
-        var file = faultLog?.File?.Path;
-        Console.Error.WriteLine("velmora: the game stopped on an unexpected error" + (file is null ? "" : $" (details in {file})"));
+        // After an unhandled exception the process ends at once; the session file is written through, so it holds this.
+        var log = faultLog;
+        log?.Write(LogLevel.Error, Tag, what + ": " + fault, console: false);
+        var file = log?.File?.Path;
+        Console.Error.WriteLine($"velmora: {what}" + (file is null ? "" : $" (details in {file})"));
     }
 }

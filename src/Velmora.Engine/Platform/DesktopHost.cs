@@ -78,6 +78,8 @@ public sealed class DesktopHost : IHostActivity
             runtime.Preferences.SetInt(AcknowledgedKey, 1);
             SendGoMain();
         });
+        // A store that cannot be written is news the player reads first.
+        CannotSaveNode?.SetAsLastSibling();
     }
 
     void ShowCannotSave()

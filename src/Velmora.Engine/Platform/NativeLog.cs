@@ -58,7 +58,8 @@ public static unsafe class NativeLog
         try
         {
             // The values behind the format are C variadic arguments, out of reach here; the format says enough.
-            var text = $"{Marshal.PtrToStringUTF8((nint)function)}: {Marshal.PtrToStringUTF8((nint)format)} ({Marshal.PtrToStringUTF8((nint)strerror(Math.Abs(error)))})";
+            var text = $"{Marshal.PtrToStringUTF8((nint)function)}: {Marshal.PtrToStringUTF8((nint)format)}";
+            if (error != 0) text += $" ({Marshal.PtrToStringUTF8((nint)strerror(Math.Abs(error)))})";
             target?.Write(LogLevel.Info, AlsaTag, text, console: false);
         }
         catch (Exception) { }

@@ -15,7 +15,7 @@ public sealed record NoticeText(string Title, string Body, string Button);
 /// </summary>
 public sealed class Notice : Component
 {
-    /// <summary>What the game keeps and where, shown once before the first game (the phone's permission request).</summary>
+    /// <summary>What the game keeps and where, shown before play until the player has acknowledged it (the phone's permission request).</summary>
     public static readonly NoticeText Permission = new(
         "温馨提示",
         "为了保存游戏进度，游戏会记录：\n" +
@@ -36,9 +36,6 @@ public sealed class Notice : Component
     public const string ButtonName = "Btn_Know";
 
     Action? onClosed;
-
-    /// <summary>What this notice says.</summary>
-    public NoticeText Text { get; private set; } = Permission;
 
     /// <summary>
     /// Builds the notice under <paramref name="layer"/> (on top of what it holds), or on a canvas of its own at
@@ -77,7 +74,6 @@ public sealed class Notice : Component
         Label(buttonImage.Node, "Text", text.Button, new Vector2(0, 4), new Vector2(420, 120), 54, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
 
         var notice = root.AddComponent<Notice>();
-        notice.Text = text;
         notice.onClosed = onClosed;
         button.onClickListeners.AddListener(notice.Close);
         return notice;

@@ -2,7 +2,8 @@ using System.Text.Json;
 using Velmora.Engine.Assets;
 
 /// <summary>
-/// The settings of a build: server addresses, the payload key, document links, channel and shot force.
+/// The settings of a build: server addresses, the payload key, document links, channel, shot force, the ad
+/// account's ids and how the simulated ad network behaves in the window.
 /// They live in assets/settings/build.json (or the file named by $VELMORA_SETTINGS); the payload key and IV
 /// can be overridden by $VELMORA_PAYLOAD_KEY and $VELMORA_PAYLOAD_IV, which the game server reads too.
 /// </summary>
@@ -14,6 +15,10 @@ public sealed class BuildSettings
     public string debugBaseUrl { get; set; } = "";
     public string releaseBaseUrl { get; set; } = "";
     public float requestTimeoutSeconds { get; set; } = 10;
+    /// <summary>The largest answer body the game reads from its server.</summary>
+    public int maxAnswerBytes { get; set; } = 1 << 20;
+    /// <summary>The server's balance cap in yuan: a balance above it in an answer is refused, as the server refuses it.</summary>
+    public decimal maxMoney { get; set; } = Velmora.Wire.WireText.DefaultMoneyCap;
     /// <summary>The version text of the installed build; the configuration downloads send it as a number (1.0.3 → 103).</summary>
     public string appVersion { get; set; } = "1.0.0";
     public string payloadKey { get; set; } = "";
@@ -23,12 +28,33 @@ public sealed class BuildSettings
     public string urlEmail { get; set; } = "";
     public string adAppId { get; set; } = "";
     public string adAppKey { get; set; } = "";
+    public string adIdInterstitial { get; set; } = "";
+    public string adIdReward { get; set; } = "";
+    public string adIdNewInterstitial { get; set; } = "";
+    public bool adDebug { get; set; }
+    public float adLoadSeconds { get; set; } = 1;
+    public double adFillRate { get; set; } = 0.95;
+    public float adVideoSeconds { get; set; } = 15;
+    public float adInterstitialCloseSeconds { get; set; } = 3;
+    public double adRevenuePerMille { get; set; } = 8.5;
+    public string adCurrency { get; set; } = "USD";
     public string analyticsAppId { get; set; } = "";
     public string attributionDevKey { get; set; } = "";
     /// <summary>The application's identifier, given to the attribution service.</summary>
     public string appId { get; set; } = "";
     /// <summary>The key the analytics and attribution clients send with their batches; the collector checks it.</summary>
     public string ingestKey { get; set; } = "";
+
+    /// <summary>The ad network as players meet it (the app's "--ads real").</summary>
+    public Velmora.Sdk.Ads.AdNetworkSettings AdNetwork => new()
+    {
+        LoadSeconds = adLoadSeconds,
+        FillRate = adFillRate,
+        VideoSeconds = adVideoSeconds,
+        InterstitialCloseSeconds = adInterstitialCloseSeconds,
+        RevenuePerMille = adRevenuePerMille,
+        Currency = adCurrency,
+    };
 
     static readonly Lazy<BuildSettings> current = new(Load);
 

@@ -1,4 +1,3 @@
-using Velmora.Wire;
 using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -13,6 +12,7 @@ using Velmora.Server.Counters;
 using Velmora.Server.Identity;
 using Velmora.Server.Protocol;
 using Velmora.Server.Storage;
+using Velmora.Wire;
 
 namespace Velmora.Server;
 
@@ -141,7 +141,7 @@ public static class GameServer
         finally
         {
             var code = ctx.Items.TryGetValue(GameApi.EnvelopeCodeItem, out var c) ? c : "-";
-            log.LogInformation("{Method} {Path} {Status} code={Code} {Elapsed:F1}ms", ctx.Request.Method, ctx.Request.Path,
+            log.LogInformation("{Method} {Path} {Status} code={Code} {Elapsed:F1}ms", ctx.Request.Method, LogText.Short(ctx.Request.Path),
                 ctx.Response.StatusCode, code, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
     };

@@ -1,4 +1,3 @@
-using Velmora.Wire;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -12,6 +11,7 @@ using Velmora.Server.Config;
 using Velmora.Server.Counters;
 using Velmora.Server.Identity;
 using Velmora.Server.Storage;
+using Velmora.Wire;
 
 namespace Velmora.Server.Protocol;
 
@@ -56,7 +56,7 @@ internal sealed class GameApi(
             throw new Refusal(Refusal.BadRequest, $"country must be at most {MaxCountryLength} characters without control characters");
 
         var grant = sessions.Issue();
-        var user = await store.LoginAsync(deviceId, country, grant.Hash, grant.Expires, Now(), call.Aborted);
+        var user = await store.LoginAsync(deviceId, country, grant.Hash, grant.Expires, options.SessionsPerDevice, Now(), call.Aborted);
         call.Http.Response.Headers.SetCookie = grant.SetCookie;
         return Envelope.Success(new LoginResponse
         {
@@ -107,8 +107,24 @@ internal sealed class GameApi(
     }
 
     // The game sends this download as a POST without a body; whatever body comes is not looked at.
-    private async Task<string> LoadGameInfoAsync(Call call) =>
-        Envelope.SuccessRaw(await store.LoadGameInfoAsync(call.UserId, call.Aborted));
+    // The text was checked when it was uploaded; a row that no longer parses was damaged in the store since.
+    private async Task<string> LoadGameInfoAsync(Call call)
+    {
+        var stored = await store.LoadGameInfoAsync(call.UserId, call.Aborted);
+        if (stored is not null && !IsJsonObject(stored))
+            throw new InvalidDataException($"the stored game info of user {call.UserId} is damaged: it is not a JSON object");
+        return Envelope.SuccessRaw(stored);
+    }
+
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException) { return false; }
+    }
 
     private async Task ConfigRecordAsync(HttpContext ctx)
     {
@@ -146,7 +162,8 @@ internal sealed class GameApi(
         catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
         {
             // Type and message only: a stack trace or the request could carry user data into the log.
-            log.LogError("{Method} {Path} failed: {Error}: {Message}", ctx.Request.Method, ctx.Request.Path, e.GetType().Name, e.Message);
+            log.LogError("{Method} {Path} failed: {Error}: {Message}", ctx.Request.Method, LogText.Short(ctx.Request.Path),
+                e.GetType().Name, LogText.Short(e.Message));
             envelope = Fail(ctx, Refusal.ServerError, "server error");
         }
         ctx.Response.ContentType = "text/plain; charset=utf-8";

@@ -12,8 +12,10 @@ public sealed class PostgresGameStore : IGameStore
     private const long MigrationLock = 0x56454C4D4F5241;
 
     // Stamp the existing user, or create it when there is none (no identity value is spent on a returning device),
-    // then record the session and drop the user's expired ones, all in one statement. When two logins of a new device
-    // race, the loser's insert does nothing and it returns no row; it then simply runs again.
+    // then record the session and drop the user's expired ones and the oldest beyond the bound, all in one statement.
+    // The statement sees the sessions as they were before it, so it keeps the newest sessionsKept - 1 old ones.
+    // When two logins of a new device race, the loser's insert does nothing and it returns no row; it then simply
+    // runs again.
     private const string Login = """
         WITH stamped AS (
             UPDATE users SET login_time = @now WHERE device_id = @device
@@ -24,8 +26,9 @@ public sealed class PostgresGameStore : IGameStore
             ON CONFLICT (device_id) DO NOTHING
             RETURNING user_id, device_id, country, money_cents, create_time, login_time),
         account AS (SELECT * FROM stamped UNION ALL SELECT * FROM created),
-        expired AS (
-            DELETE FROM sessions WHERE user_id IN (SELECT user_id FROM account) AND expires_at <= @now),
+        dropped AS (
+            DELETE FROM sessions WHERE user_id IN (SELECT user_id FROM account) AND (expires_at <= @now OR token_hash NOT IN (
+                SELECT token_hash FROM sessions WHERE user_id IN (SELECT user_id FROM account) ORDER BY expires_at DESC LIMIT @older))),
         session AS (
             INSERT INTO sessions (token_hash, user_id, expires_at) SELECT @hash, user_id, @expires FROM account)
         SELECT user_id, device_id, country, money_cents, create_time, login_time FROM account
@@ -70,8 +73,8 @@ public sealed class PostgresGameStore : IGameStore
         }
     }
 
-    public async Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, long now,
-        CancellationToken ct = default)
+    public async Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, int sessionsKept,
+        long now, CancellationToken ct = default)
     {
         for (var attempt = 0; attempt < 3; attempt++)
         {
@@ -81,6 +84,7 @@ public sealed class PostgresGameStore : IGameStore
             command.Parameters.AddWithValue("country", country);
             command.Parameters.AddWithValue("hash", sessionHash);
             command.Parameters.AddWithValue("expires", sessionExpires);
+            command.Parameters.AddWithValue("older", sessionsKept - 1);
             await using var reader = await command.ExecuteReaderAsync(ct);
             if (await reader.ReadAsync(ct))
                 return new UserAccount(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3),

@@ -116,9 +116,15 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(4, world.Runtime.Preferences.GetInt("key_level"));
         Assert.Single(world.Runtime.Log.Of(LogLevel.Error), e => e.Tag == "Preferences");
 
+        // The permission request of the end of loading comes after; the news of the store stays on top.
+        host.requestPermission();
+        Assert.Same(notice, layer.Children[^1]);
         world.Host.Click(ButtonOnScreen());
         world.Host.Step();
         Assert.Null(host.CannotSaveNode);
+        Assert.Empty(main.Calls);
+        world.Host.Click(ButtonOnScreen());
+        Assert.Single(main.Calls);
         world.Runtime.Preferences.SetInt("key_level", 5);
         world.Host.Step();
         Assert.Null(host.CannotSaveNode); // told once

@@ -24,7 +24,7 @@ public sealed class StartFailureTests : IDisposable
         {
             await store.InitializeAsync();
             for (var i = 0; i < 300; i++)
-                await store.LoginAsync($"device-{i:D4}-{new string('x', 40)}", "CN", Guid.NewGuid().ToString("N"), 10_000, 1_000);
+                await store.LoginAsync($"device-{i:D4}-{new string('x', 40)}", "CN", Guid.NewGuid().ToString("N"), 10_000, 5, 1_000);
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         return path;

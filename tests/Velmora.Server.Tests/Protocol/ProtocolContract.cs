@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests.Protocol;
@@ -78,6 +79,25 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         Assert.Equal(GameInfoJson, after.Data.GetRawText());
     }
 
+    [BackendTheory]
+    [InlineData("{\"level\":")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"level\":1} trailing")]
+    public async Task A_damaged_game_info_row_is_a_server_error_and_a_log_line(string damaged)
+    {
+        var log = new CapturedLog();
+        await using var server = await TestServer.StartAsync(backend, o => o.ConfigureLogging = l => l.AddProvider(log));
+        var client = await server.LoggedInAsync("device-damaged");
+        Assert.True((await client.UploadGameInfoAsync(GameInfoJson)).Ok);
+        await Backend.SqlAsync(server.Options.Database!, $"UPDATE game_info SET body = '{damaged}'");
+
+        var answer = await client.DownloadGameInfoAsync();
+
+        Assert.Equal((500, "server error"), (answer.Code, answer.Message));
+        Assert.Equal(JsonValueKind.Null, answer.Data.ValueKind);
+        Assert.Contains(log.Lines, l => l.Contains("POST /lw/client/data failed") && l.Contains("game info of user") && l.Contains("damaged"));
+    }
+
     [BackendFact]
     public async Task A_counter_reads_null_until_it_is_first_incremented()
     {
@@ -97,7 +117,9 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
     public async Task Concurrent_increments_from_many_clients_are_all_counted_once()
     {
         const int clients = 16, each = 25;
-        var sessions = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => _server.LoggedInAsync("device-crowd")));
+        var cookie = (await _server.LoggedInAsync("device-crowd")).Cookie;
+        var sessions = Enumerable.Range(0, clients).Select(_ => _server.NewClient()).ToArray();
+        foreach (var session in sessions) session.Cookie = cookie;
 
         var answers = await Task.WhenAll(sessions.Select(c => Task.Run(async () =>
         {
@@ -133,6 +155,27 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         Assert.Equal(JsonValueKind.Null, (await client.ReadCounterAsync("cache_login_day_added")).Data.ValueKind);
         Assert.Equal("2", (await client.ReadCounterAsync("cache_puzzle_turntable")).Data.GetString());
         Assert.Equal("1", (await client.IncrementAsync("cache_login_day_added")).Data.GetString());
+    }
+
+    [BackendFact]
+    public async Task A_session_dropped_by_later_logins_stops_working_within_a_minute()
+    {
+        var old = await _server.LoggedInAsync("device-relogin");
+        Assert.True((await old.IncrementAsync("cache_puzzle")).Ok);
+        ProtocolClient newest = old;
+        for (var i = 0; i < _server.Options.SessionsPerDevice; i++)
+        {
+            _server.Clock.Advance(TimeSpan.FromSeconds(1));
+            newest = await _server.LoggedInAsync("device-relogin");
+        }
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(61));
+
+        Assert.Equal(401, (await old.IncrementAsync("cache_puzzle")).Code);
+        Assert.True((await newest.IncrementAsync("cache_puzzle")).Ok);
+        // A session still kept keeps working once its minute in memory is over.
+        _server.Clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.True((await newest.IncrementAsync("cache_puzzle")).Ok);
     }
 
     [BackendFact]

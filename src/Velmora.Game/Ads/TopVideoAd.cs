@@ -1,0 +1,85 @@
+using Velmora.Sdk.Ads;
+
+/// <summary>
+/// The rewarded-video unit. Creating one makes it the network's only rewarded-video listener, so the newest unit
+/// gets every rewarded-video call. A video start is counted and reported; a click closes like a close does.
+/// </summary>
+public sealed class TopVideoAd : AdWrap, IRewardedVideoListener
+{
+    const string Tag = "TopVideoAd";
+
+    public readonly string adId;
+    public volatile bool isLoading;
+    /// <summary>Set when the network granted the reward; nothing reads it.</summary>
+    public bool isReward;
+    public RewardLocation _rewardLocation;
+
+    public TopVideoAd(string adId)
+    {
+        this.adId = adId ?? "";
+        Network.setRewardedVideoListener(this);
+    }
+
+    public override void loadAd()
+    {
+        if (adId.Length == 0 || isLoading || isAdReady()) return;
+        Network.loadRewardedVideo(adId);
+        DebugUtil.Log(Tag, "load video ad>>>" + adId);
+        isLoading = true;
+    }
+
+    public override void showAd(RewardLocation location)
+    {
+        _rewardLocation = location;
+        if (isAdReady()) Network.showRewardedVideo(adId, location.ToString());
+    }
+
+    public override bool isAdReady() => Network.isRewardedVideoReady(adId);
+
+    void Step(string placementId, string callback, Action steps) => OnMain(() =>
+    {
+        DebugUtil.Log(Tag, placementId + " " + callback);
+        steps();
+    });
+
+    public void onRewardedVideoAdLoaded(string placementId) => Step(placementId, nameof(onRewardedVideoAdLoaded), () =>
+    {
+        isLoading = false;
+        onAdLoadSuccess?.Invoke(placementId);
+    });
+
+    public void onRewardedVideoAdFailed(string placementId, string code, string message) => Step(placementId, nameof(onRewardedVideoAdFailed), () =>
+    {
+        isLoading = false;
+        onAdLoadError?.Invoke(placementId, code, message);
+    });
+
+    public void onRewardedVideoAdPlayStart(string placementId, ImpressionInfo info) => Step(placementId, nameof(onRewardedVideoAdPlayStart), () =>
+    {
+        isReward = false;
+        DataManager.addRvCount();
+        var location = _rewardLocation.ToString();
+        DotManager.Instance.sendEvent("ad_rv_show", DottingType.None, new Dictionary<string, object> { ["ad_rv_show"] = location });
+        DotManager.Instance.userAdd("ad_count_rv");
+        DotManager.Instance.sendILRD(info);
+        if (_rewardLocation <= RewardLocation.rv_redpack_rain) DotManager.Instance.sendEvent("redcash_rv_show", DottingType.Af);
+    });
+
+    public void onRewardedVideoAdPlayEnd(string placementId, ImpressionInfo info) => Step(placementId, nameof(onRewardedVideoAdPlayEnd), () => { });
+
+    public void onRewardedVideoAdPlayFailed(string placementId, string code, string message) =>
+        Step(placementId, nameof(onRewardedVideoAdPlayFailed), () => { });
+
+    public void onReward(string placementId, ImpressionInfo info) => Step(placementId, nameof(onReward), () =>
+    {
+        isReward = true;
+        onAdLoadReward?.Invoke(placementId);
+    });
+
+    public void onRewardedVideoAdClosed(string placementId, bool rewarded) => Step(placementId, nameof(onRewardedVideoAdClosed), () =>
+        onAdLoadClose?.Invoke(placementId));
+
+    // A click counts as the player being done with the video.
+    public void onRewardedVideoAdPlayClicked(string placementId, ImpressionInfo info) => Step(placementId, nameof(onRewardedVideoAdPlayClicked), () =>
+        onAdLoadClose?.Invoke(placementId));
+}
