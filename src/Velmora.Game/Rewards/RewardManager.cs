@@ -57,7 +57,7 @@ public static class RewardManager
         if (rule.min > rule.max)
         {
             // A reversed spread is a broken record: it pays like a missing rule, and says so.
-            problem = $"the {type} rule has min {rule.min} above max {rule.max}; paying the fallback amount";
+            problem = string.Create(CultureInfo.InvariantCulture, $"the {type} rule has min {rule.min} above max {rule.max}; paying the fallback amount");
             return Fallback();
         }
 

@@ -52,8 +52,8 @@ public sealed class LoseAndTimePanelTests : IDisposable
         stage.Tap(stage.Find(lose, "Btn_AddBall"));
         AdViewer.WatchVideo(stage.Host);
         Assert.False(stage.IsShowing(PanelName.Panel_Lose));
-        // A tap this soon after the click that closed the video would be taken for the rest of that click.
-        stage.Host.RunSeconds(0.4f);
+        // A tap right after the closing click would be taken as the rest of that click: a player's first shot comes later.
+        stage.Host.RunSeconds(0.5f);
         for (int shot = 0; shot < 3; shot++)
         {
             stage.World.Tap(Sky);
