@@ -14,12 +14,6 @@ public sealed class LevelBotTests(ITestOutputHelper output)
     const float SettleSeconds = 1.2f;
     const float ResultWaitSeconds = 7f;
 
-    /// <summary>
-    /// Tapped this far above a block's middle: the ball falls about 0.6 on its way, so it arrives a little under
-    /// the middle and pushes the block out from under what it carries, as a player soon learns to aim.
-    /// </summary>
-    const float Lift = 0.4f;
-
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, 54));
 
     [Theory]
@@ -34,7 +28,7 @@ public sealed class LevelBotTests(ITestOutputHelper output)
         {
             var target = LevelBot.NextTarget(world.Scene);
             if (target is null) break;
-            world.Tap(world.ScreenOf(target.Value + (bonus ? Vector3.Zero : new Vector3(0, Lift, 0))));
+            world.Tap(world.ScreenOf(target.Value));
             shots++;
             world.Host.RunSeconds(SettleSeconds);
         }
