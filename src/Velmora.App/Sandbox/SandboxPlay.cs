@@ -44,6 +44,7 @@ public static class SandboxPlay
             copy.Find("Mask/Btn_Fire")!.GetComponent<Button>()!.onClickListeners.AddListener(() =>
                 cannon.Fire(new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height * 0.35f)));
         }
+        SandboxViews.Install(runtime, world.Find("Stack")!, SandboxScene.StandTop.Y);
     }
 
     /// <summary>A static collider the size of the shape drawn on the node.</summary>

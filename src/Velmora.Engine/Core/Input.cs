@@ -30,6 +30,9 @@ public sealed class Input
     /// <summary>Keys pressed this frame (host key codes), for development shortcuts.</summary>
     public HashSet<int> KeysPressed { get; } = new();
 
+    /// <summary>Keys held down (host key codes), for development shortcuts that act while a key is held.</summary>
+    public HashSet<int> KeysDown { get; } = new();
+
     public void Feed(PointerEvent e)
     {
         lock (gate) incoming.Add(e);

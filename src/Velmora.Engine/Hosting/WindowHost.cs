@@ -84,7 +84,13 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
         pointer.Move(at);
         foreach (var (raylibButton, button) in Buttons)
             pointer.Button(button, at, Raylib.IsMouseButtonPressed(raylibButton), Raylib.IsMouseButtonReleased(raylibButton));
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) Runtime.Input.KeysPressed.Add(key);
+        var input = Runtime.Input;
+        input.KeysDown.RemoveWhere(key => !Raylib.IsKeyDown((KeyboardKey)key));
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            input.KeysPressed.Add(key);
+            input.KeysDown.Add(key);
+        }
     }
 
     static readonly (MouseButton, PointerButton)[] Buttons =
