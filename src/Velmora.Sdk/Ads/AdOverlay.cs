@@ -52,7 +52,7 @@ public sealed class AdOverlay : Component
     public Node? KeepWatchingButton => confirm?.FindDeep(KeepWatchingName);
     public bool IsAskingToGiveUp => confirm.IsAlive() && confirm!.ActiveSelf;
 
-    internal static AdOverlay ShowVideo(Runtime runtime, AdNetworkSettings settings, ImpressionInfo info, string scene, Events events)
+    internal static AdOverlay ShowVideo(Runtime runtime, AdNetworkSettings settings, ImpressionInfo info, Events events)
     {
         var overlay = Build(runtime, AdFormat.RewardedVideo, settings, info, events);
         overlay.BuildVideo();
