@@ -41,7 +41,7 @@ public sealed class AutoplayBot
     bool sideTripOpen;
     double panelSince;
     PanelBase? seenPanel;
-    readonly HashSet<PanelBase> puzzleVideoTried = new();
+    PanelBase? puzzleVideoTried;
 
     public AutoplayBot(Runtime runtime, int? levelLimit)
     {
@@ -225,7 +225,11 @@ public sealed class AutoplayBot
             case Panel_Puzzle:
                 if (Shown("GetPuzzle") is not null) return (Shown("Btn_get_day"), PanelPause);
                 // Once per visit a missing piece's video, which brings a fragment.
-                if (puzzleVideoTried.Add(panel) && PuzzleVideo(panel) is { } video) return (video, PanelPause);
+                if (!ReferenceEquals(puzzleVideoTried, panel) && PuzzleVideo(panel) is { } video)
+                {
+                    puzzleVideoTried = panel;
+                    return (video, PanelPause);
+                }
                 return (looked ? Shown("Btn_Close") : null, PanelPause);
             case Panel_Setting:
                 return (looked ? Shown("Btn_sure") : null, PanelPause);

@@ -23,7 +23,7 @@ public sealed class SoakRun
 
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly List<float> frameMs = new();
-    readonly List<(double Minute, double Mb)> memory = new();
+    readonly List<(double Minute, double Mb, double HeapMb)> memory = new();
     readonly List<string> errors = new();
     double lastFrame = double.NaN, nextSample, nextProgress = 60;
     double minutes;
@@ -89,12 +89,12 @@ public sealed class SoakRun
         {
             nextSample += SampleSeconds;
             using var self = Process.GetCurrentProcess();
-            memory.Add((seconds / 60, self.WorkingSet64 / 1048576.0));
+            memory.Add((seconds / 60, self.WorkingSet64 / 1048576.0, GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0));
         }
         if (seconds >= nextProgress)
         {
             nextProgress += 60;
-            Console.WriteLine($"soak: {seconds / 60:0} of {minutes:0.#} minutes, {session?.LevelsPlayed ?? 0} levels, {frameMs.Count} frames, resident {memory[^1].Mb:0} MB");
+            Console.WriteLine($"soak: {seconds / 60:0} of {minutes:0.#} minutes, {session?.LevelsPlayed ?? 0} levels, {frameMs.Count} frames, resident {memory[^1].Mb:0} MB (managed heap {memory[^1].HeapMb:0} MB)");
         }
         if (runtime!.IsQuitting && clientBalance is null)
         {
@@ -117,13 +117,13 @@ public sealed class SoakRun
         float Percentile(double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
         Console.WriteLine($"soak: {clock.Elapsed.TotalMinutes:0.0} minutes, {session?.LevelsPlayed ?? 0} levels played, {frameMs.Count + 1} frames");
         Console.WriteLine($"soak: frame time median {Percentile(0.5):0.00} ms, p99 {Percentile(0.99):0.00} ms");
-        Console.WriteLine("soak: resident memory (minute: MB) " + string.Join(", ", Thinned().Select(s => $"{s.Minute:0.0}: {s.Mb:0}")));
+        Console.WriteLine("soak: resident memory (minute: MB, managed heap in brackets) " + string.Join(", ", Thinned().Select(s => $"{s.Minute:0.0}: {s.Mb:0} ({s.HeapMb:0})")));
         if (memory.Count > 1)
         {
             // The first minutes warm up (code compiled, pictures painted, pools filled); growth counts from then.
             double from = Math.Min(2, minutes / 3);
             var settled = memory.FirstOrDefault(s => s.Minute >= from, memory[0]);
-            Console.WriteLine($"soak: memory growth after minute {settled.Minute:0.0}: {memory[^1].Mb - settled.Mb:+0.0;-0.0} MB (peak {memory.Max(s => s.Mb):0} MB)");
+            Console.WriteLine($"soak: memory growth after minute {settled.Minute:0.0}: {memory[^1].Mb - settled.Mb:+0.0;-0.0} MB resident, {memory[^1].HeapMb - settled.HeapMb:+0.0;-0.0} MB managed heap (peak {memory.Max(s => s.Mb):0} MB)");
         }
         Console.WriteLine($"soak: exceptions logged: {errors.Count}");
         foreach (var e in errors.Take(5)) Console.WriteLine("  " + e);
@@ -143,7 +143,7 @@ public sealed class SoakRun
     }
 
     /// <summary>About twenty samples over the run, the last one included.</summary>
-    IEnumerable<(double Minute, double Mb)> Thinned()
+    IEnumerable<(double Minute, double Mb, double HeapMb)> Thinned()
     {
         int every = Math.Max(1, memory.Count / 20);
         return memory.Where((_, i) => i % every == 0 || i == memory.Count - 1);
