@@ -30,6 +30,13 @@ public sealed class SoakRun
     Runtime? runtime;
     PlaySession? session;
     decimal? clientBalance;
+    double? liveAtSettle, liveAtEnd;
+
+    /// <summary>The minute from which memory should hold still: the first minutes warm up (code compiled, pictures painted, pools filled).</summary>
+    double SettledMinute => Math.Min(2, minutes / 3);
+
+    /// <summary>What the managed heap still holds after a full collection, in MB: garbage not yet collected left out.</summary>
+    static double LiveHeapMb() => GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
     Dictionary<string, int> clientCounters = new();
 
     public static int Run(string[] args)
@@ -90,6 +97,7 @@ public sealed class SoakRun
             nextSample += SampleSeconds;
             using var self = Process.GetCurrentProcess();
             memory.Add((seconds / 60, self.WorkingSet64 / 1048576.0, GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0));
+            if (liveAtSettle is null && seconds / 60 >= SettledMinute) liveAtSettle = LiveHeapMb();
         }
         if (seconds >= nextProgress)
         {
@@ -98,6 +106,7 @@ public sealed class SoakRun
         }
         if (runtime!.IsQuitting && clientBalance is null)
         {
+            liveAtEnd = LiveHeapMb();
             clientBalance = DataManager.getCurrentMoney();
             clientCounters = new()
             {
@@ -120,10 +129,10 @@ public sealed class SoakRun
         Console.WriteLine("soak: resident memory (minute: MB, managed heap in brackets) " + string.Join(", ", Thinned().Select(s => $"{s.Minute:0.0}: {s.Mb:0} ({s.HeapMb:0})")));
         if (memory.Count > 1)
         {
-            // The first minutes warm up (code compiled, pictures painted, pools filled); growth counts from then.
-            double from = Math.Min(2, minutes / 3);
-            var settled = memory.FirstOrDefault(s => s.Minute >= from, memory[0]);
+            var settled = memory.FirstOrDefault(s => s.Minute >= SettledMinute, memory[0]);
             Console.WriteLine($"soak: memory growth after minute {settled.Minute:0.0}: {memory[^1].Mb - settled.Mb:+0.0;-0.0} MB resident, {memory[^1].HeapMb - settled.HeapMb:+0.0;-0.0} MB managed heap (peak {memory.Max(s => s.Mb):0} MB)");
+            if (liveAtSettle is double a && liveAtEnd is double b)
+                Console.WriteLine($"soak: managed heap after a full collection: {a:0.0} MB at minute {SettledMinute:0.0}, {b:0.0} MB at the end ({b - a:+0.0;-0.0} MB)");
         }
         Console.WriteLine($"soak: exceptions logged: {errors.Count}");
         foreach (var e in errors.Take(5)) Console.WriteLine("  " + e);
