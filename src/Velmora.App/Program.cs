@@ -25,7 +25,11 @@ public static class Program
         GameStart? game = null;
         try
         {
-            if (options.Sandbox) SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
+            if (options.Sandbox)
+            {
+                SandboxViews.RegisterGameArt();
+                SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
+            }
             else game = GameStart.StartAsync(runtime, options).GetAwaiter().GetResult();
             new WindowHost(runtime).Run(options.Frames, options.Screenshot);
         }
