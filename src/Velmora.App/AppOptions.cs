@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Engine.Platform;
 
 namespace Velmora.App;
 
@@ -13,11 +14,14 @@ public sealed record AppOptions
     public Uri? Server { get; init; }
     public string? DataDirectory { get; init; }
 
+    /// <summary>The language the game takes for the device's; the desktop's locale when not set.</summary>
+    public SystemLanguage? Language { get; init; }
+
     /// <summary>How the simulated ad network behaves: "real" (as players meet it), "test" (instant, always filled) or "nofill".</summary>
     public string Ads { get; init; } = "real";
 
     public const string Usage =
-        "usage: Velmora [--frames N] [--screenshot FILE] [--log] [--sandbox] [--skip-permission] [--server URL] [--data DIR] [--ads real|test|nofill]";
+        "usage: Velmora [--frames N] [--screenshot FILE] [--log] [--sandbox] [--skip-permission] [--server URL] [--data DIR] [--language NAME] [--ads real|test|nofill]";
 
     /// <summary>Reads the options; a bad one throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -46,6 +50,10 @@ public sealed record AppOptions
                     o = o with { Server = uri };
                     break;
                 case "--data": o = o with { DataDirectory = Value() }; break;
+                case "--language":
+                    var name = Value();
+                    o = o with { Language = DeviceLanguage.ParseName(name) ?? throw new ArgumentException($"--language takes a language name such as English or ChineseSimplified, not '{name}'") };
+                    break;
                 case "--ads":
                     var mode = Value();
                     if (mode is not ("real" or "test" or "nofill"))

@@ -33,8 +33,12 @@ public sealed class GameStart : IAsyncDisposable
             start.ServerUri = start.server.BaseUri;
         }
         runtime.MakeCurrent();
+        // The device id is the player's identity on the server: answers that echo it are logged with it hidden.
+        runtime.Log.Redact(DeviceInfo.DeviceId);
         DebugUtil.Enabled = options.Log;
         HttpClient.ServerUrlOverride = start.ServerUri.ToString();
+        // The game server is also the collector of the analytics and attribution clients.
+        DotManager.Instance.Connect(start.ServerUri, runtime.DataDirectory);
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
         AdNetwork.Install(runtime, AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!);
         if (!EngineScene.Build(runtime))
@@ -47,6 +51,7 @@ public sealed class GameStart : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        DotManager.Instance.Disconnect();
         if (server is not null) await server.DisposeAsync();
         server = null;
     }

@@ -1,11 +1,29 @@
 using Velmora.App.Sandbox;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
+using Velmora.Engine.Platform;
 
 namespace Velmora.App;
 
 public static class Program
 {
+    /// <summary>Exit code of a start that stopped on an error.</summary>
+    public const int Failed = 1;
+
+    /// <summary>Exit code of bad options.</summary>
+    public const int BadOptions = 2;
+
+    /// <summary>Exit code of a start that found the game already running on its data folder.</summary>
+    public const int AlreadyRunning = 3;
+
+    /// <summary>Session log files kept in the data folder's "logs" folder, this one included.</summary>
+    public const int KeptLogs = 5;
+
+    const string Tag = "App";
+
+    /// <summary>The log that faults of other threads are written to: the game's, also while its error screen shows.</summary>
+    static volatile Log? faultLog;
+
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "server")
@@ -17,14 +35,73 @@ public static class Program
         {
             Console.Error.WriteLine($"velmora: {e.Message}");
             Console.Error.WriteLine(AppOptions.Usage);
-            return 2;
+            return BadOptions;
         }
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportFault("the game stopped on an unexpected error", e.ExceptionObject);
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            ReportFault("a background task failed", e.Exception);
+            e.SetObserved();
+        };
+        return Play(options);
+    }
 
-        using var runtime = new Runtime(new RuntimeOptions { DataDirectory = options.DataDirectory });
-        runtime.Log.Verbose = options.Log;
-        GameStart? game = null;
+    static int Play(AppOptions options)
+    {
+        var data = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
+        var problems = new List<string>();
+        InstanceLock? instance = null;
         try
         {
+            instance = InstanceLock.TryAcquire(data);
+            if (instance is null)
+            {
+                Console.Error.WriteLine($"velmora: the game is already running on the data folder {data}; close it before starting another");
+                return AlreadyRunning;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"the data folder {data} cannot hold a lock file ({e.Message}); a second copy of the game would not be stopped");
+        }
+        using (instance)
+        {
+            LogFile? logFile = null;
+            try { logFile = LogFile.Open(Path.Combine(data, ErrorScreen.LogsFolder), KeptLogs); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add($"no session log can be written in {data} ({e.Message})");
+            }
+            using (logFile)
+            {
+                var failure = RunGame(options, data, logFile, problems);
+                if (failure is null)
+                {
+                    if (options.Screenshot is not null) Console.WriteLine($"velmora: screenshot written to {Path.GetFullPath(options.Screenshot)}");
+                    return 0;
+                }
+                logFile?.Write(new LogEntry(LogLevel.Error, Tag, "the game stopped: " + failure));
+                Console.Error.WriteLine($"velmora: {failure.Message}" + (logFile is null ? "" : $" (details in {logFile.Path})"));
+                ErrorScreen.Show(options, data, logFile);
+                return Failed;
+            }
+        }
+    }
+
+    /// <summary>Runs the game to its end; what stopped it, or null when it ended normally.</summary>
+    static Exception? RunGame(AppOptions options, string data, LogFile? logFile, List<string> problems)
+    {
+        Exception? failure = null;
+        GameStart? game = null;
+        Runtime? runtime = null;
+        try
+        {
+            runtime = new Runtime(new RuntimeOptions { DataDirectory = data });
+            runtime.Log.File = logFile;
+            runtime.Log.Verbose = options.Log;
+            if (options.Language is { } language) DeviceLanguage.Set(runtime, language);
+            faultLog = runtime.Log;
+            foreach (var problem in problems) runtime.Log.Warn(Tag, problem);
             if (options.Sandbox)
             {
                 SandboxViews.RegisterGameArt();
@@ -33,16 +110,29 @@ public static class Program
             else game = GameStart.StartAsync(runtime, options).GetAwaiter().GetResult();
             new WindowHost(runtime).Run(options.Frames, options.Screenshot);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
+        catch (Exception e)
         {
-            Console.Error.WriteLine($"velmora: {e.Message}");
-            return 1;
+            failure = e;
         }
         finally
         {
-            game?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try
+            {
+                try { game?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+                finally { runtime?.Dispose(); }
+            }
+            catch (Exception e) { failure ??= e; }
         }
-        if (options.Screenshot is not null) Console.WriteLine($"velmora: screenshot written to {Path.GetFullPath(options.Screenshot)}");
-        return 0;
+        return failure;
+    }
+
+    /// <summary>A fault of another thread: its trace to the session file, one line to the terminal.</summary>
+    static void ReportFault(string what, object fault)
+    {
+        // After an unhandled exception the process ends at once; the session file is written through, so it holds this.
+        var log = faultLog;
+        log?.Write(LogLevel.Error, Tag, what + ": " + fault, console: false);
+        var file = log?.File?.Path;
+        Console.Error.WriteLine($"velmora: {what}" + (file is null ? "" : $" (details in {file})"));
     }
 }

@@ -12,3 +12,12 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (!Screenshots.Available) Skip = "no display: run under xvfb-run -a (./velmora test does) to draw frames";
     }
 }
+
+/// <summary>A theory that needs a display, as <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!Screenshots.Available) Skip = "no display: run under xvfb-run -a (./velmora test does) to draw frames";
+    }
+}

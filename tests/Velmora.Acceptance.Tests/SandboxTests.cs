@@ -82,7 +82,7 @@ public sealed class SandboxTests : IDisposable
         var block = camera.WorldToScreenPoint(Blocks().Single(b => b.Name == "Block_0_0").Position);
         var wood = Pixel((int)block.X, (int)block.Y);
         Assert.True(wood.R > wood.B + 60 && wood.R > 120, $"wood {wood}");
-        var sky = Pixel(270, 200);
+        var sky = Pixel(270, 12);
         Assert.True(sky.B > sky.R, $"sky {sky}");
     }
 }

@@ -159,6 +159,23 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(Config.Instance!.isGameInfoOk);
     }
 
+    [Fact]
+    public async Task The_verbose_log_never_shows_the_device_id_though_the_login_answer_carries_it()
+    {
+        await using var game = await GameStart.StartAsync(host.Runtime, AppOptions.Parse(["--log", "--skip-permission"]));
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Config.Instance is not { isGameInfoOk: true } && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Yield();
+        }
+
+        Assert.True(Config.Instance!.isGameInfoOk);
+        var lines = host.Runtime.Log.Recent.Select(e => e.Tag + " " + e.Message).ToList();
+        Assert.Contains(lines, l => l.Contains("lw/auth2>>返回值") && l.Contains("\"device_id\""));
+        Assert.DoesNotContain(lines, l => l.Contains(DeviceInfo.DeviceId));
+    }
+
     [DisplayFact]
     public async Task A_tip_shows_over_an_open_panel_and_its_mask()
     {

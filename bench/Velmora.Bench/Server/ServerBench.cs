@@ -1,3 +1,4 @@
+using Velmora.Wire;
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text;

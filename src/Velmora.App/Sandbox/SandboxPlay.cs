@@ -40,6 +40,7 @@ public static class SandboxPlay
         if (hud is not null)
         {
             var copy = Node.Instantiate(hud);
+            copy.Find("Language")?.AddComponent<SandboxLanguage>();
             copy.Find("Mask/Btn_Fire")!.GetComponent<Button>()!.onClickListeners.AddListener(() =>
                 cannon.Fire(new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height * 0.35f)));
         }

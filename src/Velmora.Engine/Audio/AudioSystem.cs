@@ -26,12 +26,12 @@ public sealed class AudioSystem
 
     public bool IsSilent => backend is SilentAudioBackend;
 
-    /// <summary>Opens the audio device, or stays silent (with one warning) when none opens.</summary>
+    /// <summary>Opens the audio device, or stays silent when none opens (a machine without sound is no fault).</summary>
     public void UseDevice()
     {
         if (!IsSilent) return;
         var device = RaylibAudioBackend.TryOpen();
-        if (device is null) runtime.Log.Warn("Audio", "no audio device: sound is silent, playback time still runs");
+        if (device is null) runtime.Log.Info("Audio", "no audio device: sound is silent, playback time still runs");
         else backend = device;
     }
 

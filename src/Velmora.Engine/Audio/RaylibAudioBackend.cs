@@ -23,7 +23,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
             Raylib.CloseAudioDevice();

@@ -468,12 +468,20 @@ public sealed class Node
     /// local placement. The original is left untouched; references between nodes and components inside the copied
     /// tree point into the copy.
     /// </summary>
-    public static Node Instantiate(Node original, Node? parent)
+    public static Node Instantiate(Node original, Node? parent) =>
+        Instantiate(original, parent, original?.localPosition ?? default);
+
+    /// <summary>
+    /// A copy of <paramref name="original"/> under <paramref name="parent"/> at <paramref name="localPosition"/>,
+    /// placed before its components wake: what they do on waking (a particle burst) happens where the copy is.
+    /// </summary>
+    public static Node Instantiate(Node original, Node? parent, Vector3 localPosition)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new InvalidOperationException($"cannot instantiate destroyed node '{original.name}'");
         var copy = NodeCloner.Clone(original);
         copy.name = original.name + CloneSuffix;
+        copy.localPosition = localPosition;
         copy.Activate(parent);
         return copy;
     }

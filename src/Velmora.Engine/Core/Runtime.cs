@@ -117,11 +117,8 @@ public sealed class Runtime : IDisposable
         Time.Advance(dt);
         Input.BeginFrame();
         InputPhase?.Invoke();
-        while (MainThread.TryDequeue(out var action))
-        {
-            try { action(); }
-            catch (Exception e) { ReportException(null, e); }
-        }
+        while (MainThread.TryDequeue(out var action)) RunQueued(action);
+        if (MainThread.TryDequeueOnePerFrame(out var paced)) RunQueued(paced);
         RunStarts();
         RunUpdates(Time.DeltaTime);
         Scheduler.Tick();
@@ -129,6 +126,12 @@ public sealed class Runtime : IDisposable
         StepPhysics(Time.DeltaTime);
         Scene.FlushDestroyed();
         Input.EndFrame();
+    }
+
+    void RunQueued(Action action)
+    {
+        try { action(); }
+        catch (Exception e) { ReportException(null, e); }
     }
 
     /// <summary>Hook for the user-interface event system: it reads this frame's pointer events.</summary>

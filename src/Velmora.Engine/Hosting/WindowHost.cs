@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Hosting;
@@ -27,7 +28,7 @@ public sealed class WindowOptions
 public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
 {
     readonly WindowOptions options = options ?? new WindowOptions();
-    Vector2 lastPointer = new(float.NaN);
+    readonly WindowPointer pointer = new(runtime.Input);
 
     public Runtime Runtime { get; } = runtime;
 
@@ -42,7 +43,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetTraceLogLevel(Runtime.Log.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        NativeLog.Route(Runtime.Log);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
@@ -79,18 +80,11 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
 
     void FeedInput()
     {
-        var input = Runtime.Input;
         var at = Raylib.GetMousePosition();
-        if (at != lastPointer)
-        {
-            input.Move(at);
-            lastPointer = at;
-        }
+        pointer.Move(at);
         foreach (var (raylibButton, button) in Buttons)
-        {
-            if (Raylib.IsMouseButtonPressed(raylibButton)) input.Press(at, button);
-            if (Raylib.IsMouseButtonReleased(raylibButton)) input.Release(at, button);
-        }
+            pointer.Button(button, at, Raylib.IsMouseButtonPressed(raylibButton), Raylib.IsMouseButtonReleased(raylibButton));
+        var input = Runtime.Input;
         input.KeysDown.RemoveWhere(key => !Raylib.IsKeyDown((KeyboardKey)key));
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {

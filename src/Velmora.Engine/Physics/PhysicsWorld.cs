@@ -114,6 +114,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (disposed) return;
+        RemoveGoingAway();
         for (int i = 0; i < order.Count; i++) order[i].BeforeStep(dt);
         reachFilter.StepTime = dt;
         World.Step(dt, multiThread: false);
@@ -121,6 +122,23 @@ public sealed class PhysicsWorld : IDisposable
         reports.Clear();
         Contacts.CollectNewTouches(dt, reports);
         foreach (var r in reports) Deliver(r);
+    }
+
+    /// <summary>
+    /// Bodies whose node, or a node above it, is to be destroyed at the end of this frame leave now: otherwise what
+    /// replaces them in the same frame (a reloaded level) is stepped into them and blown apart.
+    /// </summary>
+    void RemoveGoingAway()
+    {
+        for (int i = order.Count - 1; i >= 0; i--)
+            if (GoingAway(order[i].Node)) Remove(order[i]);
+    }
+
+    static bool GoingAway(Node node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (n.IsDestroyPending) return true;
+        return false;
     }
 
     /// <summary>The node's enabled colliders, in a list that the next call reuses.</summary>

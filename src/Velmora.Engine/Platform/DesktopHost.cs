@@ -6,15 +6,28 @@ namespace Velmora.Engine.Platform;
 
 /// <summary>
 /// The desktop's version of the phone's host app. The permission request shows a short notice of what the game
-/// stores, on the top layer of the interface; its button (or <see cref="SkipPermission"/>) hands control back by
-/// calling goMain on the start-up component, on the main thread. Vibration becomes a short shake of the main
-/// camera, growing with the strength asked for.
+/// stores, on the top layer of the interface, until the player has acknowledged it once (like a permission
+/// granted, that is remembered); its button (or <see cref="SkipPermission"/>) hands control back by calling goMain
+/// on the start-up component, on the main thread. When the preference store cannot be written the player is told
+/// once, and plays on. Vibration becomes a short shake of the main camera, growing with the strength asked for.
 /// </summary>
-public sealed class DesktopHost(Runtime runtime) : IHostActivity
+public sealed class DesktopHost : IHostActivity
 {
     const string Tag = "DesktopHost";
 
-    PermissionNotice? notice;
+    /// <summary>Preference set to 1 once the player has pressed the notice's button.</summary>
+    public const string AcknowledgedKey = "key_permission_notice_seen";
+
+    readonly Runtime runtime;
+    Notice? notice;
+    Notice? cannotSave;
+
+    public DesktopHost(Runtime runtime)
+    {
+        this.runtime = runtime;
+        // The store may fail on any thread; the notice is put up on the main one.
+        runtime.Preferences.WriteFailed += () => runtime.MainThread.Post(ShowCannotSave);
+    }
 
     /// <summary>Call goMain at once instead of showing the notice (the app's --skip-permission).</summary>
     public bool SkipPermission { get; set; }
@@ -40,8 +53,11 @@ public sealed class DesktopHost(Runtime runtime) : IHostActivity
     /// <summary>Strengths above this shake like this one, so a stray large value cannot throw the view about.</summary>
     public int MaxVibration { get; set; } = 100;
 
-    /// <summary>The notice on screen, or null.</summary>
+    /// <summary>The permission notice on screen, or null.</summary>
     public Node? NoticeNode => notice is { } n && n.Node.IsAlive() ? n.Node : null;
+
+    /// <summary>The notice that progress cannot be saved, while it is on screen.</summary>
+    public Node? CannotSaveNode => cannotSave is { } n && n.Node.IsAlive() ? n.Node : null;
 
     public void requestPermission()
     {
@@ -50,17 +66,26 @@ public sealed class DesktopHost(Runtime runtime) : IHostActivity
             runtime.MainThread.Post(requestPermission);
             return;
         }
-        if (SkipPermission)
+        if (SkipPermission || runtime.Preferences.GetInt(AcknowledgedKey) == 1)
         {
             SendGoMain();
             return;
         }
         if (NoticeNode is not null) return; // one request is already waiting for the player
-        notice = PermissionNotice.Show(runtime, runtime.Scene.Find(NoticeLayer), NoticeSortingOrder, () =>
+        notice = Notice.Show(runtime, runtime.Scene.Find(NoticeLayer), NoticeSortingOrder, Notice.Permission, () =>
         {
             notice = null;
+            runtime.Preferences.SetInt(AcknowledgedKey, 1);
             SendGoMain();
         });
+        // A store that cannot be written is news the player reads first.
+        CannotSaveNode?.SetAsLastSibling();
+    }
+
+    void ShowCannotSave()
+    {
+        if (CannotSaveNode is not null) return;
+        cannotSave = Notice.Show(runtime, runtime.Scene.Find(NoticeLayer), NoticeSortingOrder, Notice.CannotSave, () => cannotSave = null);
     }
 
     public void vibrator(int value)

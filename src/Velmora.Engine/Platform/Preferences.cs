@@ -6,7 +6,9 @@ namespace Velmora.Engine.Platform;
 /// <summary>
 /// Whole numbers and texts by key, kept in one JSON file. Every write is durable when it returns: the whole store
 /// is written to a temporary file, flushed to disk and renamed over the old file, so a crash at any moment leaves
-/// either the old or the new store, never a torn one.
+/// either the old or the new store, never a torn one. When the file cannot be written (a read-only folder, a full
+/// disk, a directory in the file's place) the values stay in memory, so the game plays on; the first such failure
+/// is logged and raises <see cref="WriteFailed"/>, and every later write tries the disk again.
 /// </summary>
 public sealed class Preferences
 {
@@ -15,6 +17,10 @@ public sealed class Preferences
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     readonly object gate = new();
+    bool writeFailed;
+
+    /// <summary>Raised once, on the writing thread, the first time a write cannot reach the disk.</summary>
+    public event Action? WriteFailed;
 
     public Preferences(string path, Log log)
     {
@@ -24,6 +30,12 @@ public sealed class Preferences
     }
 
     public string FilePath => path;
+
+    /// <summary>Whether a write has failed since the store was opened.</summary>
+    public bool HasWriteFailed
+    {
+        get { lock (gate) return writeFailed; }
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -108,15 +120,28 @@ public sealed class Preferences
 
     void Save()
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { ints = ints, texts = texts });
         var temp = path + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        try
         {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { ints = ints, texts = texts });
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A half-written temporary file (a full disk) is no use to anyone; a directory in its place is not ours.
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            if (writeFailed) return;
+            writeFailed = true;
+            log.Error("Preferences", $"{path} cannot be written ({e.Message}); progress is kept only until the game closes");
+            WriteFailed?.Invoke();
+        }
     }
 }

@@ -7,13 +7,21 @@ namespace Velmora.Engine.Typography;
 /// <summary>
 /// The default font of a runtime, used by every text that names none: the one set with <see cref="SetDefault"/>,
 /// else the file in $VELMORA_FONT ("file" or "file:faceIndex"), else what fontconfig picks for Simplified Chinese
-/// sans (with its bold face when it has one), else raylib's built-in font with one warning.
+/// sans (with its bold face when it has one) if it has Chinese glyphs, else the subset of a CJK font shipped under
+/// assets/Fonts, else raylib's built-in font with one warning.
 /// </summary>
 public static class Fonts
 {
     public const string EnvironmentVariable = "VELMORA_FONT";
 
     const string FontconfigPattern = "sans:lang=zh-cn";
+
+    /// <summary>The shipped fallback faces, relative to the assets folder.</summary>
+    public const string ShippedRegular = "Fonts/NotoSansCJKsc-Regular-Subset.otf";
+    public const string ShippedBold = "Fonts/NotoSansCJKsc-Bold-Subset.otf";
+
+    // fontconfig answers every pattern with its nearest font, which on a machine without a CJK font is a Latin one.
+    const string ChineseProbe = "关卡开始游戏红包";
 
     static readonly Lazy<(string File, int Index)?> systemRegular = new(() => FontconfigMatch(FontconfigPattern));
     static readonly Lazy<(string File, int Index)?> systemBold = new(() => FontconfigMatch(FontconfigPattern + ":weight=bold"));
@@ -23,7 +31,8 @@ public static class Fonts
     public static Font Default(Runtime runtime)
     {
         var holder = runtime.Singletons.GetOrCreate(() => new Holder());
-        return holder.Font ??= Resolve(Environment.GetEnvironmentVariable(EnvironmentVariable), () => systemRegular.Value, () => systemBold.Value, runtime.Log);
+        return holder.Font ??= Resolve(Environment.GetEnvironmentVariable(EnvironmentVariable), () => systemRegular.Value, () => systemBold.Value,
+            runtime.AssetsDirectory, runtime.Log);
     }
 
     public static void SetDefault(Runtime runtime, Font font)
@@ -43,7 +52,7 @@ public static class Fonts
         return (setting, 0);
     }
 
-    internal static Font Resolve(string? setting, Func<(string File, int Index)?> system, Func<(string File, int Index)?> systemBoldFace, Log log)
+    internal static Font Resolve(string? setting, Func<(string File, int Index)?> system, Func<(string File, int Index)?> systemBoldFace, string assets, Log log)
     {
         if (ParseSetting(setting) is { } chosen)
         {
@@ -59,16 +68,33 @@ public static class Fonts
             {
                 var boldFace = systemBoldFace();
                 bool distinctBold = boldFace is { } b && b != found && File.Exists(b.File);
-                return distinctBold ? Font.Load(found.File, found.Index, boldFace!.Value.File, boldFace.Value.Index) : Font.Load(found.File, found.Index);
+                var font = distinctBold ? Font.Load(found.File, found.Index, boldFace!.Value.File, boldFace.Value.Index) : Font.Load(found.File, found.Index);
+                if (HasChinese(font)) return font;
+                log.Info("Font", $"fontconfig's font '{found.File}:{found.Index}' has no Chinese glyphs; using the shipped font");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 log.Error("Font", $"fontconfig's font '{found.File}:{found.Index}' cannot be read ({e.Message})");
             }
         }
+        var shipped = Path.Combine(assets, ShippedRegular);
+        if (File.Exists(shipped))
+        {
+            try
+            {
+                var shippedBold = Path.Combine(assets, ShippedBold);
+                return File.Exists(shippedBold) ? Font.Load(shipped, 0, shippedBold, 0) : Font.Load(shipped);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                log.Error("Font", $"the shipped font '{shipped}' cannot be read ({e.Message})");
+            }
+        }
         log.Warn("Font", "no usable font for Chinese text (set " + EnvironmentVariable + " or install a CJK font); using raylib's built-in font");
         return Font.Builtin();
     }
+
+    internal static bool HasChinese(Font font) => ChineseProbe.All(font.HasGlyph);
 
     /// <summary>Asks fc-match for a pattern's file and face index; null when fontconfig is missing or finds nothing.</summary>
     static (string File, int Index)? FontconfigMatch(string pattern)

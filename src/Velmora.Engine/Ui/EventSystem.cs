@@ -18,6 +18,8 @@ public sealed class EventSystem
     readonly List<Canvas> canvases = new();
     readonly PressState?[] presses = new PressState?[3];
     readonly (Node? Target, double Time, int Count)[] lastPress = new (Node?, double, int)[3];
+    readonly (Node? Target, double Time)[] lastClick = new (Node?, double)[3];
+    readonly bool[] followsVanished = new bool[3];
     readonly List<Node> hovered = new();
 
     sealed class PressState
@@ -36,6 +38,13 @@ public sealed class EventSystem
     public static EventSystem Of(Runtime runtime) => runtime.Singletons.GetOrCreate(() => new EventSystem(runtime));
 
     internal DebugGui.State Debug { get; } = new();
+
+    /// <summary>
+    /// Whether the button's latest press came within <see cref="MultiClickSeconds"/> of a click on something that
+    /// has gone since (a panel its click closed): the rest of a quick sequence of clicks, meant for what is no
+    /// longer there. A fire area can ignore such a click; it is delivered as any other.
+    /// </summary>
+    public bool PressFollowsVanishedClick(PointerButton button = PointerButton.Left) => followsVanished[(int)button];
 
     /// <summary>The deepest node the pointer is over (the last raycast target it moved onto), if any.</summary>
     public Node? HoveredNode => hovered.Count > 0 ? hovered[0] : null;
@@ -183,6 +192,10 @@ public sealed class EventSystem
         var clickTarget = FindHandler<IPointerClickHandler>(hit);
         // Frame times add up in single precision: allow a hair over the limit.
         double now = runtime.Time.UnscaledTime;
+        var (clicked, clickedAt) = lastClick[b];
+        bool vanished = clicked is not null && (clicked.IsDestroyed || !clicked.ActiveInHierarchy);
+        followsVanished[b] = vanished && now - clickedAt <= MultiClickSeconds + 1e-4;
+        if (followsVanished[b]) lastClick[b] = (clicked, now);   // a triple click follows it too
         var last = lastPress[b];
         int count = clickTarget is not null && last.Target == clickTarget && now - last.Time <= MultiClickSeconds + 1e-4 ? last.Count + 1 : 1;
         lastPress[b] = (clickTarget, now, count);
@@ -214,7 +227,10 @@ public sealed class EventSystem
         Send<IPointerUpHandler>(state.DownTarget, data, static (h, d) => h.OnPointerUp(d));
         // A click needs the release over the same clickable thing the press was on.
         if (state.ClickTarget is not null && FindHandler<IPointerClickHandler>(hit) == state.ClickTarget)
+        {
+            if (!followsVanished[b]) lastClick[b] = (state.ClickTarget, runtime.Time.UnscaledTime);
             Send<IPointerClickHandler>(state.ClickTarget, data, static (h, d) => h.OnPointerClick(d));
+        }
     }
 
     void Drag(PointerEventData data)

@@ -32,16 +32,33 @@ public static class UiRenderer
         // Mirrored or rotated widgets turn their triangles over; nothing in the interface is one-sided.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        var screen = (0f, 0f, (float)runtime.Screen.Width, (float)runtime.Screen.Height);
         foreach (var canvas in ui.DrawOrder(pass))
         {
             float alpha = AlphaAbove(canvas.Node);
-            if (alpha > 0) DrawNode(canvas.Node, toScreen, alpha, isRoot: true);
+            if (alpha > 0) DrawNode(canvas.Node, toScreen, alpha, isRoot: true, screen, clipped: false);
         }
         if (pass == CanvasPass.Overlay) ui.Debug.Draw(runtime);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         // Atlas textures replaced during the pass could only be let go once the queued quads were drawn.
         GlyphAtlas.ReleaseRetiredTextures();
+    }
+
+    /// <summary>A clipping rectangle in screen pixels.</summary>
+    readonly record struct Clip(float Left, float Top, float Right, float Bottom)
+    {
+        public static implicit operator Clip((float, float, float, float) r) => new(r.Item1, r.Item2, r.Item3, r.Item4);
+    }
+
+    static Clip Intersect(Clip a, Clip b) =>
+        new(MathF.Max(a.Left, b.Left), MathF.Max(a.Top, b.Top), MathF.Min(a.Right, b.Right), MathF.Min(a.Bottom, b.Bottom));
+
+    static void Scissor(Clip c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int left = (int)MathF.Floor(c.Left), top = (int)MathF.Floor(c.Top);
+        Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(c.Right) - left, (int)MathF.Ceiling(c.Bottom) - top);
     }
 
     static float AlphaAbove(Node node)
@@ -53,10 +70,12 @@ public static class UiRenderer
         return alpha;
     }
 
-    static void DrawNode(Node node, Matrix4x4 toScreen, float alpha, bool isRoot)
+    static void DrawNode(Node node, Matrix4x4 toScreen, float alpha, bool isRoot, Clip clip, bool clipped)
     {
         if (!node.ActiveInHierarchy) return;
         var comps = node.Components;
+        var outer = clip;
+        bool masks = false;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -64,6 +83,10 @@ public static class UiRenderer
                 case Canvas c when !isRoot && c.overrideSorting && c.IsActiveAndEnabled: return; // drawn at its own order
                 case Canvas { Enabled: false }: return;
                 case CanvasGroup { IsActiveAndEnabled: true } g: alpha *= g.alpha; break;
+                case RectMask { IsActiveAndEnabled: true } mask:
+                    clip = Intersect(clip, mask.ScreenRect(toScreen));
+                    masks = true;
+                    break;
                 case Selectable { IsActiveAndEnabled: true } s:
                     s.RefreshLook();
                     float k = s.VisualScale;
@@ -73,10 +96,20 @@ public static class UiRenderer
             }
         }
         if (alpha <= 0) return;
+        if (masks)
+        {
+            if (clip.Right <= clip.Left || clip.Bottom <= clip.Top) return;
+            Scissor(clip);
+        }
         var context = new UiDrawContext(toScreen, alpha);
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IUiDrawable d && comps[i].IsActiveAndEnabled) d.DrawUi(context);
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i], toScreen, alpha, false);
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], toScreen, alpha, false, clip, clipped || masks);
+        if (!masks) return;
+        // Back to the clip of the mask above, if any.
+        Rlgl.DrawRenderBatchActive();
+        if (clipped) Scissor(outer);
+        else Raylib.EndScissorMode();
     }
 }

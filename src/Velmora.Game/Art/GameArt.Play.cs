@@ -8,7 +8,8 @@ namespace Velmora.Game.Art;
 /// <summary>
 /// The main scene's pictures: the cycle backgrounds "Bg/0..3", the event-strip icons "eventIcon/ip_&lt;type&gt;",
 /// the buff button "Buff/main_buff_on" / "Buff/main_buff_off" with its gauge ring "Buff/ring", and the round
-/// badge "Buff/badge" the interface sits its counters on.
+/// badge "Buff/badge" the interface sits its counters on, and the hit effects' glass shard "Fx/shard" and smoke
+/// puff "Fx/smoke".
 /// </summary>
 static partial class GameArt
 {
@@ -27,6 +28,42 @@ static partial class GameArt
         Add("Buff/main_buff_off", () => BuffButton(false));
         Add("Buff/ring", Ring);
         Add("Buff/badge", () => Badge(Hex("#fff6e0"), Hex("#ffb84d")));
+        Add("Fx/shard", Shard);
+        Add("Fx/smoke", Smoke);
+    }
+
+    /// <summary>A jagged sliver of glass, white to be tinted: a pale body, a bright cut edge and a glint.</summary>
+    static Texture Shard()
+    {
+        const int S = 64;
+        var p = new Painter(S, S);
+        Vector2[] outline = [new(30, 3), new(46, 20), new(40, 34), new(52, 58), new(22, 48), new(12, 30), new(20, 22)];
+        p.Polygon(outline, Color.White.WithAlpha(0.55f), 1.2f);
+        p.Polygon([new(30, 3), new(46, 20), new(40, 34), new(30, 26)], Color.White.WithAlpha(0.9f), 1.2f);
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            p.Capsule(a.X, a.Y, b.X, b.Y, 1.2f, Color.White, 1f);
+        }
+        p.Circle(33, 14, 3.5f, Color.White, 2f);
+        return p.ToTexture("shard");
+    }
+
+    /// <summary>A soft, lumpy puff, white to be tinted: overlapping round billows, lighter on top.</summary>
+    static Texture Smoke()
+    {
+        const int S = 96;
+        var p = new Painter(S, S);
+        (float X, float Y, float R)[] billows = [(48, 54, 26), (30, 50, 18), (66, 48, 19), (42, 34, 17), (58, 32, 15), (48, 66, 20)];
+        foreach (var (x, y, r) in billows)
+            p.Circle(x, y, r, (px, py) => Color.Lerp(Color.White, new Color(0.78f, 0.78f, 0.78f, 1), Math.Clamp((py - y + r) / (2 * r), 0, 1)).WithAlpha(0.85f), 9f);
+        p.Fill((x, y) =>
+        {
+            var c = p.Get(x, y);
+            return c.WithAlpha(c.A * (0.75f + 0.25f * Fractal(x * 0.09f, y * 0.09f, 5, 3)));
+        });
+        return p.ToTexture("smoke");
     }
 
     const int IconSize = 112;

@@ -35,7 +35,6 @@ static partial class GameArt
         Add("Wheel/hub", WheelHub, mipmaps: true);
         Add("Wheel/rays", WheelRays, mipmaps: true);
         Add("Wheel/button", WheelButton, mipmaps: true);
-        Add("Wheel/ribbon", Ribbon, new Vector4(120, 0, 120, 0));
         Add("Wheel/close", CloseButton, mipmaps: true);
         Add("Wheel/dev_disc", DevDisc, mipmaps: true);
         Alias("img/hongbao_1", "eventIcon/ip_big");
@@ -227,21 +226,6 @@ static partial class GameArt
         p.RoundedRect(44, 43, W - 88, H - 92, 66, (_, y) => Color.Lerp(Hex("#ffd05a"), Hex("#ff6a10"), (y - 43) / (H - 92f)));
         p.RoundedRect(70, 50, W - 140, 40, 20, Color.White.WithAlpha(0.4f), 3f);
         return p.ToTexture("wheel_button");
-    }
-
-    /// <summary>A red ribbon banner with folded ends, for titles.</summary>
-    static Texture Ribbon()
-    {
-        const int W = 640, H = 150;
-        var p = new Painter(W, H);
-        var deep = Hex("#9c1414");
-        p.Polygon([new(0, 40), new(130, 40), new(130, 132), new(0, 132), new(40, 86)], deep);
-        p.Polygon([new(W, 40), new(W - 130, 40), new(W - 130, 132), new(W, 132), new(W - 40, 86)], deep);
-        p.RoundedRect(60, 20, W - 120, 100, 16, new Color(0.3f, 0, 0, 0.35f), 6f);
-        p.RoundedRect(60, 12, W - 120, 100, 16, Hex("#ffcf4a"));
-        p.RoundedRect(66, 18, W - 132, 88, 12, (_, y) => Color.Lerp(Hex("#ff6a4a"), Hex("#d81e1e"), (y - 18) / 88f));
-        p.RoundedRect(84, 24, W - 168, 18, 9, Color.White.WithAlpha(0.3f), 3f);
-        return p.ToTexture("ribbon");
     }
 
     /// <summary>A round red close button with a white cross.</summary>

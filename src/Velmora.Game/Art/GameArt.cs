@@ -24,6 +24,7 @@ static partial class GameArt
         AddLevelArt();
         AddPlayArt();
         AddScreens();
+        AddRedPacketArt();
         AddWheel();
         AddLose();
     }

@@ -36,6 +36,10 @@ public sealed class BuildSettings
     public string adCurrency { get; set; } = "USD";
     public string analyticsAppId { get; set; } = "";
     public string attributionDevKey { get; set; } = "";
+    /// <summary>The application's identifier, given to the attribution service.</summary>
+    public string appId { get; set; } = "";
+    /// <summary>The key the analytics and attribution clients send with their batches; the collector checks it.</summary>
+    public string ingestKey { get; set; } = "";
 
     /// <summary>The ad network as players meet it (the app's "--ads real").</summary>
     public Velmora.Sdk.Ads.AdNetworkSettings AdNetwork => new()
@@ -73,6 +77,7 @@ public sealed class BuildSettings
         }
         if (Environment.GetEnvironmentVariable("VELMORA_PAYLOAD_KEY") is { Length: > 0 } key) settings.payloadKey = key;
         if (Environment.GetEnvironmentVariable("VELMORA_PAYLOAD_IV") is { Length: > 0 } iv) settings.payloadIv = iv;
+        if (Environment.GetEnvironmentVariable("VELMORA_INGEST_KEY") is { Length: > 0 } ingest) settings.ingestKey = ingest;
         return settings;
     }
 }

@@ -18,7 +18,7 @@ public sealed class Main : Component
         DataManager.setLoginTime();
         getAllConfig();
         var channel = Config.Instance?.MChannelType ?? Config.SettingsChannel();
-        Attribution.setOutOfStore(channel.ToString());
+        AttributionObject.setOutOfStore(channel.ToString());
     }
 
     /// <summary>Starts the six configuration downloads; none is waited for.</summary>

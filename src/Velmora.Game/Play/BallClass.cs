@@ -63,14 +63,13 @@ public sealed class BallClass : Component, IMsgReceiver, IMsgSender
         }
     }
 
-    /// <summary>An effect under the effect anchor at the block's place.</summary>
+    /// <summary>An effect under the effect anchor at the block's place, put there before its particles start.</summary>
     static void SpawnEffect(string path, Node at)
     {
         var anchor = Config.Instance?.EffectPoint;
-        var effect = ResourceMgr.GetInstance.CreateNode(path, false);
-        if (effect is null || anchor is null) return;
-        effect.SetParent(anchor, worldPositionStays: false);
-        effect.LocalPosition = at.Position;
+        var template = ResourceMgr.GetInstance.Load<Node>(path, false);
+        if (template is null || anchor is null) return;
+        Node.Instantiate(template, anchor, at.Position);
     }
 
     /// <summary>Back to the pool at rest; every hit effect shown so far goes with it.</summary>

@@ -7,10 +7,9 @@ using Velmora.Engine.Core;
 /// still standing on a stand top (blocks below the lowest top count as off), feeds the buff gauge with newly
 /// knocked-off blocks, and reports the win ("LoadEventPanel") or, three checks after the last ball, the loss ("Lose").
 /// </summary>
-public sealed class CheckResult : Component, IMsgReceiver, IMsgSender
+public sealed class CheckResult : StandChecker, IMsgReceiver
 {
     const string LogTag = "CheckResult";
-    public const string StandTopPath = "Stands/Cube";
     public const float WinDelay = 1.5f;
     public const float LoseDelay = 0.5f;
 
@@ -18,14 +17,6 @@ public sealed class CheckResult : Component, IMsgReceiver, IMsgSender
     public const int ChecksBeforeLose = 3;
 
     public ObstaclesClass[] mAllChild = [];
-    public List<ObjectContainerModel> allObjects = new();
-    public float minX, maxX, minZ, maxZ, baseZ;
-    public float intervalTime = 1;
-    public float currentTime;
-    public bool allLose;
-    public int lastNum;
-    public int currentNum;
-    public List<ObstaclesClass> mListIn = new();
     public bool hasChecked;
     public int checkIndex;
 
@@ -51,49 +42,20 @@ public sealed class CheckResult : Component, IMsgReceiver, IMsgSender
                 DebugUtil.LogWarn(LogTag, $"'{stand.Name}' has no {StandTopPath}; it is not a stand");
                 continue;
             }
-            var p = top.Position;
-            var s = top.LocalScale;
-            if (dibu > p.Y) dibu = p.Y;
-            var footprint = ObjectContainerModel.OfStand(p, s);
-            (minX, maxX, minZ, maxZ, baseZ) = (footprint.minX, footprint.maxX, footprint.minZ, footprint.maxZ, p.Z);
-            allObjects.Add(footprint);
+            if (dibu > top.Position.Y) dibu = top.Position.Y;
+            AddFootprint(top.Position, top.LocalScale);
         }
     }
 
     protected override void Update(float dt)
     {
-        if (hasChecked) return;
-        currentTime += dt;
-        if (currentTime < intervalTime) return;
-        currentTime = 0;
+        if (hasChecked || !LookDue(dt)) return;
         Check();
     }
 
     void Check()
     {
-        allLose = true;
-        currentNum = 0;
-        mListIn.Clear();
-        foreach (var block in mAllChild)
-        {
-            foreach (var footprint in allObjects)
-            {
-                bool exists = block.IsAlive();
-                if (exists && block.Node.Position.Y < dibu) continue;
-                if (exists && footprint.isInModel(block.Node))
-                {
-                    allLose = false;
-                    mListIn.Add(block);
-                }
-            }
-        }
-        currentNum = mAllChild.Length - mListIn.Count;
-        if (currentNum > lastNum)
-        {
-            CountKnockedOff(this, currentNum - lastNum);
-            lastNum = currentNum;
-        }
-
+        CountBlocks(mAllChild, floor: dibu);
         if (allLose)
         {
             StartCoroutine(Win());
@@ -121,35 +83,4 @@ public sealed class CheckResult : Component, IMsgReceiver, IMsgSender
 
     /// <summary>The player was given more balls: check again, keeping what was counted.</summary>
     void OnMoreBalls(object[] _) => hasChecked = false;
-
-    /// <summary>The balls the player has left; without the settings object there are none to wait for.</summary>
-    internal static int BallsLeft()
-    {
-        var config = Config.Instance;
-        if (config is not null) return config.m_currentBallNum;
-        DebugUtil.LogWarn(LogTag, "no Config in the scene");
-        return 0;
-    }
-
-    /// <summary>
-    /// Books <paramref name="newlyOff"/> blocks knocked off: the buff gauge grows while it is below its size (so it
-    /// may pass the size by the last batch) and tells the scene, and the level's counter grows.
-    /// </summary>
-    internal static void CountKnockedOff(IMsgSender sender, int newlyOff)
-    {
-        var config = Config.Instance;
-        if (config is null)
-        {
-            DebugUtil.LogWarn(LogTag, "no Config in the scene; knocked-off blocks are not counted");
-            return;
-        }
-        var buff = HttpDataManager.GetLevelConfig().Buff;
-        if (buff is null) DebugUtil.LogWarn(LogTag, "the level configuration has no Buff; the gauge stays as it is");
-        else if (config.tempBuffValue < buff.blocks)
-        {
-            config.tempBuffValue += newlyOff;
-            MsgDispatcher.SendMsg(sender, EventConst.ADD_BUFF_VALUE, [config.tempBuffValue]);
-        }
-        config.tempLevelObstacles += newlyOff;
-    }
 }

@@ -7,20 +7,12 @@ using Velmora.Engine.Core;
 /// footprints count, whatever the height. Once a second it feeds the buff gauge with newly knocked-off blocks, starts
 /// the win wait while the stands are empty, and sends "Lose" while balls are spent and blocks stand. It never pauses.
 /// </summary>
-public sealed class ObjectContainer : Component, IMsgSender
+public sealed class ObjectContainer : StandChecker
 {
     const string LogTag = "ObjectContainer";
     public const float WinDelay = 1.5f;
 
     public ObstaclesClass[] mChildren = [];
-    public List<ObjectContainerModel> allObjects = new();
-    public float minX, maxX, minZ, maxZ, baseZ;
-    public float intervalTime = 1;
-    public float currentTime;
-    public bool allLose;
-    public int lastNum;
-    public int currentNum;
-    public List<ObstaclesClass> mListIn = new();
 
     protected override void OnEnable()
     {
@@ -35,53 +27,26 @@ public sealed class ObjectContainer : Component, IMsgSender
         foreach (var child in stands.Children)
         {
             var stand = child.Find("Stands");
-            var top = child.Find(CheckResult.StandTopPath);
+            var top = child.Find(StandTopPath);
             if (stand is null || top is null)
             {
                 DebugUtil.LogWarn(LogTag, $"'{child.Name}' has no Stands/Cube; it is not a stand");
                 continue;
             }
-            var p = stand.Position;
-            var s = top.LocalScale;
-            var footprint = ObjectContainerModel.OfStand(p, s);
-            (minX, maxX, minZ, maxZ, baseZ) = (footprint.minX, footprint.maxX, footprint.minZ, footprint.maxZ, p.Z);
-            allObjects.Add(footprint);
+            AddFootprint(stand.Position, top.LocalScale);
         }
     }
 
     protected override void Update(float dt)
     {
-        currentTime += dt;
-        if (currentTime < intervalTime) return;
-        currentTime = 0;
-        Check();
+        if (LookDue(dt)) Check();
     }
 
     void Check()
     {
-        allLose = true;
-        currentNum = 0;
-        mListIn.Clear();
-        foreach (var block in mChildren)
-        {
-            foreach (var footprint in allObjects)
-            {
-                if (block.IsAlive() && footprint.isInModel(block.Node))
-                {
-                    allLose = false;
-                    mListIn.Add(block);
-                }
-            }
-        }
-        currentNum = mChildren.Length - mListIn.Count;
-        if (currentNum > lastNum)
-        {
-            CheckResult.CountKnockedOff(this, currentNum - lastNum);
-            lastNum = currentNum;
-        }
-
+        CountBlocks(mChildren);
         if (allLose) StartCoroutine(Win());
-        else if (CheckResult.BallsLeft() <= 0) MsgDispatcher.SendMsg(this, EventConst.LOSE, []);
+        else if (BallsLeft() <= 0) MsgDispatcher.SendMsg(this, EventConst.LOSE, []);
     }
 
     IEnumerator Win()

@@ -128,6 +128,7 @@ public sealed partial class Scene_Main
         if (!WithWorld(out var config)) return;
         config.tempBonusValue += 1;
         int hits = config.tempBonusValue;
+        ShowBonusHits(hits);
         var target = BonusTarget();
         var stands = config.LevelPoint?.Find("Level_" + config.CurrentLevel + "/Stands");
         if (target is null || stands is null)
@@ -155,6 +156,18 @@ public sealed partial class Scene_Main
         StartCoroutine(BonusEnd());
         AudioMa.Instance?.playVoice("boli");
         config.tempBonusValue = 0;
+    }
+
+    /// <summary>The bonus level's counter of target hits, hidden on other levels; each hit gives it a little jump.</summary>
+    void ShowBonusHits(int hits)
+    {
+        if (m_Text_BonusHits is null) return;
+        var counter = m_Text_BonusHits.Node.Parent ?? m_Text_BonusHits.Node;
+        counter.SetActive(isBonus);
+        m_Text_BonusHits.text = $"命中 {Math.Min(hits, BonusHitsToBreak)}/{BonusHitsToBreak}";
+        if (!isBonus || hits == 0) return;
+        counter.LocalScale = new Vector3(1.25f);
+        Tweens.Scale(counter, 1f, 0.25f).SetEase(Ease.OutBack);
     }
 
     IEnumerator BonusEnd()

@@ -4,6 +4,7 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Tweening;
+using Velmora.Engine.Ui;
 
 namespace FrameWork;
 
@@ -11,6 +12,9 @@ namespace FrameWork;
 public sealed partial class Scene_Main
 {
     const string BtnClip = "btn";
+
+    // The font's infinity sign is a thin, small one that reads as "oo" beside the digits: drawn larger.
+    const string UnlimitedMark = "<size=84>∞</size>";
 
     /// <summary>The barrel's rest position under the aiming pivot; the recoil returns it there.</summary>
     static readonly Vector3 BarrelRest = new(0, 0, 0.5f);
@@ -38,7 +42,8 @@ public sealed partial class Scene_Main
                 MsgDispatcher.SendMsg(this, EventConst.EVENT_SPEED_POINT, [false]);
                 break;
             case "Btn_Down":
-                if (!isOpenBuff) StartCoroutine(Shot());
+                // The rest of the quick clicks that closed a panel was not aimed at the level that appeared.
+                if (!isOpenBuff && !EventSystem.Of(Runtime).PressFollowsVanishedClick()) StartCoroutine(Shot());
                 break;
             case "Btn_WithDraw":
                 PlayButtonSound();
@@ -53,7 +58,7 @@ public sealed partial class Scene_Main
     {
         if (m_Text_Ballnum is null || paramList.Length == 0) return;
         int n = Convert.ToInt32(paramList[0]);
-        m_Text_Ballnum.text = "×" + (n == BonusBalls ? "∞" : Math.Max(n, 0).ToString());
+        m_Text_Ballnum.text = "×" + (n == BonusBalls ? UnlimitedMark : Math.Max(n, 0).ToString());
     }
 
     /// <summary>One tap: at most one ball per cool-down; a tap in the cool-down is dropped.</summary>

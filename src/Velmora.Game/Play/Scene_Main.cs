@@ -43,6 +43,10 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
     public int numberCount = 9;
 
     public Node? m_Btn_Speed;
+
+    /// <summary>How many of the bonus target's hits are done; shown on bonus levels only.</summary>
+    public Text? m_Text_BonusHits;
+
     public bool isBonus;
     public bool currentFirstLoadLevel = true;
     public bool isOpenBuff;
@@ -98,6 +102,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         m_EventIcon = skin.FindDeep("EventIcon");
         m_EventItem = skin.FindDeep("EventItem");
         m_Btn_Speed = skin.FindDeep("Btn_Speed");
+        m_Text_BonusHits = skin.SeachTrs<Text>("Text_BonusHits");
 
         foreach (var (name, handler) in Handlers()) MsgDispatcher.RegisterMsg(this, name, handler);
 
@@ -194,6 +199,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         config.m_CurrentBallNum = isBonus ? BonusBalls : EntryOf(level)?.bullet ?? 0;
         if (config.CurrentLevel != config.ShowLevel && config.ShowLevel == 1) config.ShowLevel = config.CurrentLevel;
         if (m_Text_Level is not null) m_Text_Level.text = LevelPrefix + config.ShowLevel;
+        ShowBonusHits(config.tempBonusValue);
 
         if (m_Canon is not null)
         {

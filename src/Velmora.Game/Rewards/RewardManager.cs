@@ -27,16 +27,22 @@ public static class RewardManager
     /// <summary>A money amount for <paramref name="type"/>; never null.</summary>
     public static Reward getNextReward(RewardType type)
     {
-        var reward = Draw(type);
+        var reward = Draw(HttpDataManager.GetRedPackRewardConfig(), HttpDataManager.getCurrentDayAdCount(), type, Generator, out var problem);
+        if (problem is not null) CurrentRuntime.Get().Log.Error(Tag, problem);
         DebugUtil.Log(Tag, reward.ToString());
         return reward;
     }
 
-    static Reward Draw(RewardType type)
+    /// <summary>
+    /// The money rules on their own: the over-limit rule for today's <paramref name="videosToday"/>, else a draw of
+    /// the kind's rule with <paramref name="random"/>. <paramref name="problem"/> says why a broken rule paid the
+    /// fallback amount.
+    /// </summary>
+    internal static Reward Draw(RedPackRewardConfig config, int videosToday, RewardType type, Random random, out string? problem)
     {
-        var config = HttpDataManager.GetRedPackRewardConfig();
+        problem = null;
         // Without the limit rule there is no limit: every kind is drawn as usual.
-        if (config.Addiction is { } limit && HttpDataManager.getCurrentDayAdCount() > limit.rv)
+        if (config.Addiction is { } limit && videosToday > limit.rv)
             return new Reward(limit.reward, limit.toast ?? "", RewardType.ADDICTION);
 
         var rule = type switch
@@ -51,11 +57,10 @@ public static class RewardManager
         if (rule.min > rule.max)
         {
             // A reversed spread is a broken record: it pays like a missing rule, and says so.
-            CurrentRuntime.Get().Log.Error(Tag, $"the {type} rule has min {rule.min} above max {rule.max}; paying the fallback amount");
+            problem = $"the {type} rule has min {rule.min} above max {rule.max}; paying the fallback amount";
             return Fallback();
         }
 
-        var random = Generator;
         int low = (int)(rule.min * 100), high = (int)(rule.max * 100);
         int r = high > low ? random.Next(low, high) : low;
         float deviation = (float)Math.Round(r / 100.0, 2);
@@ -116,10 +121,13 @@ public static class RewardManager
             return new PuzzleReward(1);
         }
 
-        var reward = new PuzzleReward(list![Math.Min(given, list.Count - 1)]);
+        var reward = new PuzzleReward(FragmentAt(list!, given));
         DebugUtil.Log("puzzle>>", reward.ToString());
         return reward;
     }
+
+    /// <summary>Entry <paramref name="given"/> of a fragment list, its last entry once the list is used up.</summary>
+    internal static int FragmentAt(IReadOnlyList<int> list, int given) => list[Math.Min(given, list.Count - 1)];
 
     /// <summary>The days the current speed-up page asks for; 1 when they cannot be read.</summary>
     public static int getSpeedDay()

@@ -57,26 +57,6 @@ public abstract class StandInPanel : PanelBase
     }
 }
 
-public sealed class Panel_Red : StandInPanel
-{
-    protected override PanelName Kind => PanelName.Panel_Red;
-    protected override float MaskAlpha => 0.5f;
-
-    protected override string Title(object[] args) => (args.Length > 0 && args[0] is int kind ? kind : 1) switch
-    {
-        2 => "大额红包",
-        3 => "超级红包",
-        4 => "红包雨",
-        5 => "新人红包",
-        _ => "通关红包",
-    };
-
-    protected override string Note => panelArgs is [5, ..] ? "新人奖励即将开放，先玩一关吧" : base.Note;
-
-    // The newcomer packet opens over a level that is already loaded.
-    protected override object[]? LoadLevelArgs(object[] args) => args.Length > 0 && args[0] is 5 ? null : [];
-}
-
 public sealed class Panel_PigWin : StandInPanel
 {
     protected override PanelName Kind => PanelName.Panel_PigWin;

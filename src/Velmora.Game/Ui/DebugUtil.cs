@@ -2,9 +2,9 @@ using System.Globalization;
 using Velmora.Engine.Core;
 
 /// <summary>
-/// The game's diagnostic log. Lines are discarded unless <see cref="Enabled"/> is set (the app's development
-/// option); then they go to the engine log as "[tag] message" at the matching level, and the engine log keeps the
-/// last entries for inspection.
+/// The game's diagnostic log, written to the engine log as "[tag] message" at the matching level. Warnings and
+/// errors always go there, so faults are never lost; information lines only when <see cref="Enabled"/> is set (the
+/// app's development option).
 /// </summary>
 public static class DebugUtil
 {
@@ -13,7 +13,7 @@ public static class DebugUtil
         public bool On;
     }
 
-    /// <summary>Whether diagnostics of the current runtime are written; off by default.</summary>
+    /// <summary>Whether information lines of the current runtime are written; off by default.</summary>
     public static bool Enabled
     {
         get => Runtime.Current?.Singletons.Get<Switch>()?.On ?? false;
@@ -35,7 +35,8 @@ public static class DebugUtil
     static void Write(LogLevel level, string tag, object? msg)
     {
         var runtime = Runtime.Current;
-        if (runtime is null || runtime.Singletons.Get<Switch>() is not { On: true }) return;
+        if (runtime is null) return;
+        if (level == LogLevel.Info && runtime.Singletons.Get<Switch>() is not { On: true }) return;
         runtime.Log.Write(level, tag ?? "", Convert.ToString(msg, CultureInfo.InvariantCulture) ?? "");
     }
 }

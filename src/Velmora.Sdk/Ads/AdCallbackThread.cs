@@ -23,10 +23,19 @@ sealed class AdCallbackThread : IDisposable
 
     public int ThreadId { get; }
 
+    /// <summary>Queues a listener call; after <see cref="Dispose"/> it is dropped.</summary>
     public void Post(Action action)
     {
         lock (idleLock) pending++;
-        if (!work.TryAdd(action)) Done();
+        try
+        {
+            if (work.TryAdd(action)) return;
+        }
+        catch (InvalidOperationException)
+        {
+            // Closed: the runtime is gone and nobody listens any more.
+        }
+        Done();
     }
 
     /// <summary>Blocks until every callback raised so far has been delivered.</summary>

@@ -71,7 +71,7 @@ public sealed class AdNetwork
     /// <summary>The id of the thread every listener call comes from.</summary>
     public int CallbackThreadId => callbacks.ThreadId;
 
-    /// <summary>Every call the app made, oldest first.</summary>
+    /// <summary>The app's latest calls (the last few hundred), oldest first.</summary>
     public IReadOnlyList<AdRequest> Requests
     {
         get { lock (requests) return requests.ToList(); }
@@ -215,9 +215,15 @@ public sealed class AdNetwork
         return placement;
     }
 
+    const int RequestsKept = 500;
+
     void Record(string operation, AdFormat format, string placementId)
     {
-        lock (requests) requests.Add(new AdRequest(operation, format, placementId ?? ""));
+        lock (requests)
+        {
+            if (requests.Count == RequestsKept) requests.RemoveRange(0, RequestsKept / 2);
+            requests.Add(new AdRequest(operation, format, placementId ?? ""));
+        }
     }
 
     ImpressionInfo Impression(AdFormat format, string placementId)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Typography;
@@ -82,56 +83,100 @@ public sealed class AdOverlay : Component
         return overlay;
     }
 
+    static readonly Color Ink = new(0.22f, 0.16f, 0.12f);
+    static readonly Color Muted = new(0.5f, 0.45f, 0.42f);
+    static readonly Color Veil = new(0, 0, 0, 0.5f);
+
     void BuildVideo()
     {
-        var backdrop = AdUi.Image(Node, "Backdrop", Vector2.Zero, Vector2.Zero, "Ui/white", new Color(0.02f, 0.02f, 0.05f));
+        var backdrop = AdUi.Image(Node, "Backdrop", Vector2.Zero, Vector2.Zero, "Ui/white", Color.Black);
         AdUi.Stretch(backdrop.Node.Rect!);
-        AdUi.Label(Node, "Title", "Advert", Vector2.Zero, new Vector2(900, 120), 64, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+        Advert.Build(Node, new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight), Vector2.Zero, 200, 360, Impression.ImpressionId.GetHashCode());
 
-        var pill = AdUi.Image(Node, "Countdown", new Vector2(330, 880), new Vector2(340, 84), "Ui/rounded", new Color(0, 0, 0, 0.55f));
-        pill.type = ImageType.Sliced;
-        countdown = AdUi.Label(pill.Node, "Text", "", Vector2.Zero, new Vector2(320, 80), 34, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
-
-        var skip = AdUi.Button(Node, SkipName, new Vector2(-420, 880), new Vector2(180, 84), "Ui/rounded", new Color(0, 0, 0, 0.55f), AskToGiveUp);
-        AdUi.Label(skip.Node, "Text", "关闭", Vector2.Zero, new Vector2(170, 80), 34, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+        AdTag(Node, new Vector2(-470, 880));
+        var skip = AdUi.Button(Node, SkipName, new Vector2(-330, 880), new Vector2(150, 72), "Ui/rounded", Veil, AskToGiveUp);
+        skip.type = ImageType.Sliced;
+        AdUi.Label(skip.Node, "Text", "关闭", Vector2.Zero, new Vector2(140, 70), 34, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
         SkipButton = skip.Node;
 
-        var close = AdUi.Button(Node, CloseName, new Vector2(440, 880), new Vector2(110, 110), "Ui/round", new Color(0, 0, 0, 0.6f), () => Close(rewarded: true));
-        AdUi.Label(close.Node, "Text", "×", new Vector2(0, 4), new Vector2(110, 110), 70, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
-        CloseButton = close.Node;
-        CloseButton.SetActive(false);
+        var pill = AdUi.Image(Node, "Countdown", new Vector2(210, 880), new Vector2(420, 80), "Ui/rounded", Veil);
+        pill.type = ImageType.Sliced;
+        countdown = AdUi.Label(pill.Node, "Text", "", Vector2.Zero, new Vector2(400, 76), 34, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+        CloseButton = CloseCross(Node, new Vector2(475, 880), () => Close(rewarded: true));
 
-        var track = AdUi.Image(Node, "ProgressTrack", new Vector2(0, -950), new Vector2(1080, 14), "Ui/white", new Color(1, 1, 1, 0.25f));
-        progress = AdUi.Image(track.Node, "Progress", Vector2.Zero, new Vector2(1080, 14), "Ui/white", new Color(1f, 0.78f, 0.2f));
+        var track = AdUi.Image(Node, "ProgressTrack", new Vector2(0, -954), new Vector2(1080, 12), "Ui/white", new Color(1, 1, 1, 0.3f));
+        progress = AdUi.Image(track.Node, "Progress", Vector2.Zero, new Vector2(1080, 12), "Ui/white", ProceduralArt.Hex("#ffc83d"));
         progress.type = ImageType.Filled;
         progress.fillAmount = 0;
 
-        var card = AdUi.Button(Node, ClickName, new Vector2(0, -720), new Vector2(960, 280), "Ui/rounded", Color.White, Click);
-        card.type = ImageType.Sliced;
-        AdUi.Label(card.Node, "Cta", "立即下载", Vector2.Zero, new Vector2(900, 120), 48, FontStyle.Bold, new Color(0.9f, 0.4f, 0.1f), TextAnchor.MiddleCenter);
-        ClickArea = card.Node;
-
+        ClickArea = BrandCard(Node, new Vector2(0, -760), new Vector2(980, 250), "立即下载").Node;
         confirm = BuildConfirm();
         confirm.SetActive(false);
     }
 
     void BuildInterstitial()
     {
-        var backdrop = AdUi.Image(Node, "Backdrop", Vector2.Zero, Vector2.Zero, "Ui/white", new Color(0, 0, 0, 0.8f));
+        var backdrop = AdUi.Image(Node, "Backdrop", Vector2.Zero, Vector2.Zero, "Ui/white", new Color(0, 0, 0, 0.78f));
         AdUi.Stretch(backdrop.Node.Rect!);
-        var card = AdUi.Button(Node, ClickName, new Vector2(0, 0), new Vector2(900, 1300), "Ui/rounded", Color.White, Click);
+        var card = AdUi.Button(Node, ClickName, new Vector2(0, -10), new Vector2(900, 1400), "Ui/rounded", Color.White, Click);
         card.type = ImageType.Sliced;
-        AdUi.Label(card.Node, "Cta", "立即体验", new Vector2(0, -500), new Vector2(800, 120), 52, FontStyle.Bold, new Color(0.9f, 0.4f, 0.1f), TextAnchor.MiddleCenter);
         ClickArea = card.Node;
+        Advert.Build(card.Node, new Vector2(860, 1020), new Vector2(0, 170), 20, 40, Impression.ImpressionId.GetHashCode());
+        AdTag(card.Node, new Vector2(-375, 640));
+        BrandDetails(card.Node, new Vector2(0, -445), 820, "立即体验", ctaBelow: true);
 
-        var pill = AdUi.Image(Node, "Countdown", new Vector2(380, 700), new Vector2(110, 110), "Ui/round", new Color(0, 0, 0, 0.6f));
-        countdown = AdUi.Label(pill.Node, "Text", "", Vector2.Zero, new Vector2(110, 110), 48, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
-
-        var close = AdUi.Button(Node, CloseName, new Vector2(380, 700), new Vector2(110, 110), "Ui/round", new Color(0, 0, 0, 0.6f), () => Close(rewarded: false));
-        AdUi.Label(close.Node, "Text", "×", new Vector2(0, 4), new Vector2(110, 110), 70, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
-        CloseButton = close.Node;
-        CloseButton.SetActive(false);
+        var timer = AdUi.Image(Node, "Countdown", new Vector2(440, 760), new Vector2(96, 96), "Ui/round", Veil);
+        countdown = AdUi.Label(timer.Node, "Text", "", Vector2.Zero, new Vector2(96, 96), 44, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+        CloseButton = CloseCross(Node, new Vector2(440, 760), () => Close(rewarded: false));
     }
+
+    static void AdTag(Node parent, Vector2 position)
+    {
+        var tag = AdUi.Image(parent, "AdTag", position, new Vector2(100, 52), "Ui/rounded", new Color(0, 0, 0, 0.45f));
+        tag.type = ImageType.Sliced;
+        tag.raycastTarget = false;
+        AdUi.Label(tag.Node, "Text", "广告", Vector2.Zero, new Vector2(96, 50), 28, FontStyle.Normal, Color.White, TextAnchor.MiddleCenter);
+    }
+
+    static Node CloseCross(Node parent, Vector2 position, Action onClick)
+    {
+        var close = AdUi.Button(parent, CloseName, position, new Vector2(96, 96), "Ui/round", new Color(0, 0, 0, 0.6f), onClick);
+        AdUi.Label(close.Node, "Text", "×", new Vector2(0, 5), new Vector2(96, 96), 64, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+        close.Node.SetActive(false);
+        return close.Node;
+    }
+
+    /// <summary>The white card at the foot of a video: the game's icon, name, rating and download button; a tap anywhere on it clicks through.</summary>
+    Image BrandCard(Node parent, Vector2 position, Vector2 size, string action)
+    {
+        var shadow = AdUi.Image(parent, "CardShadow", position + new Vector2(0, -8), size + new Vector2(24, 24), "Ui/soft_shadow", new Color(0, 0, 0, 0.5f));
+        shadow.type = ImageType.Sliced;
+        shadow.raycastTarget = false;
+        var card = AdUi.Button(parent, ClickName, position, size, "Ui/rounded", Color.White, Click);
+        card.type = ImageType.Sliced;
+        BrandDetails(card.Node, Vector2.Zero, size.X - 40, action, ctaBelow: false);
+        return card;
+    }
+
+    void BrandDetails(Node parent, Vector2 centre, float width, string action, bool ctaBelow)
+    {
+        float left = centre.X - width / 2;
+        AdUi.Image(parent, "Icon", new Vector2(left + 90, centre.Y), new Vector2(170, 170), AdArt.Icon, Color.White).raycastTarget = false;
+        AdUi.Label(parent, "Brand", Advert.Brand, new Vector2(left + 200 + 200, centre.Y + 52), new Vector2(400, 64), 48, FontStyle.Bold, Ink, TextAnchor.MiddleLeft);
+        AdUi.Label(parent, "Tagline", Advert.Tagline, new Vector2(left + 200 + 200, centre.Y - 2), new Vector2(400, 48), 28, FontStyle.Normal, Muted, TextAnchor.MiddleLeft);
+        for (int i = 0; i < 5; i++)
+            AdUi.Image(parent, "Star" + i, new Vector2(left + 218 + i * 38, centre.Y - 56), new Vector2(34, 34), AdArt.Star, ProceduralArt.Hex("#ffb400")).raycastTarget = false;
+        AdUi.Label(parent, "Rating", "4.8 · 1000万+ 下载", new Vector2(left + 410 + 120, centre.Y - 56), new Vector2(240, 40), 26, FontStyle.Normal, Muted, TextAnchor.MiddleLeft);
+        var cta = ctaBelow
+            ? AdUi.Image(parent, "Cta", new Vector2(centre.X, centre.Y - 170), new Vector2(width - 60, 120), "Ui/button_orange", Color.White)
+            : AdUi.Image(parent, "Cta", new Vector2(centre.X + width / 2 - 130, centre.Y), new Vector2(250, 110), "Ui/button_orange", Color.White);
+        cta.type = ImageType.Sliced;
+        cta.raycastTarget = false;
+        ctaNode = cta.Node;
+        AdUi.Label(cta.Node, "Text", action, new Vector2(0, 4), cta.Node.Rect!.SizeDelta - new Vector2(10, 10), ctaBelow ? 48 : 40, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+    }
+
+    Node? ctaNode;
 
     Node BuildConfirm()
     {
@@ -140,7 +185,7 @@ public sealed class AdOverlay : Component
         var panel = AdUi.Image(root.Node, "Panel", new Vector2(0, 40), new Vector2(860, 560), "Ui/panel", Color.White);
         panel.type = ImageType.Sliced;
         AdUi.Label(panel.Node, "Title", "确定关闭视频吗？", new Vector2(0, 170), new Vector2(780, 90), 56, FontStyle.Bold, new Color(0.6f, 0.27f, 0.05f), TextAnchor.MiddleCenter);
-        AdUi.Label(panel.Node, "Body", "视频还没有播放完，现在关闭将无法获得奖励。", new Vector2(0, 40), new Vector2(760, 140), 38, FontStyle.Normal, new Color(0.36f, 0.22f, 0.1f), TextAnchor.MiddleCenter);
+        AdUi.Label(panel.Node, "Body", "视频还没播完，\n现在关闭将无法获得奖励。", new Vector2(0, 40), new Vector2(760, 140), 38, FontStyle.Normal, new Color(0.36f, 0.22f, 0.1f), TextAnchor.MiddleCenter);
         var giveUp = AdUi.Button(panel.Node, GiveUpName, new Vector2(-190, -160), new Vector2(340, 130), "Ui/button_blue", Color.White, () => Close(rewarded: false));
         giveUp.type = ImageType.Sliced;
         AdUi.Label(giveUp.Node, "Text", "放弃奖励", new Vector2(0, 4), new Vector2(320, 120), 44, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
@@ -162,6 +207,12 @@ public sealed class AdOverlay : Component
     {
         if (closed) return;
         if (!IsAskingToGiveUp) Elapsed += seconds;
+        if (clickNote is not null && Runtime.Time.UnscaledTime >= clickNoteUntil) clickNote.Node.Parent!.SetActive(false);
+        if (ctaNode is not null)
+        {
+            float pulse = 1 + 0.06f * MathF.Sin((float)Runtime.Time.UnscaledTime * 5);
+            ctaNode.LocalScale = new Vector3(pulse, pulse, 1);
+        }
         if (Format == AdFormat.RewardedVideo) TickVideo();
         else TickInterstitial();
     }
@@ -178,7 +229,7 @@ public sealed class AdOverlay : Component
             events.Ended();
         }
         progress!.fillAmount = length <= 0 ? 1 : Math.Clamp(Elapsed / length, 0, 1);
-        countdown!.text = Finished ? "奖励已获得" : $"{(int)MathF.Ceiling(length - Elapsed)} 秒后可领取奖励";
+        countdown!.text = Finished ? "<color=#ffe14d>✓</color> 已获得奖励" : $"{(int)MathF.Ceiling(length - Elapsed)} 秒后可领取奖励";
     }
 
     void TickInterstitial()
@@ -198,9 +249,25 @@ public sealed class AdOverlay : Component
         if (!Finished && confirm is not null) confirm.SetActive(true);
     }
 
+    Text? clickNote;
+    double clickNoteUntil;
+
+    /// <summary>A click-through: the network is told, and the ad says where it would take the player.</summary>
     void Click()
     {
-        if (!closed) events.Clicked();
+        if (closed) return;
+        events.Clicked();
+        clickNote ??= ClickNote();
+        clickNote.Node.Parent!.SetActive(true);
+        clickNoteUntil = Runtime.Time.UnscaledTime + 1.8;
+    }
+
+    Text ClickNote()
+    {
+        var note = AdUi.Image(Node, "ClickNote", new Vector2(0, -420), new Vector2(720, 96), "Ui/rounded", new Color(0, 0, 0, 0.72f));
+        note.type = ImageType.Sliced;
+        note.raycastTarget = false;
+        return AdUi.Label(note.Node, "Text", "正在前往「" + Advert.Brand + "」下载页…", Vector2.Zero, new Vector2(700, 90), 36, FontStyle.Normal, Color.White, TextAnchor.MiddleCenter);
     }
 
     void Close(bool rewarded)
@@ -223,14 +290,19 @@ public sealed class AdOverlay : Component
 /// <summary>Small builders for the overlay's nodes.</summary>
 static class AdUi
 {
-    public static Image Image(Node parent, string name, Vector2 position, Vector2 size, string sprite, Color color)
+    public static Node Rect(Node parent, string name, Vector2 position, Vector2 size)
     {
         var node = new Node(name);
         node.SetParent(parent, worldPositionStays: false);
         var rect = node.AddComponent<RectTransform>();
         rect.AnchoredPosition = position;
         rect.SizeDelta = size;
-        var image = node.AddComponent<Image>();
+        return node;
+    }
+
+    public static Image Image(Node parent, string name, Vector2 position, Vector2 size, string sprite, Color color)
+    {
+        var image = Rect(parent, name, position, size).AddComponent<Image>();
         image.sprite = parent.Runtime.Resources.Load<Sprite>(sprite);
         image.color = color;
         return image;
@@ -247,12 +319,7 @@ static class AdUi
 
     public static Text Label(Node parent, string name, string content, Vector2 position, Vector2 size, int fontSize, FontStyle style, Color color, TextAnchor alignment)
     {
-        var node = new Node(name);
-        node.SetParent(parent, worldPositionStays: false);
-        var rect = node.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        var text = node.AddComponent<Text>();
+        var text = Rect(parent, name, position, size).AddComponent<Text>();
         text.text = content;
         text.fontSize = fontSize;
         text.fontStyle = style;

@@ -1,3 +1,4 @@
+using Velmora.Wire;
 using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -34,21 +35,32 @@ public static class GameServer
             Console.Error.WriteLine(ServerOptions.Usage);
             return 2;
         }
-        WebApplication app;
-        try { app = await BuildAsync(options, options.Urls ?? ServerOptions.DefaultUrls, CancellationToken.None); }
+        try
+        {
+            await using var app = await BuildAsync(options, options.Urls ?? ServerOptions.DefaultUrls, CancellationToken.None);
+            await ListenAsync(app, CancellationToken.None);
+            app.Logger.LogInformation("listening on {Urls}", string.Join(" ", Addresses(app)));
+            await app.WaitForShutdownAsync();
+            return 0;
+        }
         catch (Exception e) when (e is ArgumentException or TimeZoneNotFoundException)
         {
             Console.Error.WriteLine($"velmora server: {e.Message}");
             return 2;
         }
-        await using (app)
+        catch (Exception e)
         {
-            await app.StartAsync();
-            app.Logger.LogInformation("listening on {Urls}", string.Join(" ", Addresses(app)));
-            await app.WaitForShutdownAsync();
+            // The database, the port or something unforeseen: one line that says what, never a stack trace.
+            Console.Error.WriteLine($"velmora server: {StartFailure(e)}");
+            return 1;
         }
-        return 0;
     }
+
+    private static string StartFailure(Exception e) => e switch
+    {
+        StoreUnavailableException or ListenException => e.Message,
+        _ => $"stopped by an unexpected {e.GetType().Name}: {e.Message}",
+    };
 
     /// <summary>Starts the server in this process and returns once it listens. With no <see cref="ServerOptions.Urls"/>
     /// it binds 127.0.0.1 on a free port; <see cref="RunningServer.BaseUri"/> says which.</summary>
@@ -57,13 +69,24 @@ public static class GameServer
         var app = await BuildAsync(options, options.Urls ?? ServerOptions.EmbeddedUrls, ct);
         try
         {
-            await app.StartAsync(ct);
+            await ListenAsync(app, ct);
             return new RunningServer(app, new Uri(Addresses(app).First() + "/"));
         }
         catch
         {
             await app.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>Starts Kestrel; an address that cannot be bound (in use, not this machine's, not allowed) becomes a
+    /// <see cref="ListenException"/> naming it.</summary>
+    private static async Task ListenAsync(WebApplication app, CancellationToken ct)
+    {
+        try { await app.StartAsync(ct); }
+        catch (IOException e)
+        {
+            throw new ListenException(e.Message, e);
         }
     }
 
@@ -85,6 +108,8 @@ public static class GameServer
         if (options.ConfigureLogging is { } configure) configure(builder.Logging);
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // A start that fails is reported by whoever started the server, in one line; the host's own report is a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         var store = settings.OpenStore();
         try { await store.InitializeAsync(ct); }
@@ -116,7 +141,7 @@ public static class GameServer
         finally
         {
             var code = ctx.Items.TryGetValue(GameApi.EnvelopeCodeItem, out var c) ? c : "-";
-            log.LogInformation("{Method} {Path} {Status} code={Code} {Elapsed:F1}ms", ctx.Request.Method, ctx.Request.Path,
+            log.LogInformation("{Method} {Path} {Status} code={Code} {Elapsed:F1}ms", ctx.Request.Method, LogText.Short(ctx.Request.Path),
                 ctx.Response.StatusCode, code, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
     };

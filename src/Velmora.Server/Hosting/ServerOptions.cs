@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Velmora.Wire;
 
 namespace Velmora.Server;
 
@@ -31,6 +32,9 @@ public sealed class ServerOptions
     public string TimeZone { get; set; } = "Asia/Shanghai";
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>Sessions a device keeps: a login drops its oldest beyond this many.</summary>
+    public int SessionsPerDevice { get; set; } = 5;
 
     public int MaxBodyBytes { get; set; } = 64 * 1024;
 
@@ -64,6 +68,7 @@ public sealed class ServerOptions
           --config-dir DIR                         configuration records (default: assets/file)
           --time-zone ID                           day boundary of the daily counters (default Asia/Shanghai)
           --session-hours N                        session lifetime (default 168)
+          --sessions-per-device N                  sessions a device keeps, the newest (default 5)
           --max-body-bytes N                       largest request body (default 65536)
           --max-money YUAN                         largest balance a sync may set (default 1000000)
           --daily-keys K1,K2,...                   counters reset every day
@@ -88,6 +93,7 @@ public sealed class ServerOptions
                 case "--config-dir": o.ConfigFolder = Value(); break;
                 case "--time-zone": o.TimeZone = Value(); break;
                 case "--session-hours": o.SessionLifetime = TimeSpan.FromHours((double)Positive(name, Value())); break;
+                case "--sessions-per-device": o.SessionsPerDevice = (int)Math.Min(1000, Whole(name, Value())); break;
                 case "--max-body-bytes": o.MaxBodyBytes = (int)Math.Min(int.MaxValue, Positive(name, Value())); break;
                 case "--max-money": o.MaxMoney = Positive(name, Value()); break;
                 case "--daily-keys": o.DailyCounterKeys = Keys(Value()); break;
@@ -103,6 +109,9 @@ public sealed class ServerOptions
         decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value > 0
             ? value
             : throw new ArgumentException($"{name} needs a positive number");
+
+    private static long Whole(string name, string text) =>
+        WireText.TryParseWhole(text, out var value) && value > 0 ? value : throw new ArgumentException($"{name} needs a whole number above 0");
 
     private static string[] Keys(string text) =>
         text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);

@@ -7,13 +7,15 @@ namespace Velmora.Server.Identity;
 
 /// <summary>
 /// Random session tokens handed out at login as a cookie. Only a hash of the token is stored, so the database never
-/// holds a usable session. Sessions are never revoked before they expire, so a token once found may be remembered
-/// in memory until its expiry without asking the database again.
+/// holds a usable session. A token once found is remembered in memory for a minute (at most until its expiry)
+/// without asking the database again; a session dropped by a later login (any server process's) therefore stops
+/// working within that minute.
 /// </summary>
 internal sealed class Sessions(IGameStore store, TimeProvider clock, TimeSpan lifetime)
 {
     public const string CookieName = "velmora_session";
     private const int RememberedLimit = 100_000;
+    private static readonly long RememberedMilliseconds = (long)TimeSpan.FromMinutes(1).TotalMilliseconds;
 
     private readonly ConcurrentDictionary<string, (long UserId, long Expires)> _remembered = new(StringComparer.Ordinal);
 
@@ -43,7 +45,7 @@ internal sealed class Sessions(IGameStore store, TimeProvider clock, TimeSpan li
         var session = await store.FindSessionAsync(hash, now, ct);
         if (session is null) return null;
         if (_remembered.Count >= RememberedLimit) _remembered.Clear();
-        _remembered[hash] = (session.UserId, session.ExpiresAt);
+        _remembered[hash] = (session.UserId, Math.Min(session.ExpiresAt, now + RememberedMilliseconds));
         return session.UserId;
     }
 

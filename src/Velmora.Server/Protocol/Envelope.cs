@@ -17,9 +17,10 @@ internal static class Envelope
     public static string SuccessText(string? data) =>
         Write(Ok, OkMessage, w => { if (data is null) w.WriteNullValue(); else w.WriteStringValue(data); });
 
-    /// <summary>Wraps JSON text that is already known to be valid.</summary>
+    /// <summary>Wraps JSON text that has been checked already; the writer checks it once more, so no envelope is ever
+    /// broken JSON.</summary>
     public static string SuccessRaw(string? json) =>
-        Write(Ok, OkMessage, w => { if (json is null) w.WriteNullValue(); else w.WriteRawValue(json, skipInputValidation: true); });
+        Write(Ok, OkMessage, w => { if (json is null) w.WriteNullValue(); else w.WriteRawValue(json); });
 
     public static string Failure(int code, string message) => Write(code, message, w => w.WriteNullValue());
 

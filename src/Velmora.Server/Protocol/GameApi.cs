@@ -1,3 +1,4 @@
+using Velmora.Wire;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -24,6 +25,7 @@ internal sealed class GameApi(
 {
     public const string EnvelopeCodeItem = "velmora.code";
     private const int MaxDeviceIdLength = 128;
+    private const int MaxCountryLength = 16;
     private const long MaxIncrement = 1000;
 
     public void Map(IEndpointRouteBuilder app)
@@ -49,9 +51,12 @@ internal sealed class GameApi(
         if (string.IsNullOrEmpty(deviceId)) throw new Refusal(Refusal.BadRequest, "device_id is required");
         if (deviceId.Length > MaxDeviceIdLength || deviceId.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)))
             throw new Refusal(Refusal.BadRequest, $"device_id must be at most {MaxDeviceIdLength} characters without spaces or control characters");
+        var country = request.Country ?? "";
+        if (country.Length > MaxCountryLength || country.Any(char.IsControl))
+            throw new Refusal(Refusal.BadRequest, $"country must be at most {MaxCountryLength} characters without control characters");
 
         var grant = sessions.Issue();
-        var user = await store.LoginAsync(deviceId, request.Country ?? "", grant.Hash, grant.Expires, Now(), call.Aborted);
+        var user = await store.LoginAsync(deviceId, country, grant.Hash, grant.Expires, options.SessionsPerDevice, Now(), call.Aborted);
         call.Http.Response.Headers.SetCookie = grant.SetCookie;
         return Envelope.Success(new LoginResponse
         {
@@ -78,7 +83,7 @@ internal sealed class GameApi(
     {
         var request = await ReadBodyAsync(call, WireJson.Default.CacheRequest, "counter");
         if (request.Kind != "incr") throw new Refusal(Refusal.BadRequest, "kind must be \"incr\"");
-        if (!long.TryParse(request.Val, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || amount is < 1 or > MaxIncrement)
+        if (!WireText.TryParseWhole(request.Val, out var amount) || amount is < 1 or > MaxIncrement)
             throw new Refusal(Refusal.BadRequest, $"val must be a whole number from 1 to {MaxIncrement}");
         var period = CounterPeriod(request.Key);
         var value = await store.IncrementCounterAsync(call.UserId, request.Key!, period, amount, call.Aborted);
@@ -102,8 +107,24 @@ internal sealed class GameApi(
     }
 
     // The game sends this download as a POST without a body; whatever body comes is not looked at.
-    private async Task<string> LoadGameInfoAsync(Call call) =>
-        Envelope.SuccessRaw(await store.LoadGameInfoAsync(call.UserId, call.Aborted));
+    // The text was checked when it was uploaded; a row that no longer parses was damaged in the store since.
+    private async Task<string> LoadGameInfoAsync(Call call)
+    {
+        var stored = await store.LoadGameInfoAsync(call.UserId, call.Aborted);
+        if (stored is not null && !IsJsonObject(stored))
+            throw new InvalidDataException($"the stored game info of user {call.UserId} is damaged: it is not a JSON object");
+        return Envelope.SuccessRaw(stored);
+    }
+
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException) { return false; }
+    }
 
     private async Task ConfigRecordAsync(HttpContext ctx)
     {
@@ -141,7 +162,8 @@ internal sealed class GameApi(
         catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
         {
             // Type and message only: a stack trace or the request could carry user data into the log.
-            log.LogError("{Method} {Path} failed: {Error}: {Message}", ctx.Request.Method, ctx.Request.Path, e.GetType().Name, e.Message);
+            log.LogError("{Method} {Path} failed: {Error}: {Message}", ctx.Request.Method, LogText.Short(ctx.Request.Path),
+                e.GetType().Name, LogText.Short(e.Message));
             envelope = Fail(ctx, Refusal.ServerError, "server error");
         }
         ctx.Response.ContentType = "text/plain; charset=utf-8";
@@ -196,6 +218,7 @@ internal sealed class GameApi(
         try { return cipher.Decrypt(text); }
         catch (FormatException) { throw new Refusal(Refusal.BadRequest, "the body is not Base64 text"); }
         catch (CryptographicException) { throw new Refusal(Refusal.BadRequest, "the body does not decrypt (wrong key or padding)"); }
+        catch (DecoderFallbackException) { throw new Refusal(Refusal.BadRequest, "the decrypted body is not UTF-8 text"); }
     }
 
     private static Refusal TooLarge(int limit) => new(Refusal.TooLarge, $"the body is larger than {limit} bytes");
@@ -203,14 +226,17 @@ internal sealed class GameApi(
     private string CounterPeriod(string? key) =>
         counters.TryGetPeriod(key, out var period) ? period : throw new Refusal(Refusal.BadRequest, "unknown counter key");
 
-    /// <summary>Whole fen from the synced text: digits with at most two decimals, never negative, never above the cap.</summary>
+    /// <summary>Whole fen from the synced text: ASCII digits with at most two decimals, never above the cap.</summary>
     private long ParseMoney(string? text)
     {
-        if (text is null || !decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var yuan))
+        var dot = text?.IndexOf('.') ?? -1;
+        var whole = dot < 0 ? text : text![..dot];
+        var fraction = dot < 0 ? "" : text![(dot + 1)..];
+        if (whole is null || !WireText.IsDigits(whole, 20) || (dot >= 0 && !WireText.IsDigits(fraction, int.MaxValue)))
             throw new Refusal(Refusal.BadRequest, "money must be a non-negative amount like 12.50");
-        if (yuan.Scale > 2 && yuan != decimal.Round(yuan, 2))
-            throw new Refusal(Refusal.BadRequest, "money must have at most two decimals");
-        if (yuan > options.MaxMoney)
+        if (fraction.Length > 2) throw new Refusal(Refusal.BadRequest, "money must have at most two decimals");
+        var yuan = decimal.Parse(text!, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+        if (!WireText.IsMoneyInRange(yuan, options.MaxMoney))
             throw new Refusal(Refusal.BadRequest, $"money above {options.MaxMoney.ToString(CultureInfo.InvariantCulture)} is refused");
         return (long)(yuan * 100);
     }

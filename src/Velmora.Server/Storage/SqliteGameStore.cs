@@ -11,34 +11,10 @@ namespace Velmora.Server.Storage;
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS users (
-            user_id     INTEGER PRIMARY KEY AUTOINCREMENT,
-            device_id   TEXT    NOT NULL UNIQUE,
-            country     TEXT    NOT NULL,
-            money_cents INTEGER NOT NULL DEFAULT 0 CHECK (money_cents >= 0),
-            create_time INTEGER NOT NULL,
-            login_time  INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS sessions (
-            token_hash TEXT    PRIMARY KEY,
-            user_id    INTEGER NOT NULL REFERENCES users (user_id),
-            expires_at INTEGER NOT NULL) WITHOUT ROWID;
-        CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions (user_id, expires_at);
-        CREATE TABLE IF NOT EXISTS counters (
-            user_id INTEGER NOT NULL REFERENCES users (user_id),
-            key     TEXT    NOT NULL,
-            period  TEXT    NOT NULL,
-            value   INTEGER NOT NULL,
-            PRIMARY KEY (user_id, key, period)) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS game_info (
-            user_id    INTEGER PRIMARY KEY REFERENCES users (user_id),
-            body       TEXT    NOT NULL,
-            updated_at INTEGER NOT NULL);
-        """;
-
     private const string UserColumns = "user_id, device_id, country, money_cents, create_time, login_time";
 
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+    private const int TruncateAfterPages = 4096;
 
     private readonly string _readConnectionString;
     private readonly string _checkpointConnectionString;
@@ -46,12 +22,18 @@ public sealed class SqliteGameStore : IGameStore
     private Task? _checkpoints;
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly SemaphoreSlim _checkpointLock = new(1, 1);
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    private readonly string _path;
+    private readonly IReadOnlyList<Migration> _migrations;
 
-    public SqliteGameStore(string path)
+    public SqliteGameStore(string path) : this(path, Migrations.All) { }
+
+    internal SqliteGameStore(string path, IReadOnlyList<Migration> migrations)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _path = full;
+        _migrations = migrations;
         var builder = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         _writer = new SqliteConnection(builder.ToString());
         _checkpointConnectionString = builder.ToString();
@@ -60,31 +42,114 @@ public sealed class SqliteGameStore : IGameStore
         _readConnectionString = builder.ToString();
     }
 
+    /// <summary>Opens the file, checks that it is a sound database, migrates it and proves it can be written.</summary>
     public async Task InitializeAsync(CancellationToken ct = default)
     {
-        await _writer.OpenAsync(ct);
-        await WriterExecuteAsync(null,
-            // No automatic checkpoints: they would run inside whichever write crosses the threshold.
-            "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;", ct);
-        await WriterExecuteAsync(null, Schema, ct);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            await _writer.OpenAsync(ct);
+            await WriterExecuteAsync(null,
+                // No automatic checkpoints: they would run inside whichever write crosses the threshold.
+                "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;", ct);
+            await CheckIntegrityAsync(ct);
+            await using var tx = _writer.BeginTransaction(deferred: false);
+            await Migrations.ApplyAsync(tx, _migrations, m => m.Sqlite, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ct);
+            await tx.CommitAsync(ct);
+        }
+        catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
+        {
+            throw StoreUnavailableException.At(_path, e, e is SqliteException s ? Meaning(s) : null);
+        }
         _checkpoints ??= Task.Run(() => CheckpointLoopAsync(_stopCheckpoints.Token));
+    }
+
+    private static string? Meaning(SqliteException e) => e.SqliteErrorCode switch
+    {
+        8 => "the file cannot be written",
+        10 => "reading or writing the file failed",
+        11 or 26 => "the file is damaged",
+        13 => "the disk is full",
+        14 => "the file cannot be opened",
+        _ => null,
+    };
+
+    // quick_check reads every page once; it finds damaged pages and broken B-trees without the index cross-checks
+    // of a full integrity_check.
+    private async Task CheckIntegrityAsync(CancellationToken ct)
+    {
+        await using var command = _writer.CreateCommand();
+        command.CommandText = "PRAGMA quick_check(5)";
+        var problems = new List<string>();
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+            while (await reader.ReadAsync(ct)) problems.Add(reader.GetString(0));
+        if (problems is not ["ok"]) throw new StoreUnavailableException("the file is damaged: " + string.Join("; ", problems));
     }
 
     private async Task CheckpointLoopAsync(CancellationToken stop)
     {
-        await using var connection = new SqliteConnection(_checkpointConnectionString);
         using var timer = new PeriodicTimer(CheckpointInterval);
+        SqliteConnection? connection = null;
         try
         {
-            await connection.OpenAsync(stop);
             while (await timer.WaitForNextTickAsync(stop))
             {
-                // Passive: copies what no reader still needs and never blocks a writer; the next tick does the rest.
-                try { await RunAsync(connection, "PRAGMA wal_checkpoint(PASSIVE)", stop); }
-                catch (SqliteException) { } // another process is checkpointing the same file
+                try
+                {
+                    connection ??= await OpenCheckpointerAsync(stop);
+                    await CheckpointAsync(connection, stop);
+                }
+                catch (SqliteException)
+                {
+                    // Busy (another process is checkpointing the same file) or the file is out of reach for now:
+                    // start afresh at the next tick.
+                    if (connection is not null) await connection.DisposeAsync();
+                    connection = null;
+                }
             }
         }
         catch (OperationCanceledException) { }
+        finally
+        {
+            if (connection is not null) await connection.DisposeAsync();
+        }
+    }
+
+    /// <summary>One checkpoint as the background loop runs it, on a connection of its own.</summary>
+    internal async Task CheckpointAsync(CancellationToken ct = default)
+    {
+        await using var connection = await OpenCheckpointerAsync(ct);
+        await CheckpointAsync(connection, ct);
+    }
+
+    private async Task<SqliteConnection> OpenCheckpointerAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(_checkpointConnectionString);
+        await connection.OpenAsync(ct);
+        // A truncating checkpoint holds back writers while it waits for readers: never for long. If a reader
+        // outlasts the wait, the next tick tries again.
+        await RunAsync(connection, "PRAGMA busy_timeout = 100", ct);
+        return connection;
+    }
+
+    // Passive: copies what no reader still needs and never blocks a writer. Under a steady stream of readers,
+    // though, the log is never started again from its beginning and grows without end; once it holds more than
+    // TruncateAfterPages, a truncating checkpoint waits for the readers of the moment (writers wait meanwhile)
+    // and empties the file.
+    private async Task CheckpointAsync(SqliteConnection connection, CancellationToken ct)
+    {
+        // One checkpoint at a time in this process: a second would only find the file busy.
+        await _checkpointLock.WaitAsync(ct);
+        try
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            long logPages;
+            await using (var reader = await command.ExecuteReaderAsync(ct))
+                logPages = await reader.ReadAsync(ct) ? reader.GetInt64(1) : 0;
+            if (logPages > TruncateAfterPages) await RunAsync(connection, "PRAGMA wal_checkpoint(TRUNCATE)", ct);
+        }
+        finally { _checkpointLock.Release(); }
     }
 
     private static async Task RunAsync(SqliteConnection connection, string sql, CancellationToken ct)
@@ -94,8 +159,8 @@ public sealed class SqliteGameStore : IGameStore
         await command.ExecuteNonQueryAsync(ct);
     }
 
-    public Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, long now,
-        CancellationToken ct = default) => WriteAsync(async () =>
+    public Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, int sessionsKept,
+        long now, CancellationToken ct = default) => WriteAsync(async () =>
     {
         // An immediate transaction: it holds the file's write lock from the start, so no other process sharing the
         // file can create the same device between the look-up and the insert.
@@ -107,10 +172,13 @@ public sealed class SqliteGameStore : IGameStore
                 RETURNING {UserColumns}
                 """, ct, ("$device", deviceId), ("$country", country), ("$now", now))
             ?? throw new InvalidOperationException("the new user row was not returned");
-        await WriterExecuteAsync(tx, "DELETE FROM sessions WHERE user_id = $user AND expires_at <= $now", ct,
-            ("$user", user.UserId), ("$now", now));
         await WriterExecuteAsync(tx, "INSERT INTO sessions (token_hash, user_id, expires_at) VALUES ($hash, $user, $expires)", ct,
             ("$hash", sessionHash), ("$user", user.UserId), ("$expires", sessionExpires));
+        // The new session always stays, whatever ties in expiry the older ones have with it.
+        await WriterExecuteAsync(tx, """
+            DELETE FROM sessions WHERE user_id = $user AND token_hash <> $hash AND (expires_at <= $now OR token_hash NOT IN (
+                SELECT token_hash FROM sessions WHERE user_id = $user AND token_hash <> $hash ORDER BY expires_at DESC LIMIT $older))
+            """, ct, ("$user", user.UserId), ("$hash", sessionHash), ("$now", now), ("$older", sessionsKept - 1));
         await tx.CommitAsync(ct);
         return user;
     });
@@ -157,6 +225,7 @@ public sealed class SqliteGameStore : IGameStore
         foreach (var command in _prepared.Values) await command.DisposeAsync();
         await _writer.DisposeAsync();
         _writeLock.Dispose();
+        _checkpointLock.Dispose();
     }
 
     private async Task<T> WriteAsync<T>(Func<Task<T>> write)

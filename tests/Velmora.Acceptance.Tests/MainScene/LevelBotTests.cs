@@ -26,7 +26,7 @@ public sealed class LevelBotTests(ITestOutputHelper output)
         int allowance = bonus ? 40 : balls;
         while (!world.Won && !world.Lost && shots < allowance)
         {
-            var target = bonus ? BonusTarget(world) : HighestStandingBlock(world);
+            var target = LevelBot.NextTarget(world.Scene);
             if (target is null) break;
             world.Tap(world.ScreenOf(target.Value));
             shots++;
@@ -34,34 +34,7 @@ public sealed class LevelBotTests(ITestOutputHelper output)
         }
         world.Host.RunUntil(() => world.Won || world.Lost, (int)(ResultWaitSeconds * 60));
         output.WriteLine($"level {level}: {shots} shots of {(bonus ? "∞" : balls.ToString())}, bonus hits {world.BonusHits}, results {string.Join(",", world.Results)}");
-        Assert.True(world.Won, $"level {level} lost: {shots} shots, {StandingBlocks(world).Count} blocks still on a stand");
+        Assert.True(world.Won, $"level {level} lost: {shots} shots, {LevelBot.StandingBlocks(world.Scene).Count} blocks still on a stand");
         if (bonus) Assert.True(world.BonusHits >= 10, $"level {level} won with {world.BonusHits} target hits");
-    }
-
-    static Vector3? BonusTarget(MainSceneWorld world) =>
-        world.Scene.m_LevelObj?.Find("Stands/Objs/Bonus") is { } target && target.Tag == "Bonus" ? target.Position : null;
-
-    /// <summary>The stand tops of the level: nodes "Cube" under a "Stands" node.</summary>
-    static List<Node> StandTops(MainSceneWorld world) =>
-        world.Scene.m_LevelObj?.Subtree().Where(n => n.Name == "Cube" && n.Parent?.Name == "Stands").ToList() ?? [];
-
-    static List<Node> StandingBlocks(MainSceneWorld world)
-    {
-        var tops = StandTops(world);
-        return world.Scene.m_LevelObj?.GetComponentsInChildren<ObstaclesClass>().Select(o => o.Node)
-            .Where(b => tops.Any(t => OnTop(b.Position, t))).ToList() ?? [];
-    }
-
-    static bool OnTop(Vector3 p, Node top)
-    {
-        var c = top.Position;
-        var s = top.LocalScale;
-        return p.Y > c.Y && MathF.Abs(p.X - c.X) <= s.X / 2 && MathF.Abs(p.Z - c.Z) <= s.Z / 2;
-    }
-
-    static Vector3? HighestStandingBlock(MainSceneWorld world)
-    {
-        var block = StandingBlocks(world).OrderByDescending(b => b.Position.Y).FirstOrDefault();
-        return block?.Position;
     }
 }

@@ -68,4 +68,35 @@ public sealed class MainSceneScreenshotTests
         world.Host.RunSeconds(0.3f);
         Assert.True(Variety(Save(world, "bonus")) > 60);
     }
+
+    [DisplayTheory]
+    [InlineData(3, "Glass", "glass")]
+    [InlineData(5, "TNT", "tnt")]
+    public void The_frames_after_a_glass_or_tnt_hit(int level, string tag, string name)
+    {
+        using var world = new MainSceneWorld(level);
+        world.Host.RunSeconds(1);
+        var block = world.Scene.m_LevelObj!.GetComponentsInChildren<ObstaclesClass>().First(o => o.Tag == tag).Node;
+        world.Tap(world.ScreenOf(block.Position + new Vector3(0, 0.25f, 0)));
+        Assert.True(world.Host.RunUntil(() => block.Tag == "Untagged", 60));
+        int done = 0;
+        foreach (int frame in new[] { 2, 6, 14, 30 })
+        {
+            world.Host.Step(frame - done);
+            done = frame;
+            Assert.True(Variety(Save(world, $"{name}-hit-{frame}")) > 60);
+        }
+    }
+
+    [DisplayFact]
+    public void A_restarted_level_stands_still()
+    {
+        using var world = new MainSceneWorld(25);
+        world.Host.RunSeconds(1.5f);
+        MsgDispatcher.SendMsg(null, "LoadLevel", [true]);
+        world.Host.Step(2);
+        Save(world, "restart-0");
+        world.Host.RunSeconds(1);
+        Assert.True(Variety(Save(world, "restart-1s")) > 60);
+    }
 }

@@ -4,7 +4,7 @@ using Velmora.Engine.Core;
 
 namespace Velmora.Acceptance.Tests.MainScene;
 
-/// <summary>Until the reward and lose panels exist, their stand-ins keep the play going: won → card → next level.</summary>
+/// <summary>The cards after a level keep the play going (lost → the same level again), and the quick clicks that close them fire nothing.</summary>
 public sealed class StandInPanelTests
 {
     static Vector2 ScreenOf(Runtime runtime, Node node)
@@ -14,12 +14,10 @@ public sealed class StandInPanelTests
     }
 
     [Theory]
-    [InlineData("LoadEventPanel", PanelName.Panel_Red, 2)]
     [InlineData("Lose", PanelName.Panel_Lose, 1)]
-    public void Closing_the_card_of_a_won_or_lost_level_loads_the_next_or_the_same_level(string result, PanelName card, int levelAfter)
+    public void Closing_the_card_of_a_lost_level_loads_the_same_level(string result, PanelName card, int levelAfter)
     {
         using var world = new MainSceneWorld(1);
-        ViewTypes.Use(nameof(PanelName.Panel_Red), typeof(Panel_Red));
         ViewTypes.Use(nameof(PanelName.Panel_Lose), typeof(Panel_Lose));
         MsgDispatcher.SendMsg(null, result, []);
         world.Host.Step();
@@ -33,5 +31,35 @@ public sealed class StandInPanelTests
         Assert.Equal(levelAfter, world.Config.CurrentLevel);
         Assert.NotNull(world.Scene.m_LevelObj);
         Assert.StartsWith($"Level_{levelAfter}", world.Scene.m_LevelObj!.Name);
+    }
+
+    [Theory]
+    [InlineData("Lose", PanelName.Panel_Lose, 1, "Btn_Close")]
+    [InlineData("LoadEventPanel", PanelName.Panel_Red, 2, "Btn_lock_close")]
+    public void A_quick_double_click_that_closes_the_card_fires_no_ball_in_the_next_level(string result, PanelName card, int levelAfter, string button)
+    {
+        using var world = new MainSceneWorld(1);
+        ViewTypes.Use(nameof(PanelName.Panel_Red), typeof(Panel_Red));
+        ViewTypes.Use(nameof(PanelName.Panel_Lose), typeof(Panel_Lose));
+        world.Host.RunSeconds(1);
+        MsgDispatcher.SendMsg(null, result, []);
+        // The red packet's give-up button shows after three seconds.
+        world.Host.RunSeconds(3.2f);
+        var at = ScreenOf(world.Runtime, PanelMgr.Instance.panels[card].skin.FindDeep(button)!);
+
+        world.Tap(at);                     // closes the card and loads the level
+        world.Host.Step(6);
+        world.Tap(at);                     // the second click of the same quick sequence
+        world.Host.Step(2);
+
+        Assert.False(PanelMgr.Instance.isShowPanel(card));
+        Assert.StartsWith($"Level_{levelAfter}", world.Scene.m_LevelObj!.Name);
+        Assert.Empty(world.Config.CannonPoint!.Find("Cannon/BallParent")!.Children);
+        Assert.Equal(6, world.Config.m_currentBallNum);      // levels 1 and 2 both give six
+
+        world.Host.RunSeconds(0.5f);
+        world.Tap(at);                     // a click of its own, later, fires
+        world.Host.Step(2);
+        Assert.Single(world.Config.CannonPoint!.Find("Cannon/BallParent")!.Children);
     }
 }

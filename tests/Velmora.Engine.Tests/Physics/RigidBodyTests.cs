@@ -199,4 +199,31 @@ public class RigidBodyTests
         Assert.Equal(8f, pusher.GetComponent<RigidBody>()!.Position.X, 0.01f);
         Assert.True(pushed.Position.X > 8.9f, $"pushed block at {pushed.Position}");
     }
+
+    [Theory]
+    [InlineData(false)]   // the stack's own node is destroyed
+    [InlineData(true)]    // the node above the stack is (a level torn down)
+    public void Bodies_destroyed_in_a_frame_leave_the_simulation_before_its_step(bool destroyParent)
+    {
+        using var w = new TestWorld();
+        var world = PhysicsWorld.Of(w.Runtime);
+        PhysicsScene.Ground();
+        var old = new Node("Level");
+        var oldBlocks = new[] { 0.5f, 1.5f }.Select(y => PhysicsScene.Block(new Vector3(0, y, 0), parent: old)).ToList();
+        w.Host.RunSeconds(1);
+
+        // Torn down and replaced within one frame, as a restart does: the new stack takes the old one's place.
+        if (destroyParent) Node.Destroy(old);
+        else oldBlocks.ForEach(Node.Destroy);
+        var fresh = new[] { 0.5f, 1.5f }.Select(y => PhysicsScene.Block(new Vector3(0, y, 0))).ToList();
+        w.Host.Step();
+        Assert.Equal(3, world.BodyCount);                  // the ground and the new stack
+        w.Host.RunSeconds(1);
+
+        foreach (var (block, y) in fresh.Zip(new[] { 0.5f, 1.5f }))
+        {
+            Assert.True(Vector3.Distance(block.Position, new Vector3(0, y, 0)) < 0.01f, $"new block moved to {block.Position}");
+            Assert.True(block.GetComponent<RigidBody>()!.Velocity.Length() < 0.05f);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine.Core;
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Tests.Ui;
@@ -55,8 +56,8 @@ public sealed class DesktopHostTests : IDisposable
         var notice = host.NoticeNode!;
         Assert.Same(layer, notice.Parent);
         var texts = notice.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
-        Assert.Equal([PermissionNotice.Title, PermissionNotice.Body, "我知道了"], texts);
-        Assert.All(new[] { "余额", "进度", "这台电脑", "游戏服务器", "设备编号", "首次启动" }, word => Assert.Contains(word, PermissionNotice.Body));
+        Assert.Equal([Notice.Permission.Title, Notice.Permission.Body, "我知道了"], texts);
+        Assert.All(new[] { "余额", "进度", "这台电脑", "游戏服务器", "设备编号", "首次启动" }, word => Assert.Contains(word, Notice.Permission.Body));
         Assert.Single(notice.GetComponentsInChildren<Button>());
         Assert.Empty(main.Calls);
 
@@ -70,6 +71,63 @@ public sealed class DesktopHostTests : IDisposable
         world.Host.Click(ButtonOnScreen());
         Assert.Equal(["play"], gameClicks);
         Assert.Single(main.Calls);
+    }
+
+    [Fact]
+    public void Once_acknowledged_the_notice_is_not_shown_on_later_starts_until_then_it_is()
+    {
+        GameInterface();
+        host.requestPermission();
+        Assert.NotNull(host.NoticeNode);
+
+        // A start that ended before the button was pressed asks again.
+        using (var unanswered = new HeadlessHost(new RuntimeOptions { AssetsDirectory = world.Assets, DataDirectory = world.Data, QuietLog = true }))
+        {
+            var again = new DesktopHost(unanswered.Runtime);
+            again.requestPermission();
+            Assert.NotNull(again.NoticeNode);
+        }
+
+        world.Runtime.MakeCurrent();
+        world.Host.Click(ButtonOnScreen());
+        Assert.Single(main.Calls);
+
+        using var later = new HeadlessHost(new RuntimeOptions { AssetsDirectory = world.Assets, DataDirectory = world.Data, QuietLog = true });
+        var laterMain = new Node("Main").AddComponent<Main>();
+        var laterHost = new DesktopHost(later.Runtime);
+        laterHost.requestPermission();
+        Assert.Null(laterHost.NoticeNode);
+        Assert.Single(laterMain.Calls);
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_puts_up_one_notice_saying_so_and_the_game_goes_on()
+    {
+        var (layer, _) = GameInterface();
+        Directory.CreateDirectory(world.Runtime.Preferences.FilePath + ".tmp"); // the temporary file cannot be made
+        world.Runtime.Preferences.SetInt("key_level", 3);
+        world.Runtime.Preferences.SetInt("key_level", 4);
+        Assert.Null(host.CannotSaveNode); // put up on the main thread's next frame
+        world.Host.Step();
+
+        var notice = host.CannotSaveNode!;
+        Assert.Same(layer, notice.Parent);
+        Assert.Equal([Notice.CannotSave.Title, Notice.CannotSave.Body, "继续游戏"], notice.GetComponentsInChildren<Text>().Select(t => t.text));
+        Assert.Equal(4, world.Runtime.Preferences.GetInt("key_level"));
+        Assert.Single(world.Runtime.Log.Of(LogLevel.Error), e => e.Tag == "Preferences");
+
+        // The permission request of the end of loading comes after; the news of the store stays on top.
+        host.requestPermission();
+        Assert.Same(notice, layer.Children[^1]);
+        world.Host.Click(ButtonOnScreen());
+        world.Host.Step();
+        Assert.Null(host.CannotSaveNode);
+        Assert.Empty(main.Calls);
+        world.Host.Click(ButtonOnScreen());
+        Assert.Single(main.Calls);
+        world.Runtime.Preferences.SetInt("key_level", 5);
+        world.Host.Step();
+        Assert.Null(host.CannotSaveNode); // told once
     }
 
     [Fact]
@@ -90,7 +148,7 @@ public sealed class DesktopHostTests : IDisposable
         var first = host.NoticeNode;
         host.requestPermission();
         Assert.Same(first, host.NoticeNode);
-        Assert.Single(world.Runtime.Scene.FindAll<PermissionNotice>());
+        Assert.Single(world.Runtime.Scene.FindAll<Notice>());
     }
 
     [Fact]
@@ -100,7 +158,7 @@ public sealed class DesktopHostTests : IDisposable
         host.requestPermission();
         Assert.Single(main.Calls);
         Assert.Null(host.NoticeNode);
-        Assert.Empty(world.Runtime.Scene.FindAll<PermissionNotice>());
+        Assert.Empty(world.Runtime.Scene.FindAll<Notice>());
     }
 
     [Fact]

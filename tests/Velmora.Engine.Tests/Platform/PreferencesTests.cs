@@ -55,3 +55,43 @@ public class PreferencesTests
         }
     }
 }
+
+public class UnwritablePreferencesTests
+{
+    // What a fresh open reads afterwards: the last good store; after a full disk, whose half-written temporary file
+    // is cleared away, the next write that fits; nothing when a directory stands where the store should be.
+    public static TheoryData<string, int?> Obstacles => new()
+    {
+        { "temporary file a directory", 2 },
+        { "store file a directory", null },
+        { "disk full", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void A_store_that_cannot_be_written_keeps_its_values_in_memory_and_reports_once(string obstacle, int? reopened)
+    {
+        using var w = new TestWorld();
+        var path = Path.Combine(w.Data, "prefs.json");
+        new Preferences(path, new Log { Quiet = true }).SetInt("key_level", 2);
+        switch (obstacle)
+        {
+            case "temporary file a directory": Directory.CreateDirectory(path + ".tmp"); break;
+            case "store file a directory": File.Delete(path); Directory.CreateDirectory(path); break;
+            case "disk full": File.CreateSymbolicLink(path + ".tmp", "/dev/full"); break;
+        }
+        var log = new Log { Quiet = true };
+        var store = new Preferences(path, log);
+        int reported = 0;
+        store.WriteFailed += () => reported++;
+
+        store.SetInt("key_level", 3);
+        store.SetString("key_current_money", "1.50");
+        Assert.Equal(3, store.GetInt("key_level"));
+        Assert.Equal("1.50", store.GetString("key_current_money"));
+        Assert.True(store.HasWriteFailed);
+        Assert.Equal(1, reported);
+        Assert.Single(log.Of(LogLevel.Error), e => e.Message.Contains(path) && e.Message.Contains("cannot be written"));
+        if (reopened is not null) Assert.Equal(reopened, new Preferences(path, new Log { Quiet = true }).GetInt("key_level"));
+    }
+}

@@ -165,21 +165,49 @@ public sealed class FontChoiceTests
 {
     static (string File, int Index)? None() => null;
 
+    const string NoAssets = "/nonexistent/assets";
+
     [Fact]
     public void Without_any_font_the_builtin_one_is_used_with_one_warning()
     {
         var log = new Log { Quiet = true };
-        var font = Fonts.Resolve(null, None, None, log);
+        var font = Fonts.Resolve(null, None, None, NoAssets, log);
         Assert.True(font.IsBuiltin);
         Assert.Single(log.Of(LogLevel.Warning));
         Assert.Empty(log.Of(LogLevel.Error));
+    }
+
+    static readonly string Assets = Velmora.Engine.Assets.AssetPaths.FindAssetsDirectory();
+
+    [Fact]
+    public void Without_a_system_font_the_shipped_subset_serves_with_its_bold_face()
+    {
+        var log = new Log { Quiet = true };
+        var font = Fonts.Resolve(null, None, None, Assets, log);
+        Assert.Equal("NotoSansCJKsc-Regular-Subset.otf:0", font.Name);
+        Assert.True(font.HasBoldFace);
+        Assert.All("正在加载，请稍候…关卡:12 ×∞ 恭喜ID成功提现100元", c => Assert.True(c == ' ' || font.HasGlyph(c), $"no glyph for '{c}'"));
+        Assert.Empty(log.Of(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_system_font_without_Chinese_glyphs_gives_way_to_the_shipped_subset()
+    {
+        // What fontconfig answers on a machine whose only fonts are Latin ones.
+        var latin = Path.Combine(Path.GetDirectoryName(Assets)!, "tests", "Velmora.Engine.Tests", "Typography", "LatinOnly.otf");
+        Assert.False(Fonts.HasChinese(Font.Load(latin)));
+        var log = new Log { Quiet = true };
+        var font = Fonts.Resolve(null, () => (latin, 0), () => (latin, 0), Assets, log);
+        Assert.Equal("NotoSansCJKsc-Regular-Subset.otf:0", font.Name);
+        Assert.True(Fonts.HasChinese(font));
+        Assert.Contains(log.Recent, e => e.Message.Contains("has no Chinese glyphs"));
     }
 
     [Fact]
     public void A_setting_that_names_a_missing_file_is_reported_and_the_next_choice_used()
     {
         var log = new Log { Quiet = true };
-        var font = Fonts.Resolve("/nonexistent/font.ttf:1", None, None, log);
+        var font = Fonts.Resolve("/nonexistent/font.ttf:1", None, None, NoAssets, log);
         Assert.True(font.IsBuiltin);
         Assert.Contains(log.Of(LogLevel.Error), e => e.Message.Contains("/nonexistent/font.ttf"));
         Assert.Single(log.Of(LogLevel.Warning));

@@ -207,6 +207,26 @@ public sealed class PointerEventTests : IDisposable
         Assert.Single(clicked);
         Assert.Contains("Below click Left x1", journal.Events);
     }
+
+    [Theory]
+    [InlineData(6, true)]       // the second click of a double click
+    [InlineData(30, false)]     // a click of its own
+    public void A_click_soon_after_one_whose_target_went_away_is_marked_as_its_follow_up(int framesBetween, bool followsUp)
+    {
+        var below = UiScene.Image("Below", canvas, Vector2.Zero, new Vector2(300, 300)).AddComponent<PointerJournal>();
+        var card = UiScene.Image("Card", canvas, Vector2.Zero, new Vector2(200, 200));
+        card.AddComponent<Button>().onClickListeners.AddListener(() => card.Node.SetActive(false));
+        var events = EventSystem.Of(world.Runtime);
+
+        world.Host.Click(Screen(Vector2.Zero));
+        Assert.False(card.Node.ActiveSelf);
+        Assert.False(events.PressFollowsVanishedClick());
+        world.Host.Step(framesBetween);
+        world.Host.Click(Screen(Vector2.Zero));
+
+        Assert.Equal(followsUp, events.PressFollowsVanishedClick());
+        Assert.Contains("Below click Left x1", below.Events);  // delivered either way; the receiver decides
+    }
 }
 
 /// <summary>A development piece that asks for a debug button every frame.</summary>

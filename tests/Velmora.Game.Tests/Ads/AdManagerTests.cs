@@ -130,14 +130,14 @@ public sealed class AdManagerTests : IDisposable
         {
             ("sendEvent", "ad_rv_show", DottingType.None),
             ("userAdd", "ad_count_rv", DottingType.Tga),
-            ("sendILRD", "zelvo_ilrd", DottingType.None),
+            ("sendEvent", "zelvo_ilrd", DottingType.None),
         };
         if (redPacket) expected.Add(("sendEvent", "redcash_rv_show", DottingType.Af));
         Assert.Equal(expected, calls.Select(c => (c.Operation, c.Name, c.Type)).ToList());
         var properties = Assert.IsType<Dictionary<string, object>>(calls[0].Value);
         Assert.Equal(location.ToString(), Assert.Single(properties, p => p.Key == "ad_rv_show").Value);
-        var info = Assert.IsType<ImpressionInfo>(calls[2].Value);
-        Assert.Equal(("RewardedVideo", RewardId), (info.Format, info.PlacementId));
+        var revenue = Assert.IsType<Dictionary<string, object>>(calls[2].Value);
+        Assert.Equal(("RewardedVideo", RewardId), (revenue["adunit_format"], revenue["adunit_id"]));
         Assert.Equal(1, DataManager.getRvCount());
         Assert.Contains("[TopVideoAd] " + RewardId + " onRewardedVideoAdPlayStart", world.Lines());
     }
@@ -219,7 +219,7 @@ public sealed class AdManagerTests : IDisposable
         Assert.Equal(1, HttpDataManager.GetGameInfo().interstitialAdCount);
         Assert.Equal(1, shows);
         Assert.Equal(
-            [("sendEvent", "ad_inter_show", DottingType.Tga), ("userAdd", "ad_count_inter", DottingType.Tga), ("sendILRD", "zelvo_ilrd", DottingType.None)],
+            [("sendEvent", "ad_inter_show", DottingType.Tga), ("userAdd", "ad_count_inter", DottingType.Tga), ("sendEvent", "zelvo_ilrd", DottingType.None)],
             world.Dots.Skip(before).Select(c => (c.Operation, c.Name, c.Type)).ToList());
         Assert.Contains("[TopInterstitialAd] " + InterstitialId + "onInterstitialAdShow", world.Lines());
 

@@ -57,8 +57,7 @@ static class AdViewer
         for (int i = 0; i < 1000; i++)
         {
             network.WaitForCallbacks();
-            var runner = ThreadManager.Instance;
-            if ((runner is null || runner.mMainQueue.IsEmpty) && host.Runtime.MainThread.IsEmpty) return;
+            if (host.Runtime.MainThread.IsEmpty) return;
             host.Step();
         }
         throw new Xunit.Sdk.XunitException("the ad callbacks never settled");

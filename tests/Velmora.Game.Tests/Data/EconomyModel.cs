@@ -13,9 +13,27 @@ sealed record HabitOutcome(
     int? DaysRequiredByThen);
 
 /// <summary>
-/// Plays the reward rules over the shipped configuration day by day: a red packet, rain, wheel batch, piggy bank or
-/// speed-up page pays only when the player still has a video left that day; every draw follows the reward rules
-/// with its own generator, so each simulated player is reproducible.
+/// Answers the game's draw with chosen values (then the lowest value of each range) and records the ranges it
+/// asked for, so that every outcome of <see cref="RewardManager"/>'s draw can be gone through.
+/// </summary>
+sealed class ScriptedRandom(params int[] answers) : Random
+{
+    int asked;
+
+    public List<(int Min, int Max)> Ranges { get; } = new();
+
+    public override int Next(int minValue, int maxValue)
+    {
+        Ranges.Add((minValue, maxValue));
+        return asked < answers.Length ? answers[asked++] : minValue;
+    }
+}
+
+/// <summary>
+/// Plays the shipped configuration day by day the way a player with a habit would: a red packet, rain, wheel batch,
+/// piggy bank or speed-up page pays only when the player still has a video left that day. The amounts and fragments
+/// come from the game's own reward rules (<see cref="RewardManager"/>), each simulated player with its own
+/// generator, so every player is reproducible.
 /// </summary>
 sealed class EconomyModel(ShippedConfig config)
 {
@@ -56,6 +74,27 @@ sealed class EconomyModel(ShippedConfig config)
         return (Math.Round(amounts.Average(), 4), amounts.Min(), amounts.Max());
     }
 
+    /// <summary>Every outcome of the game's draw for a rule: each deviation it can draw, with each sign.</summary>
+    static IEnumerable<decimal> DrawOutcomes(Item item)
+    {
+        var config = new RedPackRewardConfig { Normal = item };
+        decimal Draw(params int[] answers) => RewardManager.Draw(config, 0, RewardType.NORMAL, new ScriptedRandom(answers), out _).reward;
+
+        var probe = new ScriptedRandom();
+        RewardManager.Draw(config, 0, RewardType.NORMAL, probe, out _);
+        if (probe.Ranges.Count == 1)
+        {
+            // One possible deviation: only the sign is drawn.
+            yield return Draw(0);
+            yield return Draw(1);
+            yield break;
+        }
+        var (low, high) = probe.Ranges[0];
+        for (var r = low; r < high; r++)
+            for (var sign = 0; sign < 2; sign++)
+                yield return Draw(r, sign);
+    }
+
     /// <summary>Mean yuan one won level of the type pays below the target, when every offered video is watched.</summary>
     public decimal MeanPayBelowTarget(string type)
     {
@@ -80,24 +119,6 @@ sealed class EconomyModel(ShippedConfig config)
         Item?[] prizes = [null, red.Normal, red.Big, red.Super, red.Super, null];
         var weights = config.TurnTable.Turntable_Weight!.weights!;
         return weights.Select((w, i) => prizes[i] is { } item ? w.weight / 100m * DrawRange(item).Mean : 0m).Sum();
-    }
-
-    static IEnumerable<decimal> DrawOutcomes(Item item)
-    {
-        var (low, high) = Bounds(item);
-        for (var r = low; r < Math.Max(high, low + 1); r++)
-            for (var sign = 0; sign < 2; sign++)
-                yield return Amount(item, r, sign);
-    }
-
-    static (int Low, int High) Bounds(Item item) => ((int)(item.min * 100), (int)(item.max * 100));
-
-    static decimal Amount(Item item, int r, int sign)
-    {
-        var f = (double)MathF.Round(r / 100f, 2);
-        var b = (double)item.baseMoney;
-        var amount = sign == 0 ? b + b * f : b - b * f;
-        return decimal.Parse(amount.ToString("F2", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
     }
 
     PlayerResult Play(PlayerHabit habit, Random random)
@@ -163,22 +184,21 @@ sealed class EconomyModel(ShippedConfig config)
 
         void PayEvent(string type)
         {
-            var red = config.RedPack;
             switch (type)
             {
-                case "normal" or "boss": if (Watch()) Credit(Draw(red.Normal!)); break;
-                case "big": if (Watch()) Credit(Draw(red.Big!)); break;
-                case "super": if (Watch()) Credit(Draw(red.Super!)); break;
+                case "normal" or "boss": if (Watch()) Credit(Draw(RewardType.NORMAL)); break;
+                case "big": if (Watch()) Credit(Draw(RewardType.BIG)); break;
+                case "super": if (Watch()) Credit(Draw(RewardType.SUPER)); break;
                 case "rain":
                     // The rain shows its amount before the video that pays it.
-                    var rain = Draw(red.Rain!);
+                    var rain = Draw(RewardType.RAIN);
                     if (Watch()) Credit(rain);
                     break;
-                case "bonus" when Balance < TargetMoney: if (Watch()) Credit(Draw(red.Normal!)); break;
+                case "bonus" when Balance < TargetMoney: if (Watch()) Credit(Draw(RewardType.NORMAL)); break;
                 case "bonus":
                     if (!Watch()) break;
                     pieces[Next(config.Puzzle.Puzzle!.puzzles!.Select(p => p.puzzle).ToList(), ref eventFragments)]++;
-                    Credit(Draw(red.Normal!));
+                    Credit(Draw(RewardType.NORMAL));
                     break;
                 case "puzzle":
                     if (Watch()) pieces[Next(config.Puzzle.Puzzle!.puzzles!.Select(p => p.puzzle).ToList(), ref eventFragments)]++;
@@ -196,14 +216,13 @@ sealed class EconomyModel(ShippedConfig config)
             var a = random.Next(0, 100);
             var sum = 0;
             var sector = weights.FindIndex(w => a < (sum += w.weight));
-            var red = config.RedPack;
             switch (Math.Max(sector, 0))
             {
-                case 1: Credit(Draw(red.Normal!)); break;
-                case 2: Credit(Draw(red.Big!)); break;
-                case 3: Credit(Draw(red.Super!)); break;
+                case 1: Credit(Draw(RewardType.NORMAL)); break;
+                case 2: Credit(Draw(RewardType.BIG)); break;
+                case 3: Credit(Draw(RewardType.SUPER)); break;
                 // The speed-up sector pays a super packet until the balance reaches 100.
-                case 4 when Balance < 100m: Credit(Draw(red.Super!)); break;
+                case 4 when Balance < 100m: Credit(Draw(RewardType.SUPER)); break;
                 case 4:
                     pieces[Next(config.TurnTable.Turntable_Puzzle!.puzzles!.Select(p => p.puzzle).ToList(), ref wheelFragments)]++;
                     break;
@@ -248,16 +267,10 @@ sealed class EconomyModel(ShippedConfig config)
             return true;
         }
 
-        decimal Draw(Item item)
-        {
-            var limit = config.RedPack.Addiction!;
-            if (videosToday > limit.rv) return limit.reward;
-            var (low, high) = Bounds(item);
-            var r = low == high ? low : random.Next(low, high);
-            return Amount(item, r, random.Next(0, 2));
-        }
+        /// <summary>The game's draw, with today's videos counted as the game counts them (started before the reward).</summary>
+        decimal Draw(RewardType type) => RewardManager.Draw(config.RedPack, videosToday, type, random, out _).reward;
 
-        static int Next(List<int> list, ref int given) => list[Math.Min(given++, list.Count - 1)];
+        static int Next(List<int> list, ref int given) => RewardManager.FragmentAt(list, given++);
 
         void Credit(decimal amount)
         {

@@ -100,8 +100,7 @@ namespace DeviceBridge
             bool ran = false;
             manager.runOnMainThread(() => ran = true);
             Assert.True(ran);
-            Assert.Empty(manager.mMainQueue);
-            Assert.Equal(world.Runtime.MainThreadId, manager.mainThreadId);
+            Assert.True(world.Runtime.MainThread.IsEmpty);
         }
 
         [Fact]
@@ -149,11 +148,6 @@ namespace DeviceBridge
         }
     }
 
-    /// <summary>Threads without a runtime find the manager through process-wide state, so these run alone.</summary>
-    [CollectionDefinition("Process-wide thread manager", DisableParallelization = true)]
-    public sealed class ProcessWideThreadManager;
-
-    [Collection("Process-wide thread manager")]
     public sealed class ThreadManagerFromOtherThreadsTests : IDisposable
     {
         readonly SoundWorld world = new();
@@ -161,13 +155,35 @@ namespace DeviceBridge
         public void Dispose() => world.Dispose();
 
         [Fact]
-        public void A_thread_without_a_runtime_finds_the_manager_until_it_is_destroyed()
+        public void A_thread_without_a_runtime_finds_no_manager_but_one_taken_beforehand_queues_on_the_runtime()
         {
             var manager = new Node("ThreadManager").AddComponent<ThreadManager>();
-            Assert.Same(manager, OtherThread.Run(() => ThreadManager.Instance));
-
-            Node.DestroyImmediate(manager.Node);
             Assert.Null(OtherThread.Run(() => ThreadManager.Instance));
+
+            bool ran = false;
+            OtherThread.Run(() => { manager.runOnMainThread(() => ran = true); return 0; });
+            Assert.Equal(1, world.Runtime.MainThread.Count);
+            world.Host.Step();
+            Assert.True(ran);
+        }
+
+        [Fact]
+        public void Queued_callbacks_keep_one_a_frame_beside_the_runtime_s_own_posts()
+        {
+            var manager = new Node("ThreadManager").AddComponent<ThreadManager>();
+            var ran = new List<string>();
+            OtherThread.Run(() =>
+            {
+                manager.runOnMainThread(() => ran.Add("ad 1"));
+                manager.runOnMainThread(() => ran.Add("ad 2"));
+                world.Runtime.MainThread.Post(() => ran.Add("host a"));
+                world.Runtime.MainThread.Post(() => ran.Add("host b"));
+                return 0;
+            });
+            world.Host.Step();
+            Assert.Equal(["host a", "host b", "ad 1"], ran);
+            world.Host.Step();
+            Assert.Equal(["host a", "host b", "ad 1", "ad 2"], ran);
         }
     }
 }

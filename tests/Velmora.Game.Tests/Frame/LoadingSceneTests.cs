@@ -114,6 +114,7 @@ public sealed class LoadingSceneTests : IDisposable
     [Fact]
     public void The_start_sequence_shows_the_loading_scene_stores_the_dates_and_asks_for_the_configuration()
     {
+        DotManager.Instance.Connect(null, world.Runtime.DataDirectory);
         world.AddConfigAndMain();
         world.Host.Step();
 
@@ -123,7 +124,8 @@ public sealed class LoadingSceneTests : IDisposable
         Assert.Equal(DataManager.Now.Date, DataManager.getLoginTime().Date);
         // Without a client in the scene each of the six downloads is noted and dropped.
         Assert.Equal(6 + 2, world.World.Lines(LogLevel.Warning).Count(l => l == "[HttpManager] no HttpClient in the scene; the request is not sent"));
-        Assert.Contains("[Attribution] out-of-store source toutiao", world.World.Lines());
+        Assert.Equal("toutiao", DotManager.Instance.Attribution!.OutOfStoreSource);
+        DotManager.Instance.Disconnect();
     }
 
     [Theory]

@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using System.Text;
+using Velmora.Wire;
 
 namespace Velmora.Game.Tests.Net;
 
@@ -33,19 +35,30 @@ public class AesCbcUtilTests
         Assert.True(e is FormatException or CryptographicException, $"got {e?.GetType().Name ?? "no error"}");
     }
 
+    [Fact]
+    public void APlaintextThatIsNotUtf8IsRefusedNotReplaced()
+    {
+        // What a hostile server could send: bytes that decoding leniently would turn into U+FFFD.
+        using var aes = Aes.Create();
+        aes.Key = Encoding.ASCII.GetBytes(AesCbcUtil.KEY);
+        var cipher = Convert.ToBase64String(aes.EncryptCbc((byte[])[.. "{\"data\":\""u8, 0xFF, 0xFE, .. "\"}"u8], Encoding.ASCII.GetBytes(AesCbcUtil.IV), PaddingMode.PKCS7));
+
+        Assert.Throws<DecoderFallbackException>(() => AesCbcUtil.Decipher(cipher));
+    }
+
     [Theory]
     [InlineData("short", "3141592653589793")]
     [InlineData("Vm7Qk2Lx9Rt4Wz8-", "3141592653589793")]
     [InlineData("Vm7Qk2Lx9Rt4Wz8N", "31415926535897ab")]
     [InlineData("Vm7Qk2Lx9Rt4Wz8N", "314159")]
     public void AKeyOrIvOfTheWrongFormIsRefused(string key, string iv) =>
-        Assert.Throws<InvalidOperationException>(() => AesCbcUtil.Check(key, iv));
+        Assert.Throws<ArgumentException>(() => new PayloadCipher(key, iv));
 
     [Fact]
     public void TheShippedSettingsHaveAUsableKey()
     {
-        var (key, iv) = AesCbcUtil.Check(AesCbcUtil.KEY, AesCbcUtil.IV);
-        Assert.Equal(16, key.Length);
-        Assert.Equal(16, iv.Length);
+        Assert.Equal(16, AesCbcUtil.KEY.Length);
+        Assert.Equal(16, AesCbcUtil.IV.Length);
+        Assert.Equal("x", new PayloadCipher(AesCbcUtil.KEY, AesCbcUtil.IV).Decrypt(AesCbcUtil.Encrypt("x")));
     }
 }

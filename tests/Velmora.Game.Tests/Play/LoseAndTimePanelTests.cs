@@ -52,6 +52,8 @@ public sealed class LoseAndTimePanelTests : IDisposable
         stage.Tap(stage.Find(lose, "Btn_AddBall"));
         AdViewer.WatchVideo(stage.Host);
         Assert.False(stage.IsShowing(PanelName.Panel_Lose));
+        // A player's next tap comes a moment after the one that closed the video.
+        stage.Host.RunSeconds(0.5f);
         for (int shot = 0; shot < 3; shot++)
         {
             stage.World.Tap(Sky);

@@ -1,3 +1,4 @@
+using Velmora.Engine.Typography;
 using System.Numerics;
 using FrameWork;
 using Velmora.Engine.Core;
@@ -49,7 +50,7 @@ public sealed class MainSceneTests : IDisposable
     {
         var scene = world.Start();
         world.Config.m_CurrentBallNum = balls;
-        Assert.Equal(shown, TextOf(scene, "Text_BallNum").text);
+        Assert.Equal(shown, RichText.Strip(TextOf(scene, "Text_BallNum").text));
     }
 
     [Theory]
@@ -76,7 +77,7 @@ public sealed class MainSceneTests : IDisposable
         }
         Assert.Equal(scene.tempCycle.Where(b => b.type is not ("normal" or "boss")), scene.showNextCycle);
         Assert.Equal(level % 9 == 0, scene.isBonus);
-        if (level % 9 == 0) Assert.Equal("×∞", TextOf(scene, "Text_BallNum").text);
+        if (level % 9 == 0) Assert.Equal("×∞", RichText.Strip(TextOf(scene, "Text_BallNum").text));
     }
 
     [Fact]
@@ -198,5 +199,58 @@ public sealed class MainSceneTests : IDisposable
         Assert.True(scene.IsDestroyed);
         foreach (var name in new[] { "SetCurrentMoney", "SetCurrentBall", "Lose", "AddBuffValue", "LoadLevel", "LoadEventPanel", "RefreshCycle", "FlyEffect", "event_refresh_main_money", "BonusLevel" })
             Assert.DoesNotContain(MsgDispatcher.mMsgHandlerDict.GetValueOrDefault(name) ?? [], e => ReferenceEquals(e.receiver, scene));
+    }
+
+    [Theory]
+    [InlineData(true)]    // the lose panel's restart
+    [InlineData(false)]   // a win and the next level within one frame
+    public void A_reloaded_level_stands_still_until_hit(bool restart)
+    {
+        var scene = world.Start(level: 25);
+        world.Host.RunSeconds(1.5f);
+        world.Config.m_CurrentBallNum = 0;
+        if (!restart)
+        {
+            world.Config.CurrentLevel = 24;
+            MsgDispatcher.SendMsg(null, "LoadEventPanel", []);
+            world.Config.CurrentLevel = 25;
+        }
+        MsgDispatcher.SendMsg(null, "LoadLevel", restart ? [true] : []);
+        var blocks = scene.m_LevelObj!.GetComponentsInChildren<ObstaclesClass>();
+        var laidOut = blocks.Select(b => b.Node.Position).ToList();
+        world.Host.RunSeconds(1.2f);
+
+        var moved = blocks.Zip(laidOut).Where(p => Vector3.Distance(p.First.Node.Position, p.Second) > 0.06f)
+            .Select(p => $"{p.First.Tag} {p.Second} -> {p.First.Node.Position}").ToList();
+        Assert.Empty(moved);
+        Assert.Equal(0, world.Config.tempBuffValue);
+    }
+
+    /// <summary>A node's rectangle on the canvas: lower-left and upper-right corners.</summary>
+    static (Vector2 Min, Vector2 Max) CanvasRect(Node node)
+    {
+        var (min, size) = node.Rect!.LocalRect;
+        var a = Vector3.Transform(new Vector3(min, 0), node.WorldMatrix);
+        var b = Vector3.Transform(new Vector3(min + size, 0), node.WorldMatrix);
+        return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+    }
+
+    [Theory]
+    [InlineData("Btn_Buff")]
+    [InlineData("Btn_Buff/Label")]
+    [InlineData("Btn_Speed")]
+    [InlineData("Btn_Speed/Label")]
+    public void The_ball_counter_is_clear_of_the_buttons_beside_it(string path)
+    {
+        var scene = world.Start(level: 9);
+        var counter = CanvasRect(scene.skin.FindDeep("BallCounter")!);
+        var parts = path.Split('/');
+        var other = scene.skin.FindDeep(parts[0])!;
+        if (parts.Length > 1) other = other.Find(parts[1])!;
+        var (min, max) = CanvasRect(other);
+        bool overlap = counter.Min.X < max.X && min.X < counter.Max.X && counter.Min.Y < max.Y && min.Y < counter.Max.Y;
+        Assert.False(overlap, $"the ball counter {counter} overlaps {path} ({min}, {max})");
+        var text = scene.skin.SeachTrs<Text>("Text_BallNum")!;
+        Assert.False(text.wrap);                      // the larger infinity sign stays on the counter's line
     }
 }

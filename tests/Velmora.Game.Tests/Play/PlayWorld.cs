@@ -86,7 +86,10 @@ sealed class PlayWorld : IDisposable, IMsgReceiver
 
     public List<BallClass> BallsInFlight() => Cannon.Find("BallParent")!.GetComponentsInChildren<BallClass>();
 
-    public List<string> Problems() => Runtime.Log.Recent.Where(e => e.Level != LogLevel.Info).Select(e => $"[{e.Tag}] {e.Message}").ToList();
+    /// <summary>Warnings and errors, less the one this world makes on purpose: it has no server, so uploads are not sent.</summary>
+    public List<string> Problems() => Runtime.Log.Recent
+        .Where(e => e.Level != LogLevel.Info && !(e.Tag == "HttpManager" && e.Message.StartsWith("no HttpClient in the scene")))
+        .Select(e => $"[{e.Tag}] {e.Message}").ToList();
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using Velmora.Engine.Typography;
 using System.Numerics;
 using FrameWork;
 using Velmora.Engine.Core;
@@ -73,7 +74,7 @@ public sealed class ShootingTests : IDisposable
         }
         Assert.Equal(4, world.BallsInFlight().Count + world.Cannon.Find("BallParent")!.Children.Count(c => !c.ActiveSelf));
         Assert.Equal(999, world.Config.m_currentBallNum);
-        Assert.Equal("×∞", scene.skin.SeachTrs<Text>("Text_BallNum")!.text);
+        Assert.Equal("×∞", RichText.Strip(scene.skin.SeachTrs<Text>("Text_BallNum")!.text));
     }
 
     [Fact]

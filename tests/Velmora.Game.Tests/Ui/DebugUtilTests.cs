@@ -3,20 +3,22 @@ using Velmora.Engine.Core;
 public sealed class DebugUtilTests
 {
     [Fact]
-    public void Diagnostics_are_discarded_unless_switched_on()
+    public void Information_waits_for_the_switch_but_warnings_and_errors_always_reach_the_log()
     {
         using var world = new GameWorld(diagnostics: false);
         Assert.False(DebugUtil.Enabled);
         DebugUtil.Log("Tip", "hidden");
-        DebugUtil.LogWarn("Tip", "hidden");
-        DebugUtil.LogError("Tip", "hidden");
-        Assert.Empty(world.Runtime.Log.Recent);
+        DebugUtil.LogWarn("Tip", "a warning");
+        DebugUtil.LogError("Tip", "an error");
+        Assert.Equal(["[Tip] a warning"], world.Lines(LogLevel.Warning));
+        Assert.Equal(["[Tip] an error"], world.Lines(LogLevel.Error));
+        Assert.Empty(world.Lines(LogLevel.Info));
 
         DebugUtil.Enabled = true;
         DebugUtil.Log("Tip", "shown");
         DebugUtil.Enabled = false;
         DebugUtil.Log("Tip", "hidden again");
-        Assert.Equal(["[Tip] shown"], world.Lines());
+        Assert.Equal(["[Tip] shown"], world.Lines(LogLevel.Info));
     }
 
     [Fact]

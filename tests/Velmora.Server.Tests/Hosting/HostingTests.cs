@@ -59,12 +59,35 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
         });
     }
 
+    [Fact]
+    public async Task A_path_made_to_flood_or_forge_the_log_is_logged_short_on_one_line()
+    {
+        var log = new CapturedLog();
+        await using var server = await TestServer.StartAsync(backend, o =>
+        {
+            o.LogRequests = true;
+            o.ConfigureLogging = l => l.AddProvider(log);
+        });
+        using var http = new HttpClient();
+        var noise = new string('n', 7_000) + "%0D%0AGET /lw/auth2 200 code=200 0.1ms";
+
+        using var answer = await http.GetAsync(new Uri(server.BaseUri, noise));
+
+        var line = Assert.Single(log.Lines, l => l.StartsWith("Velmora.Server.Requests:", StringComparison.Ordinal));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, answer.StatusCode);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\r', line);
+        Assert.InRange(line.Length, 1, 300);
+        Assert.Contains("chars)", line);
+    }
+
     public static TheoryData<string[], Func<ServerOptions, object?>, object?> GoodArguments() => new()
     {
         { ["--db", "postgres:Host=db"], o => o.Database, "postgres:Host=db" },
         { ["--urls", "http://0.0.0.0:8080"], o => o.Urls, "http://0.0.0.0:8080" },
         { ["--time-zone", "UTC"], o => o.TimeZone, "UTC" },
         { ["--session-hours", "2"], o => o.SessionLifetime, TimeSpan.FromHours(2) },
+        { ["--sessions-per-device", "3"], o => o.SessionsPerDevice, 3 },
         { ["--max-body-bytes", "1024"], o => o.MaxBodyBytes, 1024 },
         { ["--max-money", "500.5"], o => o.MaxMoney, 500.5m },
         { ["--daily-keys", "a, b"], o => string.Join("|", o.DailyCounterKeys), "a|b" },
@@ -82,6 +105,7 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
     [InlineData("--db")]
     [InlineData("--session-hours", "-3")]
     [InlineData("--max-body-bytes", "lots")]
+    [InlineData("--sessions-per-device", "0")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(args));

@@ -1,3 +1,4 @@
+using Velmora.Wire;
 using System.Security.Cryptography;
 using Velmora.Server.Protocol;
 using Velmora.Server.Tests.Support;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests.Protocol;
@@ -78,6 +79,25 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         Assert.Equal(GameInfoJson, after.Data.GetRawText());
     }
 
+    [BackendTheory]
+    [InlineData("{\"level\":")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"level\":1} trailing")]
+    public async Task A_damaged_game_info_row_is_a_server_error_and_a_log_line(string damaged)
+    {
+        var log = new CapturedLog();
+        await using var server = await TestServer.StartAsync(backend, o => o.ConfigureLogging = l => l.AddProvider(log));
+        var client = await server.LoggedInAsync("device-damaged");
+        Assert.True((await client.UploadGameInfoAsync(GameInfoJson)).Ok);
+        await Backend.SqlAsync(server.Options.Database!, $"UPDATE game_info SET body = '{damaged}'");
+
+        var answer = await client.DownloadGameInfoAsync();
+
+        Assert.Equal((500, "server error"), (answer.Code, answer.Message));
+        Assert.Equal(JsonValueKind.Null, answer.Data.ValueKind);
+        Assert.Contains(log.Lines, l => l.Contains("POST /lw/client/data failed") && l.Contains("game info of user") && l.Contains("damaged"));
+    }
+
     [BackendFact]
     public async Task A_counter_reads_null_until_it_is_first_incremented()
     {
@@ -97,7 +117,9 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
     public async Task Concurrent_increments_from_many_clients_are_all_counted_once()
     {
         const int clients = 16, each = 25;
-        var sessions = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => _server.LoggedInAsync("device-crowd")));
+        var cookie = (await _server.LoggedInAsync("device-crowd")).Cookie;
+        var sessions = Enumerable.Range(0, clients).Select(_ => _server.NewClient()).ToArray();
+        foreach (var session in sessions) session.Cookie = cookie;
 
         var answers = await Task.WhenAll(sessions.Select(c => Task.Run(async () =>
         {
@@ -133,6 +155,20 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         Assert.Equal(JsonValueKind.Null, (await client.ReadCounterAsync("cache_login_day_added")).Data.ValueKind);
         Assert.Equal("2", (await client.ReadCounterAsync("cache_puzzle_turntable")).Data.GetString());
         Assert.Equal("1", (await client.IncrementAsync("cache_login_day_added")).Data.GetString());
+    }
+
+    [BackendFact]
+    public async Task A_session_dropped_by_later_logins_stops_working_within_a_minute()
+    {
+        var old = await _server.LoggedInAsync("device-relogin");
+        Assert.True((await old.IncrementAsync("cache_puzzle")).Ok);
+        ProtocolClient newest = old;
+        for (var i = 0; i < _server.Options.SessionsPerDevice; i++) newest = await _server.LoggedInAsync("device-relogin");
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(61));
+
+        Assert.Equal(401, (await old.IncrementAsync("cache_puzzle")).Code);
+        Assert.True((await newest.IncrementAsync("cache_puzzle")).Ok);
     }
 
     [BackendFact]
@@ -200,6 +236,9 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         { "login", "no device id", "device_id is required", "PLAIN:{\"platform\":0}" },
         { "login", "device id with a space", "without spaces", "PLAIN:{\"device_id\":\"a b\"}" },
         { "login", "device id too long", "at most 128", "PLAIN:{\"device_id\":\"" + new string('d', 129) + "\"}" },
+        { "login", "device id with a lone surrogate", "not a valid", "PLAIN:{\"device_id\":\"ab\\ud800\"}" },
+        { "login", "country of 45,000 characters", "country must be at most 16", "PLAIN:{\"device_id\":\"d\",\"country\":\"" + new string('C', 45_000) + "\"}" },
+        { "login", "country with a control character", "country must", "PLAIN:{\"device_id\":\"d\",\"country\":\"C\\u0000N\"}" },
         { "sync", "not Base64", "Base64", "@@@@" },
         { "sync", "bad padding", "decrypt", Convert.ToBase64String(new byte[32]) },
         { "sync", "money as a number", "not a valid", "PLAIN:{\"money\":2.5}" },
@@ -209,6 +248,11 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         { "sync", "money not a number", "non-negative", "PLAIN:{\"money\":\"abc\"}" },
         { "sync", "no money", "non-negative", "PLAIN:{\"coin\":\"0\"}" },
         { "sync", "rv_count as text", "not a valid", "PLAIN:{\"money\":\"1.00\",\"rv_count\":\"1\"}" },
+        { "sync", "trailing NULs", "non-negative", "PLAIN:{\"money\":\"1.00\\u0000\\u0000\"}" },
+        { "sync", "29 decimals", "two decimals", "PLAIN:{\"money\":\"1.00000000000000000000000000001\"}" },
+        { "sync", "three decimals that are zeros", "two decimals", "PLAIN:{\"money\":\"1.000\"}" },
+        { "sync", "a plus sign", "non-negative", "PLAIN:{\"money\":\"+1.00\"}" },
+        { "sync", "no digits after the point", "non-negative", "PLAIN:{\"money\":\"1.\"}" },
         { "increment", "not Base64", "Base64", "%" },
         { "increment", "invalid JSON", "not a valid", "PLAIN:{val:1}" },
         { "increment", "unknown key", "unknown counter key", "PLAIN:{\"val\":\"1\",\"key\":\"cache_gold\",\"kind\":\"incr\"}" },
@@ -218,6 +262,7 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         { "increment", "negative val", "val must", "PLAIN:{\"val\":\"-1\",\"key\":\"cache_puzzle\",\"kind\":\"incr\"}" },
         { "increment", "zero val", "val must", "PLAIN:{\"val\":\"0\",\"key\":\"cache_puzzle\",\"kind\":\"incr\"}" },
         { "increment", "absurd val", "val must", "PLAIN:{\"val\":\"1000000\",\"key\":\"cache_puzzle\",\"kind\":\"incr\"}" },
+        { "increment", "val with trailing NULs", "val must", "PLAIN:{\"val\":\"7\\u0000\\u0000\",\"key\":\"cache_puzzle\",\"kind\":\"incr\"}" },
         { "upload game info", "not Base64", "Base64", "{\"level\":1}" },
         { "upload game info", "empty", "empty", "" },
         { "upload game info", "level as text", "not a valid", "PLAIN:{\"level\":\"7\"}" },
@@ -252,6 +297,20 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         Assert.Null(call == "login" ? client.Cookie : null);
         Assert.Equal(before, await Snapshot());
         Assert.Equal(newcomerBefore + 1, await NextUserId()); // a refused login created nobody
+    }
+
+    [BackendFact]
+    public async Task Bodies_that_are_not_utf8_are_refused_so_device_ids_never_merge()
+    {
+        var client = _server.NewClient();
+        byte[] Login(byte odd) => [.. "{\"device_id\":\"device-"u8, odd, .. "\"}"u8];
+
+        var first = await client.SendEncryptedBytesAsync(HttpMethod.Post, "lw/auth2", Login(0xFF));
+        var second = await client.SendEncryptedBytesAsync(HttpMethod.Post, "lw/auth2", Login(0xFE));
+
+        Assert.Equal((400, 400), (first.Code, second.Code));
+        Assert.Contains("not UTF-8", first.Message);
+        Assert.Null(client.Cookie);
     }
 
     private async Task<long> NextUserId() =>

@@ -13,7 +13,9 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
     public async Task DisposeAsync() => await _store.DisposeAsync();
 
     private Task<UserAccount> Login(string device, long now = 1_000, string? session = null) =>
-        _store.LoginAsync(device, "CN", session ?? Guid.NewGuid().ToString("N"), now + 60_000, now);
+        _store.LoginAsync(device, "CN", session ?? Guid.NewGuid().ToString("N"), now + 60_000, SessionsKept, now);
+
+    private const int SessionsKept = 5;
 
     [BackendFact]
     public async Task A_device_keeps_its_user_and_new_devices_get_increasing_ids()
@@ -59,6 +61,25 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
         Assert.Null(await _store.FindSessionAsync("old", 0));
         Assert.Equal(user.UserId, (await _store.FindSessionAsync("live", 70_000))?.UserId);
         Assert.NotNull(await _store.FindSessionAsync("other-old", 0));
+    }
+
+    [BackendTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_login_keeps_only_the_newest_sessions_of_its_device(bool sameMoment)
+    {
+        var user = await Login("device-many", now: 1_000, session: "first");
+        for (var i = 1; i < 40; i++) await Login("device-many", now: sameMoment ? 1_000 : 1_000 + i, session: $"s{i}");
+        await Login("device-other", now: 1_000, session: "other");
+
+        var live = new List<string>();
+        foreach (var hash in new[] { "first" }.Concat(Enumerable.Range(1, 39).Select(i => $"s{i}")))
+            if (await _store.FindSessionAsync(hash, 1_000) is { } s && s.UserId == user.UserId) live.Add(hash);
+
+        Assert.Equal(SessionsKept, live.Count);
+        Assert.Contains("s39", live);
+        if (!sameMoment) Assert.Equal(["s35", "s36", "s37", "s38", "s39"], live);
+        Assert.NotNull(await _store.FindSessionAsync("other", 1_000));
     }
 
     [BackendFact]

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Npgsql;
 using Velmora.Server.Storage;
 
@@ -12,12 +13,28 @@ public abstract class Backend : IAsyncLifetime
 
     public async Task<IGameStore> OpenStoreAsync()
     {
-        var database = await NewDatabaseAsync();
-        IGameStore store = database.StartsWith("sqlite:", StringComparison.Ordinal)
-            ? new SqliteGameStore(database["sqlite:".Length..])
-            : new PostgresGameStore(database["postgres:".Length..]);
+        var store = Store(await NewDatabaseAsync());
         await store.InitializeAsync();
         return store;
+    }
+
+    /// <summary>A store over <paramref name="database"/> (not yet initialised), with its own schema history if given.</summary>
+    internal static IGameStore Store(string database, IReadOnlyList<Migration>? migrations = null) =>
+        database.StartsWith("sqlite:", StringComparison.Ordinal)
+            ? new SqliteGameStore(database["sqlite:".Length..], migrations ?? Migrations.All)
+            : new PostgresGameStore(database["postgres:".Length..], migrations ?? Migrations.All);
+
+    /// <summary>Runs SQL on the database behind the store's back, as a damaged disk or an old version would leave it.</summary>
+    public static async Task<object?> SqlAsync(string database, string sql)
+    {
+        await using DbConnection connection = database.StartsWith("sqlite:", StringComparison.Ordinal)
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + database["sqlite:".Length..] + ";Pooling=False")
+            : new NpgsqlConnection(database["postgres:".Length..]);
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        var value = await command.ExecuteScalarAsync();
+        return value is DBNull ? null : value;
     }
 
     public Task InitializeAsync() => Task.CompletedTask;

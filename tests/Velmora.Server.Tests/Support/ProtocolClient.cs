@@ -1,3 +1,4 @@
+using Velmora.Wire;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -69,6 +70,15 @@ public sealed class ProtocolClient(Uri baseUri, HttpClient? http = null) : IDisp
 
     public Task<Answer> SendEncryptedAsync(HttpMethod method, string path, string? plaintext) =>
         SendRawAsync(method, path, plaintext is null ? null : _cipher.Encrypt(plaintext));
+
+    /// <summary>Encrypts bytes that need not be UTF-8, as only a hostile client would.</summary>
+    public Task<Answer> SendEncryptedBytesAsync(HttpMethod method, string path, byte[] plaintext)
+    {
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = Encoding.ASCII.GetBytes(TestKeys.Key);
+        var cipher = aes.EncryptCbc(plaintext, Encoding.ASCII.GetBytes(TestKeys.Iv), System.Security.Cryptography.PaddingMode.PKCS7);
+        return SendRawAsync(method, path, Convert.ToBase64String(cipher));
+    }
 
     /// <summary>Sends <paramref name="body"/> as it is (for bodies the game would never produce).</summary>
     public async Task<Answer> SendRawAsync(HttpMethod method, string path, string? body)

@@ -6,21 +6,32 @@ using Velmora.Engine.Ui;
 
 namespace Velmora.Engine.Platform;
 
-/// <summary>
-/// The desktop host's permission notice: a dimmed screen with a panel that says what the game keeps and where,
-/// and one button. The dim catches every tap, so nothing behind it can be pressed while the notice is up.
-/// </summary>
-public sealed class PermissionNotice : Component
-{
-    public const string Title = "温馨提示";
+/// <summary>What a notice says: its title, its text and the label of its one button.</summary>
+public sealed record NoticeText(string Title, string Body, string Button);
 
-    public const string Body =
+/// <summary>
+/// A notice of the desktop host: a dimmed screen with a cream panel, a title, a few lines and one orange button.
+/// The dim catches every tap, so nothing behind it can be pressed while the notice is up.
+/// </summary>
+public sealed class Notice : Component
+{
+    /// <summary>What the game keeps and where, shown before play until the player has acknowledged it (the phone's permission request).</summary>
+    public static readonly NoticeText Permission = new(
+        "温馨提示",
         "为了保存游戏进度，游戏会记录：\n" +
         "· 余额和关卡进度，存于这台电脑和游戏服务器\n" +
         "· 首次启动时生成的设备编号\n" +
-        "不会读取电脑上的其他内容。";
+        "不会读取电脑上的其他内容。",
+        "我知道了");
 
-    public const string ButtonText = "我知道了";
+    /// <summary>Shown once when the preference store cannot be written: the game goes on, its progress is not kept.</summary>
+    public static readonly NoticeText CannotSave = new(
+        "无法保存进度",
+        "游戏的数据文件夹现在无法写入，\n" +
+        "这次的余额和关卡进度不会保存到\n" +
+        "这台电脑上，关闭游戏后就会丢失。\n" +
+        "可以继续游戏。",
+        "继续游戏");
 
     public const string ButtonName = "Btn_Know";
 
@@ -31,9 +42,9 @@ public sealed class PermissionNotice : Component
     /// <paramref name="sortingOrder"/> when there is no layer. <paramref name="onClosed"/> runs once, after the
     /// button has removed the notice.
     /// </summary>
-    public static PermissionNotice Show(Runtime runtime, Node? layer, int sortingOrder, Action onClosed)
+    public static Notice Show(Runtime runtime, Node? layer, int sortingOrder, NoticeText text, Action onClosed)
     {
-        var root = new Node("PermissionNotice", runtime, inScene: true);
+        var root = new Node("Notice", runtime, inScene: true);
         if (layer is not null)
         {
             root.SetParent(layer, worldPositionStays: false);
@@ -51,8 +62,8 @@ public sealed class PermissionNotice : Component
         panel.sprite = runtime.Resources.Load<Sprite>("Ui/panel");
         panel.type = ImageType.Sliced;
 
-        Label(panel.Node, "Title", Title, new Vector2(0, 240), new Vector2(800, 90), 64, FontStyle.Bold, new Color(0.60f, 0.27f, 0.05f), TextAnchor.MiddleCenter);
-        Label(panel.Node, "Body", Body, new Vector2(0, 20), new Vector2(820, 300), 38, FontStyle.Normal, new Color(0.36f, 0.22f, 0.10f), TextAnchor.UpperLeft)
+        Label(panel.Node, "Title", text.Title, new Vector2(0, 240), new Vector2(800, 90), 64, FontStyle.Bold, new Color(0.60f, 0.27f, 0.05f), TextAnchor.MiddleCenter);
+        Label(panel.Node, "Body", text.Body, new Vector2(0, 20), new Vector2(820, 300), 38, FontStyle.Normal, new Color(0.36f, 0.22f, 0.10f), TextAnchor.UpperLeft)
             .lineSpacing = 1.3f;
 
         var buttonImage = Child(panel.Node, ButtonName, new Vector2(0, -220), new Vector2(440, 140));
@@ -60,9 +71,9 @@ public sealed class PermissionNotice : Component
         buttonImage.type = ImageType.Sliced;
         var button = buttonImage.Node.AddComponent<Button>();
         button.targetGraphic = buttonImage;
-        Label(buttonImage.Node, "Text", ButtonText, new Vector2(0, 4), new Vector2(420, 120), 54, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+        Label(buttonImage.Node, "Text", text.Button, new Vector2(0, 4), new Vector2(420, 120), 54, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
 
-        var notice = root.AddComponent<PermissionNotice>();
+        var notice = root.AddComponent<Notice>();
         notice.onClosed = onClosed;
         button.onClickListeners.AddListener(notice.Close);
         return notice;

@@ -1,0 +1,128 @@
+using Velmora.Sdk.Delivery;
+
+namespace Velmora.Sdk.Analytics;
+
+/// <summary>Settings of the analytics client.</summary>
+public sealed class AnalyticsOptions
+{
+    public required string AppId { get; init; }
+    public required string DeviceId { get; init; }
+
+    /// <summary>Where the client keeps its queue and its distinct id.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The collector's batch address (null: queue only).</summary>
+    public Uri? Endpoint { get; init; }
+    public string IngestKey { get; init; } = "";
+    public int BatchSize { get; init; } = 30;
+    public TimeSpan FlushInterval { get; init; } = TimeSpan.FromSeconds(10);
+    public int MaxQueued { get; init; } = 5000;
+    public TimeSpan RetryBase { get; init; } = TimeSpan.FromSeconds(1);
+    public HttpMessageHandler? Handler { get; init; }
+    public Action<string>? Log { get; init; }
+}
+
+/// <summary>
+/// The analytics service's client: events with typed properties and the super properties of the moment, user
+/// properties set, set once or added to, and automatic start and end events. Every call returns at once; the
+/// events wait in a queue on disk and go out in batches from the client's own thread.
+/// </summary>
+public sealed class AnalyticsClient : IDisposable
+{
+    readonly EventPipeline pipeline;
+    readonly object gate = new();
+    KeyValuePair<string, object?>[] superProperties = [];
+    DateTime? startedAt;
+
+    public AnalyticsClient(AnalyticsOptions options)
+    {
+        DeviceId = options.DeviceId;
+        DistinctId = LoadOrCreateDistinctId(Path.Combine(options.DataDirectory, "analytics_id"));
+        pipeline = new EventPipeline(options.AppId, "analytics", new DeliveryOptions
+        {
+            Endpoint = options.Endpoint,
+            IngestKey = options.IngestKey,
+            QueueFile = Path.Combine(options.DataDirectory, "analytics_queue.db"),
+            BatchSize = options.BatchSize,
+            FlushInterval = options.FlushInterval,
+            MaxQueued = options.MaxQueued,
+            RetryBase = options.RetryBase,
+            Handler = options.Handler,
+            Log = options.Log,
+        });
+    }
+
+    /// <summary>This install's id at the analytics service, kept across starts.</summary>
+    public string DistinctId { get; }
+
+    public string DeviceId { get; }
+
+    /// <summary>The delivery of this client (queue length, drops, failures, flush).</summary>
+    public EventPipeline Delivery => pipeline;
+
+    /// <summary>Replaces the properties attached to every later event.</summary>
+    public void SetSuperProperties(IEnumerable<KeyValuePair<string, object?>> properties)
+    {
+        var copy = properties.ToArray();
+        lock (gate) superProperties = copy;
+    }
+
+    /// <summary>Tracks an event; its own properties win over super properties of the same name.</summary>
+    public void Track(string name, IEnumerable<KeyValuePair<string, object?>>? properties = null)
+    {
+        KeyValuePair<string, object?>[] supers;
+        lock (gate) supers = superProperties;
+        var merged = new Dictionary<string, object?>(supers.Length + 4);
+        foreach (var (k, v) in supers) merged[k] = v;
+        if (properties is not null) foreach (var (k, v) in properties) merged[k] = v;
+        pipeline.Enqueue(Json.Event("track", name, DistinctId, DeviceId, merged));
+    }
+
+    public void UserSet(IEnumerable<KeyValuePair<string, object?>> properties) => User("user_set", properties);
+
+    public void UserSetOnce(IEnumerable<KeyValuePair<string, object?>> properties) => User("user_set_once", properties);
+
+    /// <summary>Adds the numbers to the user's properties (absent ones start at 0).</summary>
+    public void UserAdd(IEnumerable<KeyValuePair<string, object?>> properties) => User("user_add", properties);
+
+    void User(string kind, IEnumerable<KeyValuePair<string, object?>> properties) =>
+        pipeline.Enqueue(Json.Event(kind, "", DistinctId, DeviceId, properties));
+
+    /// <summary>Sends "app_start" now and "app_end" with the session's length when the client closes.</summary>
+    public void EnableAutoTrack()
+    {
+        if (startedAt is not null) return;
+        startedAt = DateTime.UtcNow;
+        Track("app_start");
+    }
+
+    public void Flush() => pipeline.Flush();
+
+    static string LoadOrCreateDistinctId(string file)
+    {
+        try
+        {
+            if (File.Exists(file) && File.ReadAllText(file).Trim() is { Length: 32 } id && id.All(char.IsAsciiHexDigit)) return id;
+            var fresh = Guid.NewGuid().ToString("N");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, fresh);
+            return fresh;
+        }
+        catch (IOException)
+        {
+            return Guid.NewGuid().ToString("N");
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (startedAt is { } t)
+            Track("app_end", [new("duration", Math.Round((DateTime.UtcNow - t).TotalSeconds, 1))]);
+        startedAt = null;
+        pipeline.Dispose();
+    }
+}

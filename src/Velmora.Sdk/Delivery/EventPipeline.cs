@@ -1,0 +1,211 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+
+namespace Velmora.Sdk.Delivery;
+
+/// <summary>
+/// Takes event bodies from any thread without waiting, stores them in the <see cref="EventQueue"/> and sends them
+/// in batches from its own thread: when a batch is full, when the flush interval has passed, on <see cref="Flush"/>
+/// and on close. A failed send is retried with exponential back-off and jitter; a batch the collector refuses as
+/// malformed (400, 413) is dropped and counted, so one bad event cannot block the queue forever.
+/// </summary>
+public sealed class EventPipeline : IDisposable
+{
+    readonly DeliveryOptions options;
+    readonly string appId, sdk;
+    readonly EventQueue queue;
+    readonly ConcurrentQueue<string> inbox = new();
+    readonly AutoResetEvent wake = new(false);
+    readonly System.Net.Http.HttpClient http;
+    readonly Thread thread;
+    readonly Random jitter = new();
+    volatile bool stopping, flushRequested;
+    int failures;
+    DateTime nextAttempt = DateTime.MinValue, lastSend = DateTime.UtcNow;
+
+    public EventPipeline(string appId, string sdk, DeliveryOptions options)
+    {
+        this.appId = appId;
+        this.sdk = sdk;
+        this.options = options;
+        queue = new EventQueue(options.QueueFile, options.MaxQueued);
+        http = new System.Net.Http.HttpClient(options.Handler ?? new SocketsHttpHandler(), disposeHandler: options.Handler is null)
+        {
+            Timeout = options.RequestTimeout,
+        };
+        thread = new Thread(Run) { IsBackground = true, Name = sdk + " sender" };
+        thread.Start();
+    }
+
+    /// <summary>Events stored and not yet acknowledged by the collector (those still in hand included).</summary>
+    public long Pending => queue.Count + inbox.Count;
+
+    /// <summary>Events lost to the cap or refused, not yet reported.</summary>
+    public long Dropped => queue.Dropped;
+
+    /// <summary>Consecutive failed sends; 0 after a success.</summary>
+    public int Failures => Volatile.Read(ref failures);
+
+    /// <summary>Hands an event over; returns at once.</summary>
+    public void Enqueue(string body)
+    {
+        inbox.Enqueue(body);
+        wake.Set();
+    }
+
+    /// <summary>Asks for a send now (back-off still applies).</summary>
+    public void Flush()
+    {
+        flushRequested = true;
+        wake.Set();
+    }
+
+    void Run()
+    {
+        while (true)
+        {
+            try
+            {
+                Store();
+                if (stopping) break;
+                if (ShouldSend()) SendOne();
+            }
+            catch (Exception e)
+            {
+                // The queue's file may be unwritable for a while; keep the events in hand and try again later.
+                options.Log?.Invoke($"{sdk}: {e.GetType().Name}: {e.Message}");
+                Back();
+            }
+            wake.WaitOne(WaitTime());
+        }
+        // Closing: what was tracked last is stored, and one last send is tried without back-off.
+        try
+        {
+            Store();
+            if (options.Endpoint is not null && queue.Count > 0 && failures == 0) SendOne();
+        }
+        catch (Exception e)
+        {
+            options.Log?.Invoke($"{sdk}: closing: {e.Message}");
+        }
+    }
+
+    void Store()
+    {
+        if (inbox.IsEmpty) return;
+        var batch = new List<string>();
+        while (batch.Count < 500 && inbox.TryPeek(out var b)) { batch.Add(b); inbox.TryDequeue(out _); }
+        try
+        {
+            queue.Append(batch);
+        }
+        catch
+        {
+            // Put them back in order ahead of anything newer.
+            var rest = inbox.ToArray();
+            inbox.Clear();
+            foreach (var b in batch) inbox.Enqueue(b);
+            foreach (var b in rest) inbox.Enqueue(b);
+            throw;
+        }
+    }
+
+    bool ShouldSend()
+    {
+        if (options.Endpoint is null || queue.Count == 0 || DateTime.UtcNow < nextAttempt) return false;
+        return flushRequested || queue.Count >= options.BatchSize || DateTime.UtcNow - lastSend >= options.FlushInterval;
+    }
+
+    TimeSpan WaitTime()
+    {
+        var now = DateTime.UtcNow;
+        if (options.Endpoint is null || queue.Count == 0) return TimeSpan.FromSeconds(1);
+        var due = nextAttempt > now ? nextAttempt - now : TimeSpan.Zero;
+        if (!flushRequested && queue.Count < options.BatchSize)
+        {
+            var interval = lastSend + options.FlushInterval - now;
+            if (interval > due) due = interval;
+        }
+        return due < TimeSpan.FromMilliseconds(1) ? TimeSpan.FromMilliseconds(1) : due > TimeSpan.FromSeconds(1) ? TimeSpan.FromSeconds(1) : due;
+    }
+
+    void SendOne()
+    {
+        var events = queue.Peek(options.BatchSize);
+        if (events.Count == 0) return;
+        long dropped = queue.Dropped;
+        var body = new StringBuilder(256 + events.Sum(e => e.Body.Length + 1));
+        body.Append("{\"app_id\":").Append(Json.Quote(appId))
+            .Append(",\"sdk\":").Append(Json.Quote(sdk))
+            .Append(",\"sent_at\":").Append(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())
+            .Append(",\"dropped\":").Append(dropped)
+            .Append(",\"events\":[");
+        for (int i = 0; i < events.Count; i++) body.Append(i == 0 ? "" : ",").Append(events[i].Body);
+        body.Append("]}");
+
+        HttpStatusCode? status = null;
+        string? error = null;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, options.Endpoint)
+            {
+                Content = new StringContent(body.ToString(), Encoding.UTF8, "application/json"),
+            };
+            request.Headers.TryAddWithoutValidation("X-Ingest-Key", options.IngestKey);
+            using var answer = http.Send(request);
+            status = answer.StatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
+        {
+            error = e.Message;
+        }
+        lastSend = DateTime.UtcNow;
+        long last = events[^1].Seq;
+        if (status is { } s && (int)s is >= 200 and < 300)
+        {
+            queue.Remove(last, reported: dropped);
+            failures = 0;
+            nextAttempt = DateTime.MinValue;
+            flushRequested = queue.Count > 0 && flushRequested;
+        }
+        else if (status is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge)
+        {
+            options.Log?.Invoke($"{sdk}: the collector refused a batch of {events.Count} events ({(int)status}); dropped");
+            queue.Remove(last, reported: dropped, refused: events.Count + dropped);
+        }
+        else
+        {
+            options.Log?.Invoke($"{sdk}: sending {events.Count} events failed ({(status is { } f ? ((int)f).ToString() : error)}); retrying later");
+            Back();
+        }
+    }
+
+    void Back()
+    {
+        failures++;
+        double baseMs = options.RetryBase.TotalMilliseconds * Math.Pow(2, Math.Min(failures - 1, 20));
+        double ms = Math.Min(options.RetryCap.TotalMilliseconds, baseMs) * (0.5 + jitter.NextDouble());
+        nextAttempt = DateTime.UtcNow + TimeSpan.FromMilliseconds(ms);
+    }
+
+    /// <summary>Stores what is in hand, tries a last send and stops the thread (waits at most <paramref name="timeout"/>).</summary>
+    public void Close(TimeSpan timeout)
+    {
+        if (stopping) return;
+        stopping = true;
+        wake.Set();
+        thread.Join(timeout);
+    }
+
+    public void Dispose()
+    {
+        Close(TimeSpan.FromSeconds(3));
+        if (!thread.IsAlive)
+        {
+            queue.Dispose();
+            http.Dispose();
+            wake.Dispose();
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using StbImageSharp;
+using Velmora.App;
+using Velmora.Engine.Platform;
+
+/// <summary>The app as a player starts it: its own process, its exit code, what it prints and what it leaves behind.</summary>
+[Collection("Display")]
+public sealed class AppProcessTests : IDisposable
+{
+    readonly string root = Directory.CreateTempSubdirectory("velmora-app-").FullName;
+
+    string Data => Path.Combine(root, "data");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    sealed record Run(int ExitCode, string Output, string Errors)
+    {
+        public string All => Output + Errors;
+    }
+
+    static Run Start(params string[] args)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Velmora.dll");
+        var info = new ProcessStartInfo("dotnet", [app, .. args]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the app did not end");
+        }
+        return new Run(p.ExitCode, output.Result, errors.Result);
+    }
+
+    string[] SessionLogs() =>
+        Directory.Exists(Path.Combine(Data, "logs")) ? Directory.GetFiles(Path.Combine(Data, "logs"), "*.log") : [];
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_the_game_is_running_and_exits()
+    {
+        using var running = InstanceLock.TryAcquire(Data);
+        Assert.NotNull(running);
+
+        var second = Start("--data", Data, "--frames", "5");
+        Assert.Equal(Program.AlreadyRunning, second.ExitCode);
+        Assert.Contains("already running", second.Errors);
+        Assert.Contains(Data, second.Errors);
+        Assert.False(File.Exists(Path.Combine(Data, "server.db"))); // it opened nothing of the first one's
+        Assert.Empty(SessionLogs());
+    }
+
+    [DisplayFact]
+    public void A_failure_at_start_is_one_line_a_logged_trace_and_the_error_screen_not_a_crash()
+    {
+        Directory.CreateDirectory(Path.Combine(Data, "server.db")); // the database cannot be opened
+        var shot = Path.Combine(root, "error.png");
+
+        var run = Start("--data", Data, "--frames", "20", "--screenshot", shot);
+        Assert.Equal(Program.Failed, run.ExitCode);
+        Assert.DoesNotContain("Unhandled exception", run.All);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("velmora: ", line);
+        var log = Assert.Single(SessionLogs());
+        Assert.Contains(log, line);
+        var logged = File.ReadAllText(log);
+        Assert.Contains("error [App] the game stopped:", logged);
+        Assert.Contains("   at ", logged); // the trace is in the file, not on the terminal
+
+        // The error screen: the cream notice panel over the dimmed sky, its orange button.
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        (int R, int G, int B) At(int x, int y)
+        {
+            int i = (y * image.Width + x) * 4;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        var panel = At(image.Width / 2 - 180, image.Height / 2 - 110);
+        Assert.True(panel.R > 230 && panel.G > 200 && panel.B > 180, $"the panel is {panel}, not cream");
+        var button = At(image.Width / 2 - 60, image.Height / 2 + 90);
+        Assert.True(button.R > 220 && button.G is > 90 and < 200 && button.B < 90, $"the button is {button}, not orange");
+    }
+
+    [DisplayFact]
+    public void A_normal_run_prints_no_sound_library_lines_and_writes_a_session_log()
+    {
+        var run = Start("--data", Data, "--frames", "30");
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain("ALSA", run.All);
+        Assert.DoesNotContain("AUDIO:", run.All);
+        Assert.DoesNotContain("INFO:", run.All);
+        Assert.Single(SessionLogs());
+    }
+}

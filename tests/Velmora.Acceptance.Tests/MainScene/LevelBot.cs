@@ -1,0 +1,37 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+
+namespace Velmora.Acceptance.Tests.MainScene;
+
+/// <summary>
+/// Where the level bot aims: on a bonus level the target while it still counts hits, otherwise the top of the highest
+/// block still on a stand.
+/// </summary>
+static class LevelBot
+{
+    public static Vector3? NextTarget(FrameWork.Scene_Main scene) => scene.isBonus ? BonusTarget(scene) : HighestStandingBlock(scene);
+
+    static Vector3? BonusTarget(FrameWork.Scene_Main scene) =>
+        scene.m_LevelObj?.Find("Stands/Objs/Bonus") is { } target && target.Tag == "Bonus" ? target.Position : null;
+
+    /// <summary>The stand tops of the level: nodes "Cube" under a "Stands" node.</summary>
+    static List<Node> StandTops(FrameWork.Scene_Main scene) =>
+        scene.m_LevelObj?.Subtree().Where(n => n.Name == "Cube" && n.Parent?.Name == "Stands").ToList() ?? [];
+
+    public static List<Node> StandingBlocks(FrameWork.Scene_Main scene)
+    {
+        var tops = StandTops(scene);
+        return scene.m_LevelObj?.GetComponentsInChildren<ObstaclesClass>().Select(o => o.Node)
+            .Where(b => tops.Any(t => OnTop(b.Position, t))).ToList() ?? [];
+    }
+
+    static bool OnTop(Vector3 p, Node top)
+    {
+        var c = top.Position;
+        var s = top.LocalScale;
+        return p.Y > c.Y && MathF.Abs(p.X - c.X) <= s.X / 2 && MathF.Abs(p.Z - c.Z) <= s.Z / 2;
+    }
+
+    static Vector3? HighestStandingBlock(FrameWork.Scene_Main scene) =>
+        StandingBlocks(scene).OrderByDescending(b => b.Position.Y).FirstOrDefault()?.Position;
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using FrameWork;
+using Velmora.Engine.Core;
+using Velmora.Engine.Hosting;
+
+/// <summary>Clicks as the window reports them, once a frame, reach the game as clicks: none is lost, none doubled.</summary>
+public sealed class WindowInputTests : IDisposable
+{
+    readonly PlayWorld world = new();
+    readonly WindowPointer pointer;
+
+    public WindowInputTests()
+    {
+        world.Start(level: 1);
+        pointer = new WindowPointer(world.Runtime.Input);
+    }
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>What the window library says, frame by frame, for a click: (pressed, released) per frame.</summary>
+    public static TheoryData<string, (bool, bool)[]> Clicks() => new()
+    {
+        { "press and release between two frames: only the release is reported", [(false, true)] },
+        { "press and release both reported in one frame", [(true, true)] },
+        { "press in one frame, release in the next", [(true, false), (false, true)] },
+    };
+
+    void Click(Vector2 at, (bool Pressed, bool Released)[] frames)
+    {
+        foreach (var (pressed, released) in frames)
+        {
+            pointer.Move(at);
+            pointer.Button(PointerButton.Left, at, pressed, released);
+            world.Host.Step();
+        }
+    }
+
+    Vector2 ScreenOfNode(string name)
+    {
+        var node = world.Scene.skin.FindDeep(name)!;
+        float scale = Velmora.Engine.Ui.Canvas.ScaleFor(world.Runtime.Screen.Width, world.Runtime.Screen.Height);
+        return new Vector2(world.Runtime.Screen.Width / 2f + node.Position.X * scale, world.Runtime.Screen.Height / 2f - node.Position.Y * scale);
+    }
+
+    [Theory]
+    [MemberData(nameof(Clicks))]
+    public void A_click_on_the_play_field_fires_one_ball(string how, (bool, bool)[] frames)
+    {
+        int before = world.Config.m_currentBallNum;
+        Click(world.ScreenOf(new Vector3(0, 3, 50)), frames);
+        Assert.True(world.BallsInFlight().Count == 1, how);
+        Assert.Equal(before - 1, world.Config.m_currentBallNum);
+    }
+
+    [Theory]
+    [MemberData(nameof(Clicks))]
+    public void A_click_on_a_button_presses_it_once(string how, (bool, bool)[] frames)
+    {
+        Click(ScreenOfNode("Btn_Setting"), frames);
+        Assert.True(world.IsShowing(PanelName.Panel_Setting), how);
+        Assert.Empty(world.BallsInFlight());
+    }
+}
