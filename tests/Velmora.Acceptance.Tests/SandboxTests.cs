@@ -3,6 +3,7 @@ using StbImageSharp;
 using Velmora.App.Sandbox;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Acceptance.Tests;
@@ -52,6 +53,19 @@ public sealed class SandboxTests : IDisposable
         Assert.True(below >= 3, $"only {below} of {blocks.Count} blocks left the stand top");
     }
 
+    [Theory]
+    [InlineData(SystemLanguage.ChineseSimplified, "关卡:12", "单词\r\n换行")]
+    [InlineData(SystemLanguage.English, "Level 12", "Words\r\non two lines")]
+    public void TheLanguageCardShowsTheTableInTheRunsLanguage(SystemLanguage language, string level, string lines)
+    {
+        DeviceLanguage.Set(host.Runtime, language);
+        host.Step(3);
+        var card = host.Runtime.Scene.Roots.Select(r => r.Find("Language")).Single(n => n is not null)!;
+        Assert.Equal(level, card.Find("Texts/Level")!.GetComponent<Velmora.Engine.Ui.Text>()!.text);
+        Assert.Equal(lines, card.Find("Texts/Lines")!.GetComponent<Velmora.Engine.Ui.Text>()!.text);
+        Assert.Equal($"Language/{language}/title", card.Find("Banner")!.GetComponent<Velmora.Engine.Ui.Image>()!.sprite?.Name);
+    }
+
     [DisplayFact]
     public void TheSandboxFrameShowsTheHeaderTheTextAndTheLitStack()
     {
@@ -77,7 +91,7 @@ public sealed class SandboxTests : IDisposable
                 if (Near(Pixel(x, y), (122, 59, 18), 40)) textPixels++;
         Assert.True(textPixels > 400, $"title text pixels: {textPixels}");
 
-        // A wooden block at the bottom of the pyramid is lit orange-brown, the sky above the clouds is blue.
+        // A wooden block at the bottom of the pyramid is lit orange-brown, the sky above the header is blue.
         var camera = Camera.Main!;
         var block = camera.WorldToScreenPoint(Blocks().Single(b => b.Name == "Block_0_0").Position);
         var wood = Pixel((int)block.X, (int)block.Y);

@@ -8,6 +8,8 @@ using Velmora.FontSubset;
 //   dotnet run --project tools/fonts -- --check      fail when a character of the game's texts is missing from it
 var root = FindRepoRoot();
 var outDir = Path.Combine(root, "assets", "Fonts");
+// The engine's tests stand in for a machine whose only font is a Latin one with this.
+const string LatinOnlyFixture = "tests/Velmora.Engine.Tests/Typography/LatinOnly.otf";
 (string Style, string Output)[] faces = [("Regular", Fonts.ShippedRegular), ("Bold", Fonts.ShippedBold)];
 try
 {
@@ -61,7 +63,6 @@ void Make()
         Console.WriteLine($"fonts: {output}: {chars.Count} characters, {new FileInfo(file).Length / 1024} KiB");
     }
     File.Delete(textFile);
-    // The engine's tests stand in for a machine whose only font is a Latin one with this.
     var latinFile = Path.GetTempFileName();
     File.WriteAllText(latinFile, "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789 .,!?");
     Subset("Regular", latinFile, Path.Combine(root, LatinOnlyFixture));
@@ -144,11 +145,6 @@ static string FindRepoRoot()
         for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Velmora.sln"))) return dir.FullName;
     throw new DirectoryNotFoundException("no folder holding Velmora.sln above the working folder");
-}
-
-static partial class Program
-{
-    const string LatinOnlyFixture = "tests/Velmora.Engine.Tests/Typography/LatinOnly.otf";
 }
 
 sealed class ToolException(string message) : Exception(message);

@@ -23,6 +23,7 @@ try
                     problems.Add($"missing: assets/Language/{language}/{name}.png");
         foreach (var p in problems) Console.Error.WriteLine($"language: {p}");
         if (problems.Count > 0) Console.Error.WriteLine("language: write them again: dotnet run --project tools/language");
+        else Console.WriteLine($"language: assets/language.xlsx holds the table's {table.Rows.Count} keys; every language has its pictures");
         return problems.Count == 0 ? 0 : 1;
     }
     if (args.Length > 0) throw new TableException($"unknown option '{args[0]}'");

@@ -1,4 +1,3 @@
-using Velmora.Wire;
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text;
@@ -9,7 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using Velmora.Server;
-using Velmora.Server.Protocol;
+using Velmora.Wire;
 
 namespace Velmora.Bench.Server;
 

@@ -13,7 +13,7 @@ static partial class GameArt
     {
         Add("Lose/face", DizzyBall, mipmaps: true);
         Add("Lose/balls", ThreeBalls, mipmaps: true);
-        Add("Lose/video", VideoBadge, mipmaps: true);
+        Add("Lose/video", () => VideoBadge(96, 96, Hex("#ff7a6b"), Hex("#e02a20")), mipmaps: true);
         Add("Time/clock", Stopwatch, mipmaps: true);
     }
 
@@ -59,18 +59,6 @@ static partial class GameArt
         Cannonball(p, 208, 60, 40);
         Cannonball(p, 128, 56, 46);
         return p.ToTexture("three_balls");
-    }
-
-    /// <summary>A white play badge on a rounded red square: watch a video.</summary>
-    static Texture VideoBadge()
-    {
-        const int S = 96;
-        var p = new Painter(S, S);
-        p.RoundedRect(6, 12, 84, 76, 20, new Color(0, 0, 0, 0.25f), 5);
-        p.RoundedRect(6, 8, 84, 76, 20, Color.White);
-        p.RoundedRect(11, 13, 74, 66, 16, (_, y) => Color.Lerp(Hex("#ff7a6b"), Hex("#e02a20"), (y - 13) / 66f));
-        p.Polygon([new(38, 28), new(38, 64), new(66, 46)], Color.White);
-        return p.ToTexture("video_badge");
     }
 
     /// <summary>A red stopwatch with a white face and a gold crown; the seconds are written on it.</summary>

@@ -23,9 +23,9 @@ static partial class GameArt
         Add("RedPacket/envelope", Envelope);
         Add("RedPacket/opened", OpenedEnvelope);
         Add("RedPacket/open_button", OpenButton);
-        Add("RedPacket/rays", Rays);
+        Add("RedPacket/rays", () => Rays(256, 14));
         Add("RedPacket/button_gold", GoldButton, new System.Numerics.Vector4(48));
-        Add("RedPacket/ribbon", Ribbon, new System.Numerics.Vector4(70, 0, 70, 0));
+        Alias("RedPacket/ribbon", "Ui/ribbon");
         Add("RedPacket/countdown", CountdownMedal);
         Add("RedPacket/bag", Bag);
         Add("RedPacket/video", VideoMark);
@@ -158,25 +158,6 @@ static partial class GameArt
         return p.ToTexture("open_button");
     }
 
-    static Texture Rays()
-    {
-        const int S = 256;
-        var p = new Painter(S, S);
-        float c = S / 2f;
-        p.Fill((x, y) =>
-        {
-            float dx = x + 0.5f - c, dy = y + 0.5f - c;
-            float r = MathF.Sqrt(dx * dx + dy * dy) / c;
-            if (r >= 1) return Color.Clear;
-            float angle = MathF.Atan2(dy, dx);
-            float ray = Math.Clamp(MathF.Sin(angle * 14) * 2.2f + 0.3f, 0, 1);
-            float fade = MathF.Pow(1 - r, 0.8f);
-            float core = MathF.Pow(MathF.Max(0, 1 - r * 2.2f), 2);
-            return new Color(1f, 0.93f, 0.62f, Math.Clamp(ray * fade * 0.75f + core * 0.6f, 0, 1));
-        });
-        return p.ToTexture("rays");
-    }
-
     static Texture GoldButton()
     {
         const int W = 220, H = 112;
@@ -186,19 +167,6 @@ static partial class GameArt
         p.RoundedRect(4, 2, W - 8, H - 20, 46, (_, y) => Color.Lerp(Hex("#fff3b0"), Hex("#ffb520"), (y - 2) / (H - 20f)));
         p.RoundedRect(22, 10, W - 44, 22, 11, Color.White.WithAlpha(0.45f), 3);
         return p.ToTexture("button_gold");
-    }
-
-    static Texture Ribbon()
-    {
-        const int W = 360, H = 110;
-        var p = new Painter(W, H);
-        // Folded tails at both ends behind a gold-edged band.
-        p.Polygon([new(0, 34), new(70, 34), new(70, 100), new(0, 100), new(24, 67)], Hex("#a50c16"));
-        p.Polygon([new(W, 34), new(W - 70, 34), new(W - 70, 100), new(W, 100), new(W - 24, 67)], Hex("#a50c16"));
-        p.RoundedRect(36, 12, W - 72, 80, 14, Gold);
-        p.RoundedRect(40, 16, W - 80, 72, 11, (_, y) => Color.Lerp(Hex("#ff5040"), Hex("#d4141c"), (y - 16) / 72f));
-        p.RoundedRect(52, 22, W - 104, 14, 7, Color.White.WithAlpha(0.22f), 3);
-        return p.ToTexture("ribbon");
     }
 
     static Texture CountdownMedal()

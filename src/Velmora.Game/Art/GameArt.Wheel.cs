@@ -33,7 +33,7 @@ static partial class GameArt
         Add("Wheel/lights", WheelLights, mipmaps: true);
         Add("Wheel/pointer", WheelPointer, mipmaps: true);
         Add("Wheel/hub", WheelHub, mipmaps: true);
-        Add("Wheel/rays", WheelRays, mipmaps: true);
+        Add("Wheel/rays", () => Rays(512, 8), mipmaps: true);
         Add("Wheel/button", WheelButton, mipmaps: true);
         Add("Wheel/close", CloseButton, mipmaps: true);
         Add("Wheel/dev_disc", DevDisc, mipmaps: true);
@@ -42,7 +42,7 @@ static partial class GameArt
         Alias("img/hongbao_3", "eventIcon/ip_super");
         Add("img/tixian_jiasu_1", SpeedFragment);
         Add("img/xiexie", Thanks);
-        Add("img/tixian", Cash);
+        Add("img/tixian", CashPrize);
     }
 
     /// <summary>The sector index under the pointer when the disc is turned by <paramref name="rotation"/> degrees; -1 for none.</summary>
@@ -191,25 +191,6 @@ static partial class GameArt
         return p.ToTexture("wheel_hub");
     }
 
-    /// <summary>Soft golden rays round a glow, turned slowly behind the wheel.</summary>
-    static Texture WheelRays()
-    {
-        const int S = 512;
-        var p = new Painter(S, S);
-        const float c = S / 2f;
-        p.Fill((x, y) =>
-        {
-            float dx = x + 0.5f - c, dy = y + 0.5f - c;
-            float r = MathF.Sqrt(dx * dx + dy * dy) / c;
-            if (r >= 1) return Color.Clear;
-            float wave = MathF.Cos(MathF.Atan2(dy, dx) * 8);
-            float ray = Math.Clamp((wave - 0.2f) * 2.5f, 0, 1) * (1 - r) * 0.55f;
-            float glow = MathF.Pow(MathF.Max(0, 1 - r * 1.4f), 2) * 0.6f;
-            return new Color(1f, 0.93f, 0.55f, Math.Clamp(ray + glow, 0, 1));
-        });
-        return p.ToTexture("wheel_rays");
-    }
-
     /// <summary>The big glossy spin button: a gold frame round a warm orange pill, with a halo.</summary>
     static Texture WheelButton()
     {
@@ -297,7 +278,7 @@ static partial class GameArt
     }
 
     /// <summary>A green banknote with a yuan sign and a gold coin: cash now.</summary>
-    static Texture Cash()
+    static Texture CashPrize()
     {
         var p = new Painter(PrizeSize, PrizeSize);
         p.RoundedRect(12, 36, 104, 62, 8, new Color(0, 0, 0, 0.22f), 5);

@@ -27,6 +27,10 @@ static partial class GameArt
         AddRedPacketArt();
         AddWheel();
         AddLose();
+        AddPuzzleArt();
+        AddPiggyArt();
+        AddWithdrawArt();
+        AddSettingsArt();
     }
 
     static void Add(string path, Func<Texture> draw, Vector4 border = default, bool repeat = false, bool mipmaps = false) =>
@@ -64,6 +68,8 @@ static partial class GameArt
             Add($"Sky/sky_{k}", () => Sky(k, Hex(skies[k].Top), Hex(skies[k].Mid), Hex(skies[k].Bottom)));
         }
         Add("Ui/coin", Coin);
+        // Titles of every panel sit on one ribbon; the panels' own paths are aliases of it.
+        Add("Ui/ribbon", Ribbon, new Vector4(120, 0, 120, 0));
     }
 
     // ------------------------------------------------------------------ blocks
@@ -250,5 +256,50 @@ static partial class GameArt
         p.Polygon([new(c, c - 15), new(c + 5, c - 4), new(c + 16, c - 3), new(c + 7, c + 4), new(c + 10, c + 15), new(c, c + 8), new(c - 10, c + 15), new(c - 7, c + 4), new(c - 16, c - 3), new(c - 5, c - 4)], Hex("#fff3c0"));
         p.Capsule(c - 24, c - 20, c - 12, c - 30, 4, Color.White.WithAlpha(0.7f), 2f);
         return p.ToTexture("coin");
+    }
+
+    /// <summary>A red ribbon banner with folded ends, for titles.</summary>
+    static Texture Ribbon()
+    {
+        const int W = 640, H = 150;
+        var p = new Painter(W, H);
+        var deep = Hex("#9c1414");
+        p.Polygon([new(0, 40), new(130, 40), new(130, 132), new(0, 132), new(40, 86)], deep);
+        p.Polygon([new(W, 40), new(W - 130, 40), new(W - 130, 132), new(W, 132), new(W - 40, 86)], deep);
+        p.RoundedRect(60, 20, W - 120, 100, 16, new Color(0.3f, 0, 0, 0.35f), 6f);
+        p.RoundedRect(60, 12, W - 120, 100, 16, Hex("#ffcf4a"));
+        p.RoundedRect(66, 18, W - 132, 88, 12, (_, y) => Color.Lerp(Hex("#ff6a4a"), Hex("#d81e1e"), (y - 18) / 88f));
+        p.RoundedRect(84, 24, W - 168, 18, 9, Color.White.WithAlpha(0.3f), 3f);
+        return p.ToTexture("ribbon");
+    }
+
+    /// <summary>A soft burst of <paramref name="count"/> sun rays with a glowing core, laid behind prizes.</summary>
+    static Texture Rays(int size, int count)
+    {
+        var p = new Painter(size, size);
+        float c = size / 2f;
+        p.Fill((x, y) =>
+        {
+            float dx = x + 0.5f - c, dy = y + 0.5f - c;
+            float r = MathF.Sqrt(dx * dx + dy * dy) / c;
+            if (r >= 1) return Color.Clear;
+            float wave = MathF.Cos(MathF.Atan2(dy, dx) * count);
+            float ray = Math.Clamp((wave - 0.2f) * 2.5f, 0, 1) * (1 - r) * 0.55f;
+            float glow = MathF.Pow(MathF.Max(0, 1 - r * 1.5f), 2) * 0.7f;
+            return new Color(1f, 0.93f, 0.55f, Math.Clamp(ray + glow, 0, 1));
+        });
+        return p.ToTexture("rays");
+    }
+
+    /// <summary>A rounded badge with a white play mark: the sign of a button that plays a video first.</summary>
+    static Texture VideoBadge(int w, int h, Color top, Color bottom)
+    {
+        var p = new Painter(w, h);
+        p.RoundedRect(5, 9, w - 10, h - 10, 16, new Color(0, 0, 0, 0.24f), 5);
+        p.RoundedRect(5, 5, w - 10, h - 10, 16, Color.White);
+        p.RoundedRect(10, 10, w - 20, h - 20, 12, (_, y) => Color.Lerp(top, bottom, (y - 10) / (h - 20f)));
+        float cy = (h - 2) / 2f, side = h * 0.38f;
+        p.Polygon([new(w / 2f - side * 0.45f, cy - side / 2), new(w / 2f - side * 0.45f, cy + side / 2), new(w / 2f + side * 0.55f, cy)], Color.White);
+        return p.ToTexture("video_badge");
     }
 }

@@ -15,6 +15,10 @@ public sealed class BuildSettings
     public string debugBaseUrl { get; set; } = "";
     public string releaseBaseUrl { get; set; } = "";
     public float requestTimeoutSeconds { get; set; } = 10;
+    /// <summary>The largest answer body the game reads from its server.</summary>
+    public int maxAnswerBytes { get; set; } = 1 << 20;
+    /// <summary>The server's balance cap in yuan: a balance above it in an answer is refused, as the server refuses it.</summary>
+    public decimal maxMoney { get; set; } = Velmora.Wire.WireText.DefaultMoneyCap;
     /// <summary>The version text of the installed build; the configuration downloads send it as a number (1.0.3 → 103).</summary>
     public string appVersion { get; set; } = "1.0.0";
     public string payloadKey { get; set; } = "";

@@ -38,8 +38,27 @@ public static class DataManager
 
     // ------------------------------------------------------------ balance
 
-    public static decimal getCurrentMoney() =>
-        decimal.Parse(Prefs.GetString(KeyMoney, "0"), NumberStyles.Float, CultureInfo.InvariantCulture);
+    /// <summary>The stored balance; a stored text that is not an amount is a damaged store: reported once, read as 0
+    /// (the next login brings the server's balance back) and left as it is until the balance is set again.</summary>
+    public static decimal getCurrentMoney()
+    {
+        var text = Prefs.GetString(KeyMoney, "0");
+        if (decimal.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var money)
+            && !text.Contains('\0'))
+            return money;
+        var reported = CurrentRuntime.Get().Singletons.GetOrCreate(() => new DamagedBalance());
+        if (reported.text != text)
+        {
+            reported.text = text;
+            CurrentRuntime.Get().Log.Error(Tag, $"the stored balance '{text}' is not an amount; reading 0 until it is set again");
+        }
+        return 0;
+    }
+
+    sealed class DamagedBalance
+    {
+        public string? text;
+    }
 
     /// <summary>
     /// Sets the balance, or adds to it. Only an addition uploads the balance and, at or above the withdrawal target,

@@ -46,8 +46,8 @@ public static class LanguageUtil
     static string ShippedFile(Runtime runtime) => Path.Combine(runtime.AssetsDirectory, FileName.TrimStart('/'));
 
     /// <summary>
-    /// A routine: makes sure the workbook is in the data folder (copying the shipped one, read without blocking the
-    /// frame, on first use) and loads it. A copy that cannot be read is reported and replaced by the shipped one.
+    /// A routine: makes sure the workbook is in the data folder (copying the shipped one on first use) and loads it. A
+    /// copy that cannot be read is reported and replaced by the shipped one.
     /// </summary>
     public static IEnumerator InitData()
     {
@@ -198,7 +198,7 @@ public static class LanguageUtil
 
     static void Fill(Dictionary<string, string> dic, DataTable? sheet, string language)
     {
-        if (sheet is null || sheet.Rows.Count == 0) return;
+        if (sheet is null || sheet.Rows.Count == 0 || sheet.Columns.Count == 0) return;
         int column = 0;
         var header = sheet.Rows[0];
         for (int c = 0; c < sheet.Columns.Count; c++)

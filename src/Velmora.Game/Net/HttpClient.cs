@@ -21,6 +21,9 @@ public sealed class HttpClient : SingletonGetMono<HttpClient>
     /// <summary>A request that has not completed after this long fails; 0 or less waits for ever. Read at the first request.</summary>
     public float requestTimeoutSeconds = BuildSettings.Current.requestTimeoutSeconds;
 
+    /// <summary>An answer body larger than this fails unread, so a hostile server cannot fill the memory. Read at the first request.</summary>
+    public int maxAnswerBytes = BuildSettings.Current.maxAnswerBytes;
+
     NetHttpClient? transport;
 
     sealed class Override
@@ -49,7 +52,9 @@ public sealed class HttpClient : SingletonGetMono<HttpClient>
     /// <summary>The absolute URL of a path on the server; a URL is returned as it is.</summary>
     public string checkUrl(string url)
     {
-        if (url.Contains("http")) return url;
+        // A real URL check: a path that merely contains "http" is still a path, and on Unix "/x" would pass for a file URI.
+        if (Uri.TryCreate(url, UriKind.Absolute, out var absolute) && (absolute.Scheme == Uri.UriSchemeHttp || absolute.Scheme == Uri.UriSchemeHttps))
+            return url;
         if (url.StartsWith('/')) url = url[1..];
         var baseUrl = BaseUrl;
         if (!baseUrl.EndsWith('/')) url = "/" + url;
@@ -84,6 +89,7 @@ public sealed class HttpClient : SingletonGetMono<HttpClient>
     NetHttpClient Transport => transport ??= new NetHttpClient(new SocketsHttpHandler { UseCookies = false })
     {
         Timeout = requestTimeoutSeconds > 0 ? TimeSpan.FromSeconds(requestTimeoutSeconds) : Timeout.InfiniteTimeSpan,
+        MaxResponseContentBufferSize = Math.Max(1, maxAnswerBytes),
     };
 
     /// <summary>What came back from one transfer; status 0 for a transfer that failed.</summary>
@@ -105,12 +111,17 @@ public sealed class HttpClient : SingletonGetMono<HttpClient>
 
         DebugUtil.Log(LogTag, string.Format("responseCode:{0}", answer.Status));
         if (answer.Error is not null) DebugUtil.LogWarn(LogTag, what + ">>" + answer.Error);
+        if (answer.Status == 431 && Runtime.Preferences.HasKey(KeyCookie)) DropCookie("the server found the request headers too large");
         if (answer.Status != 200)
         {
             Deliver(callback, false, default, method, needWrap);
             yield break;
         }
-        if (answer.Cookie is not null) Runtime.Preferences.SetString(KeyCookie, answer.Cookie);
+        if (answer.Cookie is not null)
+        {
+            if (SessionCookie.IsWellFormed(answer.Cookie)) Runtime.Preferences.SetString(KeyCookie, answer.Cookie);
+            else Runtime.Log.Warn(LogTag, $"{what}: the answer's cookie ({answer.Cookie.Length} characters) is not a session value that can be sent back; it is not kept");
+        }
 
         string text = answer.Body ?? "";
         if (decrypt is not null)
@@ -184,8 +195,16 @@ public sealed class HttpClient : SingletonGetMono<HttpClient>
             request.Content.Headers.TryAddWithoutValidation(name, value);
         }
         var cookie = Runtime.Preferences.GetString(KeyCookie, "");
-        if (cookie.Length > 0) request.Headers.TryAddWithoutValidation(CookieHeader, cookie);
+        if (cookie.Length > 0 && !SessionCookie.IsWellFormed(cookie)) DropCookie("the stored cookie cannot be sent");
+        else if (cookie.Length > 0) request.Headers.TryAddWithoutValidation(CookieHeader, cookie);
         return request;
+    }
+
+    /// <summary>Forgets the session so that the next login starts a new one.</summary>
+    void DropCookie(string why)
+    {
+        Runtime.Log.Warn(LogTag, why + "; it is dropped and the next login starts a new session");
+        Runtime.Preferences.DeleteKey(KeyCookie);
     }
 
     async Task<Answer> Transfer(HttpRequestMessage request)

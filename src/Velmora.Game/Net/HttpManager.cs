@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Wire;
 
 /// <summary>
 /// The game's server API: device login, balance sync, the per-user counters, the game-info transfer and the
@@ -28,8 +29,14 @@ public sealed class HttpManager : Singleton<HttpManager>
             try
             {
                 if (!ok || user is null) return;
+                // A balance the server itself would refuse is no balance: a hostile or broken answer changes nothing.
+                if (!WireText.IsMoneyInRange(user.money, BuildSettings.Current.maxMoney))
+                {
+                    CurrentRuntime.Get().Log.Error(Tag, $"the login answer's balance {user.money.ToString(CultureInfo.InvariantCulture)} is out of range; the answer is not taken");
+                    return;
+                }
                 HttpDataManager.saveUser(user);
-                DataManager.setMoney((decimal)user.money, false);
+                DataManager.setMoney(user.money, false);
                 getCacheInfo();
                 DotManager.Instance.UserSetOnce(new Dictionary<string, object>
                 {
@@ -193,7 +200,7 @@ public sealed class HttpManager : Singleton<HttpManager>
 
     static void WithCount(CacheData answer, Action<int> store)
     {
-        if (int.TryParse(answer.data, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) store(n);
+        if (WireText.TryParseWhole(answer.data, out var n) && n <= int.MaxValue) store((int)n);
         else CurrentRuntime.Get().Log.Error(Tag, $"counter value '{answer.data}' is not a whole number; the local one stays");
     }
 

@@ -35,15 +35,15 @@ public class LoginResponse
     public int create_version;
     public int pk_id;
     /// <summary>The server's balance in yuan.</summary>
-    public double money;
+    public decimal money;
     public long create_time;
     public int be_invited;
-    public double share_monty_total;
+    public decimal share_monty_total;
     public int user_id;
     public List<string>? extra;
     public string? invite_code;
     public int m2s;
-    public double money_today;
+    public decimal money_today;
     public int update_version;
     public long login_time;
     public int status;
@@ -81,8 +81,8 @@ public class SynResponse
 {
     public string? package_name;
     public List<string>? extra;
-    public double money;
-    public double money_today;
+    public decimal money;
+    public decimal money_today;
     public int coin_today;
     public int coin;
 }

@@ -49,6 +49,10 @@ public sealed partial class Scene_Main
                 PlayButtonSound();
                 PanelMgr.Instance.ShowPanel(PanelName.Panel_WithDraw, []);
                 break;
+            case "Btn_Help":
+                PlayButtonSound();
+                PanelMgr.Instance.ShowPanel(PanelName.Panel_Help, []);
+                break;
         }
     }
 

@@ -11,4 +11,6 @@ public enum PanelName
     Panel_Red = 7,
     Panel_Speed = 8,
     Panel_PigWin = 9,
+    /// <summary>The short rules behind the main scene's "?" button.</summary>
+    Panel_Help = 10,
 }

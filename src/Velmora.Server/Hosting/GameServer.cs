@@ -1,4 +1,3 @@
-using Velmora.Wire;
 using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -13,6 +12,7 @@ using Velmora.Server.Counters;
 using Velmora.Server.Identity;
 using Velmora.Server.Protocol;
 using Velmora.Server.Storage;
+using Velmora.Wire;
 
 namespace Velmora.Server;
 

@@ -39,7 +39,7 @@ public sealed class ServerOptions
     public int MaxBodyBytes { get; set; } = 64 * 1024;
 
     /// <summary>Largest balance in yuan that a sync may set.</summary>
-    public decimal MaxMoney { get; set; } = 1_000_000m;
+    public decimal MaxMoney { get; set; } = WireText.DefaultMoneyCap;
 
     /// <summary>Counters that start again from nothing every day.</summary>
     public IReadOnlyList<string> DailyCounterKeys { get; set; } =

@@ -39,8 +39,8 @@ internal sealed class Sessions(IGameStore store, TimeProvider clock, TimeSpan li
         if (_remembered.TryGetValue(hash, out var known))
         {
             if (known.Expires > now) return known.UserId;
+            // Remembered long enough: the database says whether the session still stands.
             _remembered.TryRemove(hash, out _);
-            return null;
         }
         var session = await store.FindSessionAsync(hash, now, ct);
         if (session is null) return null;

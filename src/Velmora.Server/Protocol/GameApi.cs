@@ -1,4 +1,3 @@
-using Velmora.Wire;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -12,6 +11,7 @@ using Velmora.Server.Config;
 using Velmora.Server.Counters;
 using Velmora.Server.Identity;
 using Velmora.Server.Storage;
+using Velmora.Wire;
 
 namespace Velmora.Server.Protocol;
 

@@ -28,12 +28,12 @@ internal sealed class LoginResponse
     [JsonPropertyName("money")] public decimal Money { get; init; }
     [JsonPropertyName("create_time")] public long CreateTime { get; init; }
     [JsonPropertyName("be_invited")] public int BeInvited { get; init; }
-    [JsonPropertyName("share_monty_total")] public double ShareMontyTotal { get; init; }
+    [JsonPropertyName("share_monty_total")] public decimal ShareMontyTotal { get; init; }
     [JsonPropertyName("user_id")] public long UserId { get; init; }
     [JsonPropertyName("extra")] public string[] Extra { get; init; } = [];
     [JsonPropertyName("invite_code")] public string InviteCode { get; init; } = "";
     [JsonPropertyName("m2s")] public int M2s { get; init; }
-    [JsonPropertyName("money_today")] public double MoneyToday { get; init; }
+    [JsonPropertyName("money_today")] public decimal MoneyToday { get; init; }
     [JsonPropertyName("update_version")] public int UpdateVersion { get; init; }
     [JsonPropertyName("login_time")] public long LoginTime { get; init; }
     [JsonPropertyName("status")] public int Status { get; init; }
@@ -70,7 +70,7 @@ internal sealed class SynResponse
     [JsonPropertyName("package_name")] public string PackageName { get; init; } = "";
     [JsonPropertyName("extra")] public string[] Extra { get; init; } = [];
     [JsonPropertyName("money")] public decimal Money { get; init; }
-    [JsonPropertyName("money_today")] public double MoneyToday { get; init; }
+    [JsonPropertyName("money_today")] public decimal MoneyToday { get; init; }
     [JsonPropertyName("coin_today")] public int CoinToday { get; init; }
     [JsonPropertyName("coin")] public int Coin { get; init; }
 }

@@ -1,14 +1,10 @@
 using System.Globalization;
-using System.Numerics;
 using FrameWork;
 using Microsoft.Data.Sqlite;
-using Velmora.Acceptance.Tests.MainScene;
 using Velmora.App;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
-using Velmora.Engine.Physics;
 using Velmora.Engine.Ui;
-using Velmora.Sdk.Ads;
 
 namespace Velmora.Acceptance.Tests.Rewards;
 
@@ -19,87 +15,29 @@ namespace Velmora.Acceptance.Tests.Rewards;
 /// </summary>
 public sealed class RedPacketFlowTests : IDisposable
 {
-    const float SettleSeconds = 1.2f;
+    readonly GameFlow flow = new("redflow");
 
-    readonly string root = Directory.CreateTempSubdirectory("velmora-redflow-").FullName;
-    readonly HeadlessHost host;
+    public void Dispose() => flow.Dispose();
 
-    public RedPacketFlowTests()
-    {
-        host = new HeadlessHost(new RuntimeOptions { DataDirectory = Path.Combine(root, "data"), Seed = 5, QuietLog = true });
-        PhysicsWorld.Of(host.Runtime).Deterministic = true;
-    }
+    HeadlessHost host => flow.Host;
 
-    public void Dispose()
-    {
-        host.Dispose();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-    }
+    Runtime Runtime => flow.Runtime;
 
-    Runtime Runtime => host.Runtime;
+    void Until(Func<bool> condition, string what, double seconds = 30) => flow.Until(condition, what, seconds);
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, letting the server and the ad network's thread answer.</summary>
-    void Until(Func<bool> condition, string what, double seconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-            host.Step();
-            Thread.Yield();
-        }
-    }
+    static Panel_Red? RedPacket => (Panel_Red?)GameFlow.Open(PanelName.Panel_Red);
 
-    Vector2 ScreenOf(Node node)
-    {
-        float scale = Canvas.ScaleFor(Runtime.Screen.Width, Runtime.Screen.Height);
-        return new Vector2(Runtime.Screen.Width / 2f + node.Position.X * scale, Runtime.Screen.Height / 2f - node.Position.Y * scale);
-    }
+    void Tap(Node node) => flow.Tap(node);
 
-    static Panel_Red? RedPacket =>
-        PanelMgr.Instance.panels.TryGetValue(PanelName.Panel_Red, out var p) && p.IsAlive() ? (Panel_Red)p : null;
+    void TapOnPacket(string button) => flow.Tap(RedPacket!, button);
 
-    void Tap(Node node) => host.Click(ScreenOf(node));
-
-    void TapOnPacket(string button)
-    {
-        var node = RedPacket!.skin.FindDeep(button)!;
-        Until(() => node.ActiveInHierarchy, button + " to show", 10);
-        Tap(node);
-        host.Step();
-    }
-
-    Scene_Main Scene => (Scene_Main)SceneMgr.Instance.current!;
+    Scene_Main Scene => flow.Scene;
 
     /// <summary>The bot shoots the level loaded now until a reward panel opens.</summary>
-    void WinTheLevel()
-    {
-        Until(() => Scene.m_LevelObj is not null && RedPacket is null, "the level to be playable");
-        host.RunSeconds(0.5f);
-        int shots = 0;
-        while (RedPacket is null)
-        {
-            Assert.True(shots++ < 30, $"the bot did not win level {Config.Instance!.CurrentLevel}");
-            if (LevelBot.NextTarget(Scene) is { } target)
-            {
-                var s = Velmora.Engine.Rendering.Camera.MainOf(Runtime)!.WorldToScreenPoint(target);
-                host.Click(new Vector2(s.X, s.Y));
-            }
-            host.RunSeconds(SettleSeconds);
-        }
-    }
+    void WinTheLevel() => flow.WinTheLevel(() => RedPacket is not null);
 
     /// <summary>The rewarded video that is showing: the player waits for it to end and closes it.</summary>
-    void WatchTheVideo()
-    {
-        var network = AdNetwork.Of(Runtime);
-        Until(() => network.Showing is not null, "the video to show", 10);
-        var video = network.Showing!;
-        Until(() => video.CloseButton.ActiveInHierarchy, "the video's close button", 10);
-        host.Click(video.ScreenPointOf(video.CloseButton));
-        Until(() => network.Showing is null, "the video to close", 10);
-    }
+    void WatchTheVideo() => flow.CloseTheAd();
 
     decimal ServerBalance()
     {
@@ -112,7 +50,7 @@ public sealed class RedPacketFlowTests : IDisposable
 
     async Task<GameStart> StartAsNewPlayer()
     {
-        var game = await GameStart.StartAsync(Runtime, AppOptions.Parse(["--skip-permission", "--ads", "test"]));
+        var game = await flow.Start();
         Until(() => SceneMgr.Instance.current is Scene_Main, "the main scene");
         Until(() => RedPacket is not null, "the newcomer packet");
         Assert.Equal([5], RedPacket!.panelArgs!);

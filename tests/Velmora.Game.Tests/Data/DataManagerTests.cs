@@ -56,6 +56,24 @@ public sealed class DataManagerTests : IDisposable, IMsgReceiver
         Assert.All(refreshes, args => Assert.Empty(args));
     }
 
+    [Theory]
+    [InlineData("12,50")]
+    [InlineData("lots")]
+    [InlineData("7\0\0")]
+    [InlineData("")]
+    public void A_stored_balance_that_is_not_an_amount_is_reported_once_and_read_as_zero(string damaged)
+    {
+        world.Prefs.SetString("key_current_money", damaged);
+
+        var first = DataManager.getCurrentMoney();
+        var second = DataManager.getCurrentMoney();
+        DataManager.setMoney(1.50m, true);
+
+        Assert.Equal((0m, 0m), (first, second));
+        Assert.Single(world.Errors(), e => e.Contains("stored balance"));
+        Assert.Equal("1.50", world.Prefs.GetString("key_current_money"));
+    }
+
     [Fact]
     public void Money_and_dates_do_not_depend_on_the_culture()
     {

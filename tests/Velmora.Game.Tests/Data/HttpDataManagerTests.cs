@@ -46,7 +46,7 @@ public sealed class HttpDataManagerTests : IDisposable
     {
         // Every field away from its zero value, so that a member lost on the way shows.
         var sample = ((IEnumerable<object[]>)RecordJsonTests.Samples()).Select(row => row[0]).FirstOrDefault(r => r.GetType() == get().GetType())
-                     ?? new LoginResponse { money = 12.3, user_id = 42, extra = ["a"], name = "玩家", create_time = 1_700_000_000_000 };
+                     ?? new LoginResponse { money = 12.3m, user_id = 42, extra = ["a"], name = "玩家", create_time = 1_700_000_000_000 };
         var text = RecordJson.ToJson((object)sample);
 
         save(text);

@@ -77,6 +77,8 @@ public sealed class EmbeddedServerTests : IAsyncLifetime
         GetGameData(second);
         Assert.Equal(7, HttpDataManager.GetGameInfo().level);
         GameInfoManager.Instance.savePuzzleFragments(2);
+        // The upload and the next download are independent requests: let the upload land first.
+        second.Settle();
         HttpDataManager.saveGameInfo(new GameInfo(), false);
         GetGameData(second);
         var info = HttpDataManager.GetGameInfo();

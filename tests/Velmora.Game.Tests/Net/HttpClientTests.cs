@@ -44,6 +44,10 @@ public sealed class HttpClientTests : IDisposable
     [InlineData("http://game.test", "/lw/auth2", "http://game.test/lw/auth2")]
     [InlineData("http://game.test/", "https://elsewhere.test/x?y=1", "https://elsewhere.test/x?y=1")]
     [InlineData("http://game.test/", "/kb/cache?key=cache_puzzle", "http://game.test/kb/cache?key=cache_puzzle")]
+    [InlineData("http://game.test/", "api/korvanix/httpconfig", "http://game.test/api/korvanix/httpconfig")]
+    [InlineData("http://game.test/", "kb/cache?key=http", "http://game.test/kb/cache?key=http")]
+    [InlineData("http://game.test/", "/https/x", "http://game.test/https/x")]
+    [InlineData("http://game.test/", "HTTP://elsewhere.test/y", "HTTP://elsewhere.test/y")]
     public void Paths_are_made_absolute_against_the_base_url(string baseUrl, string url, string expected)
     {
         HttpClient.ServerUrlOverride = baseUrl;
@@ -186,6 +190,79 @@ public sealed class HttpClientTests : IDisposable
         Assert.False(sent[1].Headers.ContainsKey("Set-Cookie"));
         Assert.All(sent.Skip(2), r => Assert.Equal("velmora_session=abc; Path=/; HttpOnly", r.Headers["Set-Cookie"]));
         Assert.All(sent, r => Assert.False(r.Headers.ContainsKey("Cookie")));
+    }
+
+    public static TheoryData<string, string> BadCookies() => new()
+    {
+        { "not ASCII", "velmora_session=\u00e9t\u00e9; Path=/" },
+        { "too long", "velmora_session=" + new string('a', SessionCookie.MaxLength) },
+        { "no name=value pair", "garbage; Path=/" },
+        { "an empty value", "velmora_session=; Path=/" },
+        { "a space in the value", "velmora_session=a b; Path=/" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCookies))]
+    public void A_cookie_that_could_not_be_sent_back_is_not_kept(string problem, string cookie)
+    {
+        world.Prefs.SetString("key_cookie", "velmora_session=good");
+        server.Answer = r => r.PathAndQuery == "/lw/auth2" ? new StubAnswer(200, "ok", cookie) : new StubAnswer(200, "ok");
+
+        var login = Run<string>(cb => world.Http.POST("lw/auth2", cb, "{}", null, null, true));
+        Run<string>(cb => world.Http.GET("kb/cache?key=k", cb, null, false));
+
+        Assert.True(login.Success, problem);
+        Assert.Equal("velmora_session=good", world.Prefs.GetString("key_cookie"));
+        Assert.Equal("velmora_session=good", server.To("/kb/cache").Single().Headers["Set-Cookie"]);
+        Assert.Contains(world.World.Lines(LogLevel.Warning), l => l.Contains("not kept"));
+    }
+
+    [Theory]
+    [InlineData("velmora_session=\u00e9t\u00e9")]
+    [InlineData("velmora_session=abc\r\nX-Forged: 1")]
+    [InlineData("velmora_session=abc\u0000")]
+    public void A_stored_cookie_that_cannot_be_sent_is_dropped_so_the_login_works(string stored)
+    {
+        world.Prefs.SetString("key_cookie", stored);
+        server.Answer = r => r.PathAndQuery == "/lw/auth2" ? new StubAnswer(200, "ok", "velmora_session=fresh; Path=/") : new StubAnswer(200, "ok");
+
+        var login = Run<string>(cb => world.Http.POST("lw/auth2", cb, "{}", null, null, true));
+        Run<string>(cb => world.Http.GET("kb/cache?key=k", cb, null, false));
+
+        Assert.True(login.Success);
+        var sent = server.Requests.ToList();
+        Assert.False(sent[0].Headers.ContainsKey("Set-Cookie"));
+        Assert.Equal("velmora_session=fresh; Path=/", sent[1].Headers["Set-Cookie"]);
+        Assert.Equal("velmora_session=fresh; Path=/", world.Prefs.GetString("key_cookie"));
+    }
+
+    [Fact]
+    public void A_cookie_answered_with_431_is_dropped_so_the_next_login_works()
+    {
+        world.Prefs.SetString("key_cookie", "velmora_session=" + new string('b', 4000));
+        server.Answer = r => r.Headers.ContainsKey("Set-Cookie") ? new StubAnswer(431, "") : new StubAnswer(200, "ok", "velmora_session=fresh");
+
+        var refused = Run<string>(cb => world.Http.GET("kb/cache?key=k", cb, null, false));
+        var login = Run<string>(cb => world.Http.POST("lw/auth2", cb, "{}", null, null, true));
+
+        Assert.False(refused.Success);
+        Assert.True(login.Success);
+        Assert.False(server.To("/lw/auth2").Single().Headers.ContainsKey("Set-Cookie"));
+        Assert.Equal("velmora_session=fresh", world.Prefs.GetString("key_cookie"));
+    }
+
+    [Theory]
+    [InlineData(2 << 20, false)]
+    [InlineData(64 << 20, false)]
+    [InlineData(1000, true)]
+    public void An_answer_larger_than_the_bound_fails_unread(int bytes, bool read)
+    {
+        server.Answer = _ => new StubAnswer(200, new string('x', bytes));
+
+        var outcome = Run<string>(cb => world.Http.GET("api/korvanix/levelconfig", cb, null, false));
+
+        Assert.Equal(read, outcome.Success);
+        Assert.Equal(read ? bytes : 0, outcome.Value?.Length ?? 0);
     }
 
     [Fact]

@@ -84,6 +84,10 @@ public sealed class HttpManagerTests : IDisposable, IMsgReceiver
         StubAnswer.Envelope("{\"money\":99}", code: 401, msg: "refused"),
         new StubAnswer(200, "not a ciphertext"),
         StubAnswer.Envelope("null"),
+        // Balances the server itself refuses: negative, above its cap, part of a fen.
+        StubAnswer.Envelope("{\"money\":-1,\"user_id\":7}"),
+        StubAnswer.Envelope("{\"money\":1000000.01,\"user_id\":7}"),
+        StubAnswer.Envelope("{\"money\":1.005,\"user_id\":7}"),
     };
 
     [Theory]
@@ -176,6 +180,23 @@ public sealed class HttpManagerTests : IDisposable, IMsgReceiver
         Api.getCacheData("cache_puzzle", c => got = c);
         Assert.True(world.RunUntil(() => got is not null));
         Assert.Equal(expected, got!.data);
+    }
+
+    [Theory]
+    [InlineData("\"7\\u0000\\u0000\"")]
+    [InlineData("\"-3\"")]
+    [InlineData("\" 4\"")]
+    [InlineData("\"99999999999\"")]
+    public void A_counter_value_that_is_not_plain_digits_keeps_the_local_one(string data)
+    {
+        HttpDataManager.saveCurrentDayAdCount(6);
+        AnswerCounter("cache_current_day_ad_count", data);
+
+        Api.getCacheInfo();
+        world.Settle();
+
+        Assert.Equal(6, HttpDataManager.getCurrentDayAdCount());
+        Assert.Contains(world.Errors(), e => e.Contains("not a whole number"));
     }
 
     [Theory]

@@ -36,6 +36,8 @@ sealed class StubServer : IDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        // A hostile server may send any bytes in its headers; the stub can, too.
+        builder.WebHost.ConfigureKestrel(k => k.ResponseHeaderEncodingSelector = _ => System.Text.Encoding.UTF8);
         app = builder.Build();
         app.Run(async context =>
         {

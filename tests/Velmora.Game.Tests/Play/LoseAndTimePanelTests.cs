@@ -52,7 +52,7 @@ public sealed class LoseAndTimePanelTests : IDisposable
         stage.Tap(stage.Find(lose, "Btn_AddBall"));
         AdViewer.WatchVideo(stage.Host);
         Assert.False(stage.IsShowing(PanelName.Panel_Lose));
-        // A player's next tap comes a moment after the one that closed the video.
+        // A tap right after the closing click would be taken as the rest of that click: a player's first shot comes later.
         stage.Host.RunSeconds(0.5f);
         for (int shot = 0; shot < 3; shot++)
         {

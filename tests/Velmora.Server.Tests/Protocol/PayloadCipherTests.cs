@@ -1,7 +1,6 @@
-using Velmora.Wire;
 using System.Security.Cryptography;
-using Velmora.Server.Protocol;
 using Velmora.Server.Tests.Support;
+using Velmora.Wire;
 
 namespace Velmora.Server.Tests.Protocol;
 

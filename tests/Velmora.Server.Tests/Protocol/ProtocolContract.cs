@@ -163,11 +163,18 @@ public abstract class ProtocolContract(Backend backend) : IAsyncLifetime
         var old = await _server.LoggedInAsync("device-relogin");
         Assert.True((await old.IncrementAsync("cache_puzzle")).Ok);
         ProtocolClient newest = old;
-        for (var i = 0; i < _server.Options.SessionsPerDevice; i++) newest = await _server.LoggedInAsync("device-relogin");
+        for (var i = 0; i < _server.Options.SessionsPerDevice; i++)
+        {
+            _server.Clock.Advance(TimeSpan.FromSeconds(1));
+            newest = await _server.LoggedInAsync("device-relogin");
+        }
 
         _server.Clock.Advance(TimeSpan.FromSeconds(61));
 
         Assert.Equal(401, (await old.IncrementAsync("cache_puzzle")).Code);
+        Assert.True((await newest.IncrementAsync("cache_puzzle")).Ok);
+        // A session still kept keeps working once its minute in memory is over.
+        _server.Clock.Advance(TimeSpan.FromSeconds(61));
         Assert.True((await newest.IncrementAsync("cache_puzzle")).Ok);
     }
 

@@ -104,3 +104,22 @@ public sealed class SqliteSchemaTests(SqliteBackend backend) : SchemaContract(ba
 
 [NeedsPostgres]
 public sealed class PostgresSchemaTests(PostgresBackend backend) : SchemaContract(backend), IClassFixture<PostgresBackend>;
+
+/// <summary>A PostgreSQL session that may not write (a read-only replica, a read-only role) does not start the server.</summary>
+[NeedsPostgres]
+public sealed class PostgresReadOnlyTests(PostgresBackend backend) : IClassFixture<PostgresBackend>
+{
+    [BackendFact]
+    public async Task A_database_that_cannot_be_written_is_refused_at_start()
+    {
+        var database = await backend.NewDatabaseAsync();
+        await using (var store = Backend.Store(database)) await store.InitializeAsync();
+
+        var readOnly = database + ";Options=-c default_transaction_read_only=on";
+        await using var refused = Backend.Store(readOnly);
+        var error = await Assert.ThrowsAsync<StoreUnavailableException>(() => refused.InitializeAsync());
+
+        Assert.Contains("read-only", error.Message);
+        Assert.DoesNotContain("Password", error.Message, StringComparison.OrdinalIgnoreCase);
+    }
+}

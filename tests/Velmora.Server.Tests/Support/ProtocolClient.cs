@@ -1,9 +1,8 @@
-using Velmora.Wire;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Velmora.Server.Protocol;
+using Velmora.Wire;
 
 namespace Velmora.Server.Tests.Support;
 

@@ -4,8 +4,8 @@ using Velmora.Engine.Core;
 
 namespace Velmora.Acceptance.Tests.MainScene;
 
-/// <summary>The cards after a level keep the play going (lost → the same level again), and the quick clicks that close them fire nothing.</summary>
-public sealed class StandInPanelTests
+/// <summary>The panels after a level keep the play going (lost → the same level again), and the quick clicks that close them fire nothing.</summary>
+public sealed class PanelCloseTests
 {
     static Vector2 ScreenOf(Runtime runtime, Node node)
     {
@@ -15,7 +15,7 @@ public sealed class StandInPanelTests
 
     [Theory]
     [InlineData("Lose", PanelName.Panel_Lose, 1)]
-    public void Closing_the_card_of_a_lost_level_loads_the_same_level(string result, PanelName card, int levelAfter)
+    public void Closing_the_panel_of_a_lost_level_loads_the_same_level(string result, PanelName card, int levelAfter)
     {
         using var world = new MainSceneWorld(1);
         ViewTypes.Use(nameof(PanelName.Panel_Lose), typeof(Panel_Lose));
@@ -36,7 +36,7 @@ public sealed class StandInPanelTests
     [Theory]
     [InlineData("Lose", PanelName.Panel_Lose, 1, "Btn_Close")]
     [InlineData("LoadEventPanel", PanelName.Panel_Red, 2, "Btn_lock_close")]
-    public void A_quick_double_click_that_closes_the_card_fires_no_ball_in_the_next_level(string result, PanelName card, int levelAfter, string button)
+    public void A_quick_double_click_that_closes_the_panel_fires_no_ball_in_the_next_level(string result, PanelName card, int levelAfter, string button)
     {
         using var world = new MainSceneWorld(1);
         ViewTypes.Use(nameof(PanelName.Panel_Red), typeof(Panel_Red));
@@ -47,7 +47,7 @@ public sealed class StandInPanelTests
         world.Host.RunSeconds(3.2f);
         var at = ScreenOf(world.Runtime, PanelMgr.Instance.panels[card].skin.FindDeep(button)!);
 
-        world.Tap(at);                     // closes the card and loads the level
+        world.Tap(at);                     // closes the panel and loads the level
         world.Host.Step(6);
         world.Tap(at);                     // the second click of the same quick sequence
         world.Host.Step(2);

@@ -1,0 +1,31 @@
+namespace FrameWork;
+
+/// <summary>The full piggy bank after a won "bonus" level: a level-pass amount of money and one puzzle fragment.</summary>
+public sealed class Panel_PigWin : VideoRewardPanel
+{
+    protected override PanelName Kind => PanelName.Panel_PigWin;
+    protected override float MaskAlpha => 0.5f;
+    protected override RewardLocation Placement => RewardLocation.rv_pig;
+    protected override string OpeningVoice() => "pig_reward";
+
+    protected override void Pay()
+    {
+        int fragment = RewardManager.GetNextPuzzleReward(RewardType.PUZZLE_EVENT).number;
+        GameInfoManager.Instance.savePuzzleFragments(fragment);
+        HttpDataManager.setPuzzleFromEventLineAd(1, true);
+        decimal money = RewardManager.getNextReward(RewardType.NORMAL).reward;
+        DataManager.setMoney(money, true);
+        MsgDispatcher.SendMsg(this, EventConst.EVENT_SPEED_POINT, [true]);
+        MsgDispatcher.SendMsg(this, EventConst.FLY_EFFECT, [3, money, fragment]);
+        MsgDispatcher.SendMsg(this, EventConst.LOAD_LEVEL, []);
+        Close();
+        if (DataManager.getCurrentMoney() >= HttpDataManager.GetGameInfo().targetMoney)
+            MsgDispatcher.SendMsg(this, EventConst.EVENT_REFRESH_VISIBLE, []);
+    }
+
+    protected override void GiveUp()
+    {
+        MsgDispatcher.SendMsg(this, EventConst.LOAD_LEVEL, []);
+        Close();
+    }
+}

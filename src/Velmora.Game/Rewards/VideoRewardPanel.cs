@@ -1,0 +1,84 @@
+using Velmora.Engine.Core;
+
+namespace FrameWork;
+
+/// <summary>
+/// A reward window that follows a won level and pays one reward for one rewarded video: "Btn_open" plays the
+/// video and pays when it closes; "Btn_Close", shown after three seconds, gives the reward up after an
+/// interstitial. Either way the window closes and the next level loads. Paying or giving up happens once.
+/// </summary>
+public abstract class VideoRewardPanel : PanelBase, IMsgSender
+{
+    const string BtnClip = "btn";
+    const float CloseButtonDelay = 3f;
+
+    Node? closeButton;
+    bool settled;
+
+    protected abstract PanelName Kind { get; }
+
+    protected abstract float MaskAlpha { get; }
+
+    /// <summary>The placement of the video; its name is also the analytics event sent when the video closes.</summary>
+    protected abstract RewardLocation Placement { get; }
+
+    protected abstract string OpeningVoice();
+
+    /// <summary>Pays the reward, on the main thread, after the video has closed; sends "LoadLevel" and closes.</summary>
+    protected abstract void Pay();
+
+    /// <summary>Closes without a reward (after the interstitial, if one was shown); sends "LoadLevel".</summary>
+    protected abstract void GiveUp();
+
+    public override void OnInitFront()
+    {
+        base.OnInitFront();
+        _type = Kind;
+        _showStyle = PanelMgr.PanelShowStyle.Nomal;
+        _maskStyle = PanelMgr.PanelMaskSytle.None;
+        _openDuration = 0.5f;
+        _setSize = true;
+        _cache = false;
+        _alpha = MaskAlpha;
+    }
+
+    public override void OnInitSkinFront() => SetMainSkinPath("Panel/" + Kind);
+
+    public override void OnInit(object[] panelArgs)
+    {
+        base.OnInit(panelArgs);
+        closeButton = skin.FindDeep("Btn_Close");
+        closeButton?.SetActive(false);
+        Invoke(() => closeButton?.SetActive(true), CloseButtonDelay);
+        AudioMa.Instance?.playVoice(OpeningVoice());
+    }
+
+    public override void OnClick(Node node)
+    {
+        switch (node.Name)
+        {
+            case "Btn_open":
+                AudioMa.Instance?.playVoice(BtnClip);
+                WatchVideo();
+                break;
+            case "Btn_Close":
+                AudioMa.Instance?.playVoice(BtnClip);
+                if (settled) return;
+                settled = true;
+                InterstitialAdShowManager.showInterstitialAd(GiveUp);
+                break;
+        }
+    }
+
+    void WatchVideo()
+    {
+        if (settled) return;
+        RewardVideo.Watch(Runtime, Placement, () =>
+        {
+            // A second close of the same video (or a give-up meanwhile) pays nothing more.
+            if (settled) return;
+            settled = true;
+            Pay();
+        });
+    }
+}
