@@ -207,11 +207,13 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
     void VisitPuzzlePage()
     {
         Panel_Puzzle.ExchangePicture();
+        var pieces = HttpDataManager.GetGameInfo().totalPuzzle ?? [];
         for (int piece = 4; piece <= 6; piece++)
         {
-            if (!PuzzleCenter.OffersVideo(HttpDataManager.GetGameInfo().totalPuzzle ?? [], piece) || !Watch()) continue;
+            if (!PuzzleCenter.OffersVideo(pieces, piece) || !Watch()) continue;
             GameInfoManager.Instance.savePuzzleFragments(piece);
             Panel_Puzzle.ExchangePicture();
+            pieces = HttpDataManager.GetGameInfo().totalPuzzle ?? [];
         }
     }
 

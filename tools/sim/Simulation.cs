@@ -1,3 +1,5 @@
+using Velmora.Engine.Core;
+
 namespace Velmora.Sim;
 
 /// <summary>The figures of a group of players with one habit, as the economy document tables them.</summary>
@@ -35,8 +37,11 @@ public sealed class Simulation
         var options = new ParallelOptions { MaxDegreeOfParallelism = threads ?? Environment.ProcessorCount };
         Parallel.For(0, Players, options, i =>
         {
-            using var player = new SimulatedPlayer(Habit, unchecked(Seed + i), assetsDirectory);
-            runs[i] = player.Play(Days);
+            // A player's runtime becomes the thread's; the caller's own runtime is put back afterwards.
+            var before = Runtime.Current;
+            using (var player = new SimulatedPlayer(Habit, unchecked(Seed + i), assetsDirectory))
+                runs[i] = player.Play(Days);
+            before?.MakeCurrent();
             done?.Invoke();
         });
         return new SimulationResult(Habit, Days, runs);
