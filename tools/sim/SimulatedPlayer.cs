@@ -6,8 +6,8 @@ namespace Velmora.Sim;
 /// <summary>What one player's day ended with.</summary>
 public readonly record struct DayFigures(decimal Balance, int Videos, int MoneyRewards, int CutRewards, bool Played);
 
-/// <summary>One simulated player's whole run.</summary>
-public sealed record PlayerRun(DayFigures[] Days, int? DayTargetReached, int? DayConditionsMet, int PicturesByThen, int DaysRequiredByThen);
+/// <summary>One simulated player's whole run; <c>RewardCalls</c> counts the amounts and fragments asked of the reward rules.</summary>
+public sealed record PlayerRun(DayFigures[] Days, int? DayTargetReached, int? DayConditionsMet, int PicturesByThen, int DaysRequiredByThen, int RewardCalls);
 
 /// <summary>
 /// One player on a runtime of its own (an in-memory preference store, a clock moved a day at a time): every reward,
@@ -31,7 +31,8 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
     readonly List<Bullet> entries;
     readonly string[] strip = new string[9];
     int level = 1;
-    int videosToday, moneyRewards, cutRewards;
+    int stripAtTargetCycle = -1;
+    int videosToday, moneyRewards, cutRewards, rewardCalls;
     bool started;
 
     public SimulatedPlayer(PlayerHabit habit, int seed, string? assetsDirectory = null)
@@ -52,8 +53,12 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
         wheel = new Node("TurnTable").AddComponent<TurnTable>();
         entries = HttpDataManager.GetLevelConfig().cycle?.SelectMany(c => c.levels ?? []).ToList() ?? [];
         if (entries.Count == 0) throw new InvalidOperationException("the level configuration has no levels");
-        // Reaching the target redraws the strip, which brings the puzzle events back.
-        MsgDispatcher.RegisterMsg(this, EventConst.REFRESH_CYCLE, _ => BuildStrip());
+        // Reaching the target redraws the strip, which brings the puzzle events back. The game sends this at every
+        // credit from the target on; a strip already drawn at the target for this cycle would come out the same.
+        MsgDispatcher.RegisterMsg(this, EventConst.REFRESH_CYCLE, _ =>
+        {
+            if (stripAtTargetCycle != (level - 1) / 9) BuildStrip();
+        });
     }
 
     /// <summary>Plays <paramref name="days"/> days, one after another.</summary>
@@ -79,7 +84,7 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
                 required = target;
             }
         }
-        return new PlayerRun(figures, reached, met, pictures, required);
+        return new PlayerRun(figures, reached, met, pictures, required, rewardCalls);
     }
 
     bool PlayDay(int day)
@@ -131,6 +136,7 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
             var type = entries.ElementAtOrDefault(9 * cycle + p)?.type ?? "";
             strip[p] = belowTarget && type == "puzzle" ? PuzzleStandIns[random.Next(0, PuzzleStandIns.Length)] : type;
         }
+        stripAtTargetCycle = belowTarget ? -1 : cycle;
     }
 
     void WinLevel()
@@ -144,7 +150,7 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
             case "super": if (Watch()) OpenPacket(RewardType.SUPER); break;
             case "rain":
                 // The rain shows its amount before the video that pays it.
-                var rain = RewardManager.getNextReward(RewardType.RAIN);
+                var rain = Amount(RewardType.RAIN);
                 if (Watch()) Credit(rain);
                 break;
             case "bonus" when DataManager.getCurrentMoney() >= HttpDataManager.GetGameInfo().targetMoney:
@@ -159,22 +165,22 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
     /// <summary>A closed red packet after its video.</summary>
     void OpenPacket(RewardType kind)
     {
-        var reward = RewardManager.getNextReward(kind);
+        var reward = Amount(kind);
         DataManager.addRedBagOpen();
         Credit(reward);
     }
 
     void OpenPiggyBank()
     {
-        int fragment = RewardManager.GetNextPuzzleReward(RewardType.PUZZLE_EVENT).number;
+        int fragment = Fragment(RewardType.PUZZLE_EVENT).number;
         GameInfoManager.Instance.savePuzzleFragments(fragment);
         HttpDataManager.setPuzzleFromEventLineAd(1, true);
-        Credit(RewardManager.getNextReward(RewardType.NORMAL));
+        Credit(Amount(RewardType.NORMAL));
     }
 
     void SpeedUpPage()
     {
-        var reward = RewardManager.GetNextPuzzleReward(RewardType.PUZZLE_EVENT);
+        var reward = Fragment(RewardType.PUZZLE_EVENT);
         GameInfoManager.Instance.savePuzzleFragments(reward.number);
         HttpDataManager.setPuzzleFromEventLineAd(1, true);
     }
@@ -192,11 +198,11 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
     {
         switch (wheel.DrawPrize(random.Next(0, 100)).type)
         {
-            case TurnTableBean.TYPE_NORMAL: Credit(RewardManager.getNextReward(RewardType.NORMAL)); break;
-            case TurnTableBean.TYPE_BIG: Credit(RewardManager.getNextReward(RewardType.BIG)); break;
-            case TurnTableBean.TYPE_SUPER: Credit(RewardManager.getNextReward(RewardType.SUPER)); break;
+            case TurnTableBean.TYPE_NORMAL: Credit(Amount(RewardType.NORMAL)); break;
+            case TurnTableBean.TYPE_BIG: Credit(Amount(RewardType.BIG)); break;
+            case TurnTableBean.TYPE_SUPER: Credit(Amount(RewardType.SUPER)); break;
             case TurnTableBean.TYPE_SPEED:
-                int fragment = RewardManager.GetNextPuzzleReward(RewardType.PUZZLE_TURNTABLE).number;
+                int fragment = Fragment(RewardType.PUZZLE_TURNTABLE).number;
                 HttpDataManager.setPuzzleFromTurnTableAd(1, true);
                 GameInfoManager.Instance.savePuzzleFragments(fragment);
                 break;
@@ -225,6 +231,18 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
         videosToday++;
         DataManager.addRvCount();
         return true;
+    }
+
+    Reward Amount(RewardType kind)
+    {
+        rewardCalls++;
+        return RewardManager.getNextReward(kind);
+    }
+
+    PuzzleReward Fragment(RewardType source)
+    {
+        rewardCalls++;
+        return RewardManager.GetNextPuzzleReward(source);
     }
 
     void Credit(Reward reward)
