@@ -2,7 +2,7 @@ namespace Velmora.Sim;
 
 /// <summary>
 /// How a simulated player plays: levels won and sessions (game starts) on a day it plays, the most rewarded videos
-/// it watches in a day, the share of offered videos it accepts, and the share of days it plays at all.
+/// it watches in a day, the share of offered videos it accepts, and the share of days after the install day it plays.
 /// </summary>
 public sealed record PlayerHabit(int LevelsPerDay, int VideosPerDay, int SessionsPerDay = 1, double VideoShare = 1, double DayShare = 1)
 {

@@ -22,14 +22,16 @@ public static class Plots
         ];
     }
 
+    /// <summary>The players and their habit; what differs from the steady habit goes on a line of its own.</summary>
     static string Subtitle(SimulationResult r)
     {
         var h = r.Habit;
         var text = FormattableString.Invariant($"{r.Runs.Count:N0} players, {h.LevelsPerDay} levels and at most {h.VideosPerDay} videos a day");
-        if (h.SessionsPerDay != 1) text += FormattableString.Invariant($", {h.SessionsPerDay} sessions");
-        if (h.VideoShare < 1) text += FormattableString.Invariant($", {h.VideoShare:P0} of videos accepted");
-        if (h.DayShare < 1) text += FormattableString.Invariant($", plays {h.DayShare:P0} of days");
-        return text;
+        var more = new List<string>();
+        if (h.SessionsPerDay != 1) more.Add(FormattableString.Invariant($"{h.SessionsPerDay} sessions a day"));
+        if (h.VideoShare < 1) more.Add(FormattableString.Invariant($"{h.VideoShare:P0} of videos accepted"));
+        if (h.DayShare < 1) more.Add(FormattableString.Invariant($"{h.DayShare:P0} of the later days played"));
+        return more.Count == 0 ? text : text + "\n" + string.Join(", ", more);
     }
 
     static Plot NewPlot(string title, string subtitle, string xLabel, string yLabel)
@@ -101,14 +103,15 @@ public static class Plots
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "reached the target by then (dashed)", LineColor = Colors.SeaGreen, LineWidth = 2, LinePattern = LinePattern.Dashed });
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "met the conditions by then (dashed)", LineColor = Colors.DarkOrange, LineWidth = 2, LinePattern = LinePattern.Dashed });
         plot.Axes.SetLimits(0.5, days.Length + 0.5, 0, 105);
-        plot.ShowLegend(Alignment.UpperLeft);
+        // Below the chart: the lines climb across the whole height at habits of every kind.
+        plot.ShowLegend(Edge.Bottom);
         return Save(plot, path);
     }
 
     static string Videos(SimulationResult r, double[] days, int tierVideos, int videoLimit, string subtitle, string path)
     {
-        var plot = NewPlot("Rewarded videos started each day", subtitle, "Day", "Videos per player");
-        double[] Q(double share) => r.DailyQuantile(d => d.Videos, share);
+        var plot = NewPlot("Rewarded videos started each day", subtitle, "Day", "Videos per player who played that day");
+        double[] Q(double share) => r.DailyQuantile(d => d.Videos, share, playedOnly: true);
         var band = plot.Add.FillY(days, Q(0.10), Q(0.90));
         band.FillStyle.Color = Colors.MediumPurple.WithAlpha(0.25);
         band.LineStyle.Width = 0;
@@ -116,7 +119,7 @@ public static class Plots
         var mean = plot.Add.ScatterLine(days, r.DailyMean(d => d.Videos));
         mean.Color = Colors.Indigo;
         mean.LineWidth = 3;
-        mean.LegendText = "mean of the players who played that day";
+        mean.LegendText = "mean";
         var tier = plot.Add.HorizontalLine(tierVideos);
         tier.Color = Colors.SeaGreen;
         tier.LinePattern = LinePattern.Dashed;

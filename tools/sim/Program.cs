@@ -17,7 +17,7 @@ static class SimCommand
           --videos N         most rewarded videos watched in a day (default 10)
           --sessions N       game starts on a day played (default 1)
           --accept SHARE     share of offered videos accepted, 0..1 (default 1)
-          --play-days SHARE  share of days played, 0..1 (default 1)
+          --play-days SHARE  share of the days after the first that are played, 0..1 (default 1)
           --seed N           seed of player 1; player i gets seed + i - 1 (default 20260101)
           --threads N        worker threads (default: one per processor)
           --out DIR          where the plots go (default sim-results)

@@ -91,7 +91,8 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
     {
         clock.LocalNow = FirstDay.AddDays(day - 1);
         videosToday = moneyRewards = cutRewards = 0;
-        if (habit.DayShare < 1 && behaviour.NextDouble() >= habit.DayShare) return false;
+        // The day of the install is always played; later days by the habit's share.
+        if (day > 1 && habit.DayShare < 1 && behaviour.NextDouble() >= habit.DayShare) return false;
 
         // The day's first login reads the server's daily counters, which start each day at zero.
         HttpDataManager.saveCurrentDayAdCount(0);

@@ -76,16 +76,21 @@ public sealed class SimulationResult(PlayerHabit habit, int days, PlayerRun[] ru
         return middle == int.MaxValue ? null : middle;
     }
 
-    /// <summary>The <paramref name="share"/> quantile (0..1) of every player's figure on each day.</summary>
-    public double[] DailyQuantile(Func<DayFigures, double> figure, double share)
+    /// <summary>
+    /// The <paramref name="share"/> quantile (0..1) of a figure on each day, over every player or only over those
+    /// who played that day (0 on a day nobody played).
+    /// </summary>
+    public double[] DailyQuantile(Func<DayFigures, double> figure, double share, bool playedOnly = false)
     {
         var result = new double[Days];
-        var values = new double[runs.Length];
+        var values = new List<double>(runs.Length);
         for (int day = 0; day < Days; day++)
         {
-            for (int i = 0; i < runs.Length; i++) values[i] = figure(runs[i].Days[day]);
-            Array.Sort(values);
-            result[day] = values[(int)Math.Round(share * (values.Length - 1))];
+            values.Clear();
+            foreach (var run in runs)
+                if (!playedOnly || run.Days[day].Played) values.Add(figure(run.Days[day]));
+            values.Sort();
+            result[day] = values.Count == 0 ? 0 : values[(int)Math.Round(share * (values.Count - 1))];
         }
         return result;
     }
