@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using FrameWork;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
@@ -30,6 +31,7 @@ public sealed class GameStart : IAsyncDisposable
             {
                 Database = "sqlite:" + Path.Combine(runtime.DataDirectory, "server.db"),
                 LogRequests = options.Log,
+                ConfigureLogging = logging => logging.AddProvider(new ServerLog(runtime.Log)),
                 // The embedded server hands out the configuration of the game's own assets.
                 ConfigFolder = Path.Combine(runtime.AssetsDirectory, "file"),
             });

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velmora.App.Autoplay;
 using Velmora.App.Sandbox;
 using Velmora.Engine.Core;
@@ -118,8 +119,22 @@ public static class Program
             if (options.Language is { } language) DeviceLanguage.Set(runtime, language);
             faultLog = runtime.Log;
             foreach (var problem in problems) runtime.Log.Warn(Tag, problem);
-            if (options.Sandbox) SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
+            if (options.Sandbox)
+            {
+                SandboxViews.RegisterGameArt();
+                SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
+            }
             else game = GameStart.StartAsync(runtime, options).GetAwaiter().GetResult();
+            // Ctrl+C or a TERM from the desktop closes the window as its close button does, saving on the way out.
+            var quit = runtime;
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+            void Close(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                quit.MainThread.Post(quit.Quit);
+            }
+            new WindowHost(runtime).Run(options.Frames, options.Screenshot);
             var session = PlaySession.Start(runtime, options, replay);
             watch?.Invoke(runtime, session);
             bool replaying = options.Replay is not null;
