@@ -61,11 +61,11 @@ public sealed class PlaySession : IMsgReceiver
             // The reward draws are clock-seeded in normal play; a recorded session seeds them from its own seed.
             RewardManager.Generator = new Random(options.Seed!.Value);
             HttpClient.OneAtATime = true;
-            foreach (var name in new[] { EventConst.LOAD_EVENT_PANEL, EventConst.LOSE })
-                MsgDispatcher.RegisterMsg(this, name, _ => LevelEnded(name == EventConst.LOSE ? "lost" : "won"));
             // The ball count changes as a shot leaves: the blocks are at rest from the shot before.
             MsgDispatcher.RegisterMsg(this, EventConst.SET_CURRENT_BALL, _ => atRest = SessionState.Blocks());
         }
+        foreach (var name in new[] { EventConst.LOAD_EVENT_PANEL, EventConst.LOSE })
+            MsgDispatcher.RegisterMsg(this, name, _ => LevelEnded(name == EventConst.LOSE ? "lost" : "won"));
         runtime.FrameStarting += EachFrame;
     }
 
@@ -89,7 +89,10 @@ public sealed class PlaySession : IMsgReceiver
     /// <summary>Record and replay step every frame by 1/60 s: the window's frame time must not change the game.</summary>
     public static bool NeedsFixedStep(AppOptions options) => options.Record is not null || options.Replay is not null;
 
-    public int LevelsPlayed => Bot?.LevelsPlayed ?? (recording ?? replaying)?.Results.Count ?? 0;
+    /// <summary>Levels played: the bot's count, or without the bot the levels ended (won or lost).</summary>
+    public int LevelsPlayed => Bot?.LevelsPlayed ?? levelEnds;
+
+    int levelEnds;
 
     void WindDown()
     {
@@ -143,6 +146,8 @@ public sealed class PlaySession : IMsgReceiver
 
     void LevelEnded(string result)
     {
+        levelEnds++;
+        if (recording is null && replaying is null) return;
         var now = new LevelResult(runtime.Time.FrameCount, Config.Instance?.CurrentLevel ?? 0, result, DataManager.getCurrentMoney(), atRest);
         if (recording is not null)
         {
