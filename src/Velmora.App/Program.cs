@@ -134,7 +134,6 @@ public static class Program
                 signal.Cancel = true;
                 quit.MainThread.Post(quit.Quit);
             }
-            new WindowHost(runtime).Run(options.Frames, options.Screenshot);
             var session = PlaySession.Start(runtime, options, replay);
             watch?.Invoke(runtime, session);
             bool replaying = options.Replay is not null;
