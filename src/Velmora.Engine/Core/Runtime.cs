@@ -120,10 +120,10 @@ public sealed class Runtime : IDisposable
     {
         current = this;
         Time.Advance(dt);
+        FrameStarting?.Invoke();
         Input.BeginFrame();
         InputPhase?.Invoke();
-        while (MainThread.TryDequeue(out var action)) RunQueued(action);
-        if (MainThread.TryDequeueOnePerFrame(out var paced)) RunQueued(paced);
+        MainThread.RunFrame(Time.FrameCount, RunQueued);
         RunStarts();
         RunUpdates(Time.DeltaTime);
         Scheduler.Tick();
@@ -138,6 +138,9 @@ public sealed class Runtime : IDisposable
         try { action(); }
         catch (Exception e) { ReportException(null, e); }
     }
+
+    /// <summary>Raised at the start of each frame, before its input is taken: pointer events fed here belong to this frame.</summary>
+    public event Action? FrameStarting;
 
     /// <summary>Hook for the user-interface event system: it reads this frame's pointer events.</summary>
     internal Action? InputPhase;
