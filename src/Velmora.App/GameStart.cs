@@ -13,6 +13,7 @@ namespace Velmora.App;
 public sealed class GameStart : IAsyncDisposable
 {
     RunningServer? server;
+    DotManager? analytics;
 
     /// <summary>The base URL the game talks to.</summary>
     public Uri ServerUri { get; private set; } = null!;
@@ -38,7 +39,8 @@ public sealed class GameStart : IAsyncDisposable
         DebugUtil.Enabled = options.Log;
         HttpClient.ServerUrlOverride = start.ServerUri.ToString();
         // The game server is also the collector of the analytics and attribution clients.
-        DotManager.Instance.Connect(start.ServerUri, runtime.DataDirectory);
+        start.analytics = DotManager.Instance;
+        start.analytics.Connect(start.ServerUri, runtime.DataDirectory);
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
         AdNetwork.Install(runtime, AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!);
         if (!EngineScene.Build(runtime))
@@ -51,7 +53,9 @@ public sealed class GameStart : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        DotManager.Instance.Disconnect();
+        // Disposal may come on any thread: the facade was taken on the runtime's own.
+        analytics?.Disconnect();
+        analytics = null;
         if (server is not null) await server.DisposeAsync();
         server = null;
     }

@@ -90,8 +90,11 @@ public static class LayoutWriter
         };
     }
 
-    /// <summary>Planks weigh 0.4 kg per unit of length and depth, a third of a crate's density.</summary>
-    public static float PlankMass(Block b) => MathF.Round(0.4f * b.Length * b.Depth, 2);
+    /// <summary>
+    /// Planks weigh 4 kg per unit of length and depth (a 0.3-thick plank a little denser than a crate), so a plank
+    /// tumbles with the crates it carries instead of flying off them.
+    /// </summary>
+    public static float PlankMass(Block b) => MathF.Round(4f * b.Length * b.Depth, 2);
 
     static string V(float x, float y, float z) => $"[{F(x)}, {F(y)}, {F(z)}]";
 

@@ -10,8 +10,8 @@ namespace Velmora.Bench.Play;
 
 /// <summary>
 /// Frames of the main scene at level 52 (42 blocks on three stands, glass and TNT) around a volley of ten balls,
-/// fired one frame apart once the stacks have settled and fallen asleep. The balls reach the stacks on the ninth
-/// frame after the last one leaves the muzzle.
+/// fired one frame apart once the stacks have settled and fallen asleep. The balls (59.5 m/s) reach the stacks on
+/// the fourteenth frame after the last one leaves the muzzle.
 /// <see cref="InFlight"/>: the whole runtime tick headless (input, scene and checker updates, routines, tweens, the
 /// fixed physics step) of the frames with all ten balls in the air, per frame. <see cref="Impact"/>: the same for the
 /// ten frames from the balls' first contact, per frame, so the hits are not hidden behind the quiet frames.
@@ -26,7 +26,7 @@ public class MainSceneFrameBenchmark
     const int Level = 52;
     const int Balls = 10;
     /// <summary>Frames after the last shot before the first ball touches a block.</summary>
-    const int FramesToContact = 8;
+    const int FramesToContact = 13;
     const int InFlightFrames = 4;
     const int ImpactFrames = 10;
 

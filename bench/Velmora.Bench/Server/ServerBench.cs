@@ -139,7 +139,8 @@ public class ServerBench
         if (!response.IsSuccessStatusCode || !ok) throw new InvalidOperationException($"request failed: {(int)response.StatusCode}");
     }
 
-    private static async Task<string> FreshPostgresSchemaAsync()
+    /// <summary>An empty schema of that name on the PG* server, as a --db text.</summary>
+    internal static async Task<string> FreshPostgresSchemaAsync(string schema = "velmora_bench")
     {
         var server = new NpgsqlConnectionStringBuilder
         {
@@ -152,10 +153,10 @@ public class ServerBench
         await using (var connection = new NpgsqlConnection(server.ConnectionString))
         {
             await connection.OpenAsync();
-            await using var command = new NpgsqlCommand("DROP SCHEMA IF EXISTS velmora_bench CASCADE; CREATE SCHEMA velmora_bench", connection);
+            await using var command = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}", connection);
             await command.ExecuteNonQueryAsync();
         }
-        server.SearchPath = "velmora_bench";
+        server.SearchPath = schema;
         return "postgres:" + server.ConnectionString;
     }
 }

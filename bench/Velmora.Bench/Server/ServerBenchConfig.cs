@@ -19,16 +19,17 @@ public sealed class ServerBenchConfig : ManualConfig
     }
 }
 
-public sealed class ThroughputColumn : IColumn
+/// <summary>Operations per second (1 / Mean), named for what the benchmark counts.</summary>
+public sealed class ThroughputColumn(string unit = "Requests", string legend = "requests answered per second at 64 concurrent clients (1 / Mean)") : IColumn
 {
-    public string Id => "RequestsPerSecond";
-    public string ColumnName => "Requests/s";
+    public string Id => unit + "PerSecond";
+    public string ColumnName => unit + "/s";
     public bool AlwaysShow => true;
     public ColumnCategory Category => ColumnCategory.Custom;
     public int PriorityInCategory => 0;
     public bool IsNumeric => true;
     public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "requests answered per second at 64 concurrent clients (1 / Mean)";
+    public string Legend => legend;
     public bool IsAvailable(Summary summary) => true;
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);

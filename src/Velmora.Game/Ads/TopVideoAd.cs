@@ -31,7 +31,7 @@ public sealed class TopVideoAd : AdWrap, IRewardedVideoListener
     public override void showAd(RewardLocation location)
     {
         _rewardLocation = location;
-        if (isAdReady()) Network.showRewardedVideo(adId, location.ToString());
+        if (isAdReady()) Network.showRewardedVideo(adId);
     }
 
     public override bool isAdReady() => Network.isRewardedVideoReady(adId);

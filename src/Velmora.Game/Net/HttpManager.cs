@@ -103,8 +103,28 @@ public sealed class HttpManager : Singleton<HttpManager>
     }
 
     /// <summary>Uploads the stored game-info record.</summary>
-    public void saveGameData() =>
-        Client()?.PUT<string>("lw/client/data", static (_, _) => { }, Encrypt(HttpDataManager.GetGameInfo()), getHeaders(), decrypt, true);
+    public void saveGameData()
+    {
+        // One upload at a time, each carrying the record as it is when it leaves: two in flight could reach the
+        // server in either order and leave it the older one. A change made meanwhile goes out when the first answers.
+        if (gameDataUploading)
+        {
+            gameDataChanged = true;
+            return;
+        }
+        var client = Client();
+        if (client is null) return;
+        gameDataUploading = true;
+        client.PUT<string>("lw/client/data", (_, _) =>
+        {
+            gameDataUploading = false;
+            if (!gameDataChanged) return;
+            gameDataChanged = false;
+            saveGameData();
+        }, Encrypt(HttpDataManager.GetGameInfo()), getHeaders(), decrypt, true);
+    }
+
+    bool gameDataUploading, gameDataChanged;
 
     /// <summary>
     /// Downloads the server's game-info record and stores it; a user whose fragment inventory was never set up gets

@@ -111,7 +111,7 @@ public static class RewardManager
         {
             null => $"the {type} fragment list is missing",
             { Count: 0 } => $"the {type} fragment list is empty",
-            _ when given < 0 => $"the {type} fragment counter is negative ({given})",
+            _ when given < 0 => string.Create(CultureInfo.InvariantCulture, $"the {type} fragment counter is negative ({given})"),
             _ => null,
         };
         if (problem is not null)
@@ -138,7 +138,7 @@ public static class RewardManager
         {
             null => "the boost list is missing",
             { Count: 0 } => "the boost list is empty",
-            _ when page < 0 => $"the speed-up page is negative ({page})",
+            _ when page < 0 => string.Create(CultureInfo.InvariantCulture, $"the speed-up page is negative ({page})"),
             _ => null,
         };
         if (problem is not null)

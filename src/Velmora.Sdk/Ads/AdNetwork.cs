@@ -103,8 +103,8 @@ public sealed class AdNetwork
 
     public bool isRewardedVideoReady(string placementId) => IsReady(AdFormat.RewardedVideo, placementId);
 
-    /// <summary>Plays the placement's ready video; <paramref name="scene"/> is the app's name for where it is shown.</summary>
-    public void showRewardedVideo(string placementId, string scene)
+    /// <summary>Plays the placement's ready video.</summary>
+    public void showRewardedVideo(string placementId)
     {
         Record("show", AdFormat.RewardedVideo, placementId);
         if (!TryTakeForShow(AdFormat.RewardedVideo, placementId, out var code, out var message))
@@ -114,7 +114,7 @@ public sealed class AdNetwork
         }
         var info = Impression(AdFormat.RewardedVideo, placementId);
         Video(l => l.onRewardedVideoAdPlayStart(placementId, info));
-        showing = AdOverlay.ShowVideo(runtime, Settings, info, scene, new AdOverlay.Events(
+        showing = AdOverlay.ShowVideo(runtime, Settings, info, new AdOverlay.Events(
             Ended: () =>
             {
                 Video(l => l.onRewardedVideoAdPlayEnd(placementId, info));

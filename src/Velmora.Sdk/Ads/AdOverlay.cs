@@ -52,7 +52,7 @@ public sealed class AdOverlay : Component
     public Node? KeepWatchingButton => confirm?.FindDeep(KeepWatchingName);
     public bool IsAskingToGiveUp => confirm.IsAlive() && confirm!.ActiveSelf;
 
-    internal static AdOverlay ShowVideo(Runtime runtime, AdNetworkSettings settings, ImpressionInfo info, string scene, Events events)
+    internal static AdOverlay ShowVideo(Runtime runtime, AdNetworkSettings settings, ImpressionInfo info, Events events)
     {
         var overlay = Build(runtime, AdFormat.RewardedVideo, settings, info, events);
         overlay.BuildVideo();
@@ -229,7 +229,7 @@ public sealed class AdOverlay : Component
             events.Ended();
         }
         progress!.fillAmount = length <= 0 ? 1 : Math.Clamp(Elapsed / length, 0, 1);
-        countdown!.text = Finished ? "<color=#ffe14d>✓</color> 已获得奖励" : $"{(int)MathF.Ceiling(length - Elapsed)} 秒后可领取奖励";
+        countdown!.text = Finished ? "<color=#ffe14d>奖励已获得</color>" : $"{(int)MathF.Ceiling(length - Elapsed)} 秒后可领取奖励";
     }
 
     void TickInterstitial()

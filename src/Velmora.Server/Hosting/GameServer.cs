@@ -7,9 +7,12 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Prometheus;
+using Velmora.Server.Collector;
 using Velmora.Server.Config;
 using Velmora.Server.Counters;
 using Velmora.Server.Identity;
+using Velmora.Server.Ops;
 using Velmora.Server.Protocol;
 using Velmora.Server.Storage;
 using Velmora.Wire;
@@ -40,6 +43,7 @@ public static class GameServer
             await using var app = await BuildAsync(options, options.Urls ?? ServerOptions.DefaultUrls, CancellationToken.None);
             await ListenAsync(app, CancellationToken.None);
             app.Logger.LogInformation("listening on {Urls}", string.Join(" ", Addresses(app)));
+            ReportCollectorSettings(app);
             await app.WaitForShutdownAsync();
             return 0;
         }
@@ -70,6 +74,7 @@ public static class GameServer
         try
         {
             await ListenAsync(app, ct);
+            ReportCollectorSettings(app);
             return new RunningServer(app, new Uri(Addresses(app).First() + "/"));
         }
         catch
@@ -126,11 +131,55 @@ public static class GameServer
         builder.Services.AddSingleton(new ConfigRecords(settings.ConfigFolder));
         builder.Services.AddSingleton(sp => new Sessions(store, options.Clock, options.SessionLifetime));
         builder.Services.AddSingleton<GameApi>();
+        try { AddCollectorAndOps(builder.Services, store, settings, options); }
+        catch
+        {
+            // The operator token could not be read or made.
+            await store.DisposeAsync();
+            throw;
+        }
 
         var app = builder.Build();
         if (options.LogRequests) app.Use(LogRequest(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Requests")));
-        app.Services.GetRequiredService<GameApi>().Map(app);
+        try
+        {
+            var metrics = app.Services.GetRequiredService<ServerMetrics>();
+            app.UseRouting();
+            app.UseHttpMetrics(m => m.SetMetricFactory(metrics.Factory));
+            app.Services.GetRequiredService<GameApi>().Map(app);
+            app.Services.GetRequiredService<CollectorApi>().Map(app);
+            app.Services.GetRequiredService<OpsApi>().Map(app);
+            app.MapMetrics("/metrics", metrics.Registry);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         return app;
+    }
+
+    private static void ReportCollectorSettings(WebApplication app)
+    {
+        if (app.Services.GetRequiredService<CollectorSettings>().IngestKeyHash is null)
+            app.Logger.LogWarning("no ingest key (VELMORA_INGEST_KEY or ingestKey of the settings): the collector refuses every batch");
+        app.Services.GetRequiredService<OpsAccess>().ReportTokenFile(app.Logger);
+    }
+
+    private static void AddCollectorAndOps(IServiceCollection services, IGameStore store, ResolvedSettings settings, ServerOptions options)
+    {
+        var events = (IEventStore)store;
+        var parser = new BatchParser(TimeZoneInfo.FindSystemTimeZoneById(options.TimeZone), options.MaxBatchEvents);
+        var ingestKey = settings.IngestKey is { } key ? System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)) : null;
+        // An instance, not a factory: the store is disposed once, as the IGameStore.
+        services.AddSingleton(events);
+        services.AddSingleton<ServerMetrics>();
+        services.AddSingleton(new CollectorSettings(ingestKey, parser, options.MaxBatchBytes, options.Clock));
+        services.AddSingleton<CollectorApi>();
+        services.AddSingleton(new OpsAccess(OpsAccess.ResolveToken(settings.OpsToken, settings.DataFolder), options.OpsSessionLifetime, options.Clock));
+        services.AddSingleton(sp => new Dashboard(events));
+        services.AddSingleton(sp => new OpsApi(sp.GetRequiredService<OpsAccess>(), sp.GetRequiredService<Dashboard>(), parser, options.Clock,
+            sp.GetRequiredService<ServerMetrics>(), sp.GetRequiredService<ILogger<OpsApi>>()));
     }
 
     // Method, path (never the query or body), status, envelope code and time: nothing a user sent beyond the route.

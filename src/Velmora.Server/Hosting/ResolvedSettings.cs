@@ -4,7 +4,8 @@ using Velmora.Server.Storage;
 namespace Velmora.Server;
 
 /// <summary>The options with every default filled in from the environment, the build settings and the disk.</summary>
-internal sealed record ResolvedSettings(string PayloadKey, string PayloadIv, string ConfigFolder, string Database)
+internal sealed record ResolvedSettings(string PayloadKey, string PayloadIv, string ConfigFolder, string Database, string? IngestKey,
+    string? OpsToken, string DataFolder)
 {
     private const string SettingsPath = "assets/settings/build.json";
     private const string ConfigPath = "assets/file";
@@ -14,7 +15,7 @@ internal sealed record ResolvedSettings(string PayloadKey, string PayloadIv, str
         var settingsFile = options.SettingsFile ?? FindUp(SettingsPath, File.Exists);
         if (options.SettingsFile is not null && !File.Exists(options.SettingsFile))
             throw new ArgumentException($"settings file not found: {options.SettingsFile}");
-        (string? Key, string? Iv)? file = settingsFile is null ? null : ReadPayloadSettings(settingsFile);
+        (string? Key, string? Iv, string? Ingest)? file = settingsFile is null ? null : ReadPayloadSettings(settingsFile);
 
         var key = options.PayloadKey ?? Environment.GetEnvironmentVariable("VELMORA_PAYLOAD_KEY") ?? file?.Key
             ?? throw new ArgumentException($"no payload key: found no {SettingsPath}; pass --settings FILE or set VELMORA_PAYLOAD_KEY");
@@ -22,10 +23,16 @@ internal sealed record ResolvedSettings(string PayloadKey, string PayloadIv, str
             ?? throw new ArgumentException($"no payload IV: found no {SettingsPath}; pass --settings FILE or set VELMORA_PAYLOAD_IV");
 
         var config = options.ConfigFolder ?? FindUp(ConfigPath, Directory.Exists) ?? Path.GetFullPath(ConfigPath);
-        var database = options.Database ?? "sqlite:" + Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "Velmora", "server.db");
-        return new ResolvedSettings(key, iv, config, database);
+        var userFolder = Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Velmora");
+        var database = options.Database ?? "sqlite:" + Path.Combine(userFolder, "server.db");
+        var ingest = options.IngestKey ?? (Environment.GetEnvironmentVariable("VELMORA_INGEST_KEY") is { Length: > 0 } e ? e : file?.Ingest);
+        var ops = options.OpsToken ?? (Environment.GetEnvironmentVariable("VELMORA_OPS_TOKEN") is { Length: > 0 } t ? t : null);
+        // The data folder is the SQLite database's; a PostgreSQL server keeps its files in the user's data folder.
+        var dataFolder = database.StartsWith("sqlite:", StringComparison.Ordinal)
+            ? Path.GetDirectoryName(Path.GetFullPath(database["sqlite:".Length..]))!
+            : userFolder;
+        return new ResolvedSettings(key, iv, config, database, string.IsNullOrEmpty(ingest) ? null : ingest, ops, dataFolder);
     }
 
     public IGameStore OpenStore() => Database switch
@@ -48,14 +55,14 @@ internal sealed record ResolvedSettings(string PayloadKey, string PayloadIv, str
         return null;
     }
 
-    private static (string? Key, string? Iv) ReadPayloadSettings(string path)
+    private static (string? Key, string? Iv, string? Ingest) ReadPayloadSettings(string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         string? Text(string name) =>
             doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        return (Text("payloadKey"), Text("payloadIv"));
+        return (Text("payloadKey"), Text("payloadIv"), Text("ingestKey"));
     }
 
-    // Never print the key or IV, not even in a debugger's view of this record.
+    // Never print the keys or the token, not even in a debugger's view of this record.
     public override string ToString() => $"ResolvedSettings {{ ConfigFolder = {ConfigFolder} }}";
 }

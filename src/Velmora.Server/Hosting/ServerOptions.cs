@@ -24,6 +24,21 @@ public sealed class ServerOptions
     public string? PayloadKey { get; set; }
     public string? PayloadIv { get; set; }
 
+    /// <summary>The key the analytics and attribution clients send as "X-Ingest-Key" (else VELMORA_INGEST_KEY, else
+    /// "ingestKey" of the settings file). Without one the collector refuses every batch.</summary>
+    public string? IngestKey { get; set; }
+
+    /// <summary>The operator dashboard's login token (else VELMORA_OPS_TOKEN, else the file "ops_token" beside an
+    /// SQLite database or in the user's data folder, made at first start).</summary>
+    public string? OpsToken { get; set; }
+
+    /// <summary>How long an operator stays signed in.</summary>
+    public TimeSpan OpsSessionLifetime { get; set; } = TimeSpan.FromHours(12);
+
+    /// <summary>Largest batch the collector takes, in bytes and in events.</summary>
+    public int MaxBatchBytes { get; set; } = 1024 * 1024;
+    public int MaxBatchEvents { get; set; } = 500;
+
     /// <summary>Folder of the configuration records; a sub-folder named after an app_version_code overrides
     /// records for that version. Default: assets/file next to the settings file's assets folder.</summary>
     public string? ConfigFolder { get; set; }
@@ -73,8 +88,10 @@ public sealed class ServerOptions
           --max-money YUAN                         largest balance a sync may set (default 1000000)
           --daily-keys K1,K2,...                   counters reset every day
           --lifetime-keys K1,K2,...                counters never reset
+          --ops-token TOKEN                        operator dashboard login (default: made at first start, kept in ops_token)
           --quiet                                  no per-request log lines
-        environment: VELMORA_PAYLOAD_KEY, VELMORA_PAYLOAD_IV override the settings file
+        environment: VELMORA_PAYLOAD_KEY, VELMORA_PAYLOAD_IV, VELMORA_INGEST_KEY override the settings file;
+                     VELMORA_OPS_TOKEN sets the operator token
         """;
 
     /// <summary>Reads command-line options; throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -98,6 +115,7 @@ public sealed class ServerOptions
                 case "--max-money": o.MaxMoney = Positive(name, Value()); break;
                 case "--daily-keys": o.DailyCounterKeys = Keys(Value()); break;
                 case "--lifetime-keys": o.LifetimeCounterKeys = Keys(Value()); break;
+                case "--ops-token": o.OpsToken = Value(); break;
                 case "--quiet": o.LogRequests = false; break;
                 default: throw new ArgumentException($"unknown option {name}");
             }

@@ -21,7 +21,7 @@ namespace Velmora.Server.Protocol;
 /// </summary>
 internal sealed class GameApi(
     IGameStore store, PayloadCipher cipher, Sessions sessions, CounterPolicy counters, ConfigRecords records,
-    ServerOptions options, ILogger<GameApi> log)
+    ServerOptions options, Ops.ServerMetrics metrics, ILogger<GameApi> log)
 {
     public const string EnvelopeCodeItem = "velmora.code";
     private const int MaxDeviceIdLength = 128;
@@ -161,6 +161,7 @@ internal sealed class GameApi(
         }
         catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
         {
+            if (StoreUnavailableException.IsStoreFailure(e)) metrics.StoreError("game");
             // Type and message only: a stack trace or the request could carry user data into the log.
             log.LogError("{Method} {Path} failed: {Error}: {Message}", ctx.Request.Method, LogText.Short(ctx.Request.Path),
                 e.GetType().Name, LogText.Short(e.Message));

@@ -6,7 +6,7 @@ namespace Velmora.Server.Storage;
 /// The shared store: several stateless server processes in front of one PostgreSQL database. Each operation is a
 /// single statement (or a short transaction), so concurrent processes need no coordination beyond the database's own.
 /// </summary>
-public sealed class PostgresGameStore : IGameStore
+public sealed partial class PostgresGameStore : IGameStore
 {
     // Any fixed number: it only has to be the same in every process that migrates this schema.
     private const long MigrationLock = 0x56454C4D4F5241;

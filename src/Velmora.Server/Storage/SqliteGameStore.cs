@@ -9,7 +9,7 @@ namespace Velmora.Server.Storage;
 /// Checkpoints run on a connection of their own in the background, so no request waits while the log is copied
 /// into the database file.
 /// </summary>
-public sealed class SqliteGameStore : IGameStore
+public sealed partial class SqliteGameStore : IGameStore
 {
     private const string UserColumns = "user_id, device_id, country, money_cents, create_time, login_time";
 

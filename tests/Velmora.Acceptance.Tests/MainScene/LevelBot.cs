@@ -4,12 +4,19 @@ using Velmora.Engine.Core;
 namespace Velmora.Acceptance.Tests.MainScene;
 
 /// <summary>
-/// Where the level bot aims: on a bonus level the target while it still counts hits, otherwise the top of the highest
-/// block still on a stand.
+/// Where the level bot aims: on a bonus level the target while it still counts hits, otherwise a little above the
+/// highest block still on a stand.
 /// </summary>
 static class LevelBot
 {
-    public static Vector3? NextTarget(FrameWork.Scene_Main scene) => scene.isBonus ? BonusTarget(scene) : HighestStandingBlock(scene);
+    /// <summary>
+    /// Tapped this far above a block's middle: the ball falls about 0.6 on its way, so it arrives a little under
+    /// the middle and pushes the block out from under what it carries, as a player soon learns to aim.
+    /// </summary>
+    public const float Lift = 0.4f;
+
+    public static Vector3? NextTarget(FrameWork.Scene_Main scene) =>
+        scene.isBonus ? BonusTarget(scene) : HighestStandingBlock(scene) + new Vector3(0, Lift, 0);
 
     static Vector3? BonusTarget(FrameWork.Scene_Main scene) =>
         scene.m_LevelObj?.Find("Stands/Objs/Bonus") is { } target && target.Tag == "Bonus" ? target.Position : null;

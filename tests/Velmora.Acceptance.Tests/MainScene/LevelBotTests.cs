@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Velmora.Acceptance.Tests.MainScene;
 
 /// <summary>
-/// A simple aiming bot plays every level through the real taps: it aims at the top of the highest block still on
+/// A simple aiming bot plays every level through the real taps: it aims a little above the highest block still on
 /// a stand (on bonus levels at the target), waits for the blocks to settle between shots, and must win within the
 /// level's balls (a bonus level by ten hits on the target).
 /// </summary>

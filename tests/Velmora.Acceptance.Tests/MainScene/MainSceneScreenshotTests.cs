@@ -77,15 +77,39 @@ public sealed class MainSceneScreenshotTests
         using var world = new MainSceneWorld(level);
         world.Host.RunSeconds(1);
         var block = world.Scene.m_LevelObj!.GetComponentsInChildren<ObstaclesClass>().First(o => o.Tag == tag).Node;
-        world.Tap(world.ScreenOf(block.Position + new Vector3(0, 0.25f, 0)));
+        var at = world.ScreenOf(block.Position);
+        world.Tap(world.ScreenOf(block.Position + new Vector3(0, 0.4f, 0)));
         Assert.True(world.Host.RunUntil(() => block.Tag == "Untagged", 60));
         int done = 0;
         foreach (int frame in new[] { 2, 6, 14, 30 })
         {
             world.Host.Step(frame - done);
             done = frame;
-            Assert.True(Variety(Save(world, $"{name}-hit-{frame}")) > 60);
+            var shot = Save(world, $"{name}-hit-{frame}");
+            Assert.True(Variety(shot) > 60);
+            if (frame > 14) continue;
+            // The same frame without the effect's particles: around the block they make the difference.
+            var systems = world.Config.EffectPoint!.GetComponentsInChildren<Velmora.Engine.Rendering.ParticleSystem>();
+            systems.ForEach(p => p.Enabled = false);
+            var bare = Save(world, $"{name}-hit-{frame}-bare");
+            systems.ForEach(p => p.Enabled = true);
+            int changed = ChangedPixels(shot, bare, at, 80);
+            Assert.True(changed > 400, $"frame {frame} after the hit: the effect changes {changed} pixels around the block");
         }
+    }
+
+    /// <summary>Pixels within <paramref name="half"/> of <paramref name="centre"/> that differ clearly between two frames.</summary>
+    static int ChangedPixels(ImageResult a, ImageResult b, Vector2 centre, int half)
+    {
+        int changed = 0;
+        for (int y = Math.Max(0, (int)centre.Y - half); y < Math.Min(a.Height, (int)centre.Y + half); y++)
+            for (int x = Math.Max(0, (int)centre.X - half); x < Math.Min(a.Width, (int)centre.X + half); x++)
+            {
+                int i = (y * a.Width + x) * 4;
+                int d = Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]);
+                if (d > 40) changed++;
+            }
+        return changed;
     }
 
     [DisplayFact]

@@ -74,7 +74,7 @@ public sealed class AdNetworkTests : IDisposable
     {
         var network = Start(AdNetworkSettings.Test with { RevenuePerMille = 12 });
         network.loadRewardedVideo(Video);
-        network.showRewardedVideo(Video, "rv_pig");
+        network.showRewardedVideo(Video);
         network.WaitForCallbacks();
 
         Assert.Equal(["init True", "loaded " + Video, "start " + Video, "end " + Video, "reward " + Video], recorder.Names);
@@ -108,7 +108,7 @@ public sealed class AdNetworkTests : IDisposable
         var network = Start(AdNetworkSettings.Test with { FillRate = 0 });
         network.loadRewardedVideo(Video);
         network.loadInterstitial(Inter);
-        network.showRewardedVideo(Video, "rv_lose");
+        network.showRewardedVideo(Video);
         network.showInterstitial(Inter);
         network.WaitForCallbacks();
 
@@ -122,7 +122,7 @@ public sealed class AdNetworkTests : IDisposable
     {
         var network = Start(AdNetworkSettings.Test with { VideoSeconds = 15 });
         network.loadRewardedVideo(Video);
-        network.showRewardedVideo(Video, "rv_levelpass");
+        network.showRewardedVideo(Video);
         var ad = network.Showing!;
         world.Host.RunSeconds(4);
         Assert.False(ad.CloseButton.ActiveInHierarchy);
@@ -169,7 +169,7 @@ public sealed class AdNetworkTests : IDisposable
         foreach (var point in new[] { new System.Numerics.Vector2(10, 10), new System.Numerics.Vector2(270, 950), new System.Numerics.Vector2(530, 480) })
             world.Host.Tap(point);
         Assert.Equal(0, pressed);
-        network.showRewardedVideo(Video, "rv_pig");
+        network.showRewardedVideo(Video);
         network.WaitForCallbacks();
         Assert.Contains($"play failed {Video} {AdNetwork.CodeBusy}", recorder.Names);
         Assert.True(network.isRewardedVideoReady(Video)); // not used up by the refused show

@@ -38,6 +38,10 @@ public sealed class AdServerTests : IAsyncLifetime
         decimal balance;
         using (var first = Device(device))
         {
+            // The fresh game-info record is made and uploaded first: two uploads of it in flight at once may land
+            // in either order, and this test is about what the ads send, not about that.
+            HttpDataManager.GetGameInfo();
+            first.Settle();
             new Node("ThreadManager").AddComponent<ThreadManager>();
             new Node("Config").AddComponent<Config>();
             var ads = new Node("AdManager").AddComponent<AdManager>();

@@ -187,7 +187,9 @@ public sealed class HttpDataManagerTests : IDisposable
         var before = world.Prefs.GetString("key_game_info");
         GameInfoManager.Instance.savePuzzleFragments(7);
         Assert.Equal(before, world.Prefs.GetString("key_game_info"));
-        Assert.Equal(3, Uploads());
+        // Each of the three saves uploads: the first at once, the two made while it was under way together after it.
+        world.Settle();
+        Assert.Equal(2, Uploads());
     }
 
     [Fact]
@@ -234,7 +236,9 @@ public sealed class HttpDataManagerTests : IDisposable
         var info = Stored();
         Assert.Equal((1, 1, 4), (info.interstitialAdCount, info.NewcomerRedEnvelope, info.level));
         Assert.All(info.totalPuzzle!, p => Assert.Equal(0, p.num));
-        Assert.Equal(4, Uploads());
+        // The first change uploads at once, the three made while it was under way together after it.
+        world.Settle();
+        Assert.Equal(2, Uploads());
     }
 
     // ------------------------------------------------------------ daily counters

@@ -272,10 +272,31 @@ public sealed class HttpManagerTests : IDisposable, IMsgReceiver
     {
         GameInfoManager.Instance.saveLevel(6);
         world.Settle();
-        // Uploads run side by side (reading an empty record uploads it too), so they may arrive in either order.
         var stored = world.Prefs.GetString("key_game_info");
         Assert.Contains("\"level\":6", stored);
-        Assert.Contains(server.To("/lw/client/data"), r => r.Method == "PUT" && r.Plain == stored);
+        Assert.Equal(stored, server.To("/lw/client/data").Last(r => r.Method == "PUT").Plain);
+    }
+
+    [Fact]
+    public void Changes_made_while_an_upload_is_under_way_go_out_after_it_so_the_server_keeps_the_newest()
+    {
+        var release = new ManualResetEventSlim();
+        server.Answer = r =>
+        {
+            // The first upload is held until the game has changed its record three more times.
+            if (r.Method == "PUT" && server.To("/lw/client/data").Count(q => q.Method == "PUT") == 1) release.Wait(TimeSpan.FromSeconds(10));
+            return StubAnswer.Envelope("null");
+        };
+        HttpManager.Instance.saveGameData();
+        for (int level = 2; level <= 4; level++) GameInfoManager.Instance.saveLevel(level);
+        Assert.True(world.RunUntil(() => server.To("/lw/client/data").Count == 1));
+        release.Set();
+        world.Settle();
+
+        var puts = server.To("/lw/client/data").Where(r => r.Method == "PUT").ToList();
+        Assert.Equal(2, puts.Count);                                   // the three changes went out as one
+        Assert.Contains("\"level\":4", puts[^1].Plain);
+        Assert.Equal(world.Prefs.GetString("key_game_info"), puts[^1].Plain);
     }
 
     [Theory]

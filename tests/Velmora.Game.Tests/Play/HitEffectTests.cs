@@ -10,13 +10,16 @@ public sealed class HitEffectTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
+    /// <summary>How far a shot falls on its way to the level: aimed this much higher, it arrives at the block's middle.</summary>
+    const float BallFall = 0.6f;
+
     /// <summary>Fires at the first block with the tag and runs until the ball has hit it; the block.</summary>
     Node Hit(int level, string tag, bool started = false)
     {
         var scene = started ? world.Scene : world.Start(level);
         world.Host.RunSeconds(1);
         var block = scene.m_LevelObj!.GetComponentsInChildren<ObstaclesClass>().First(o => o.Tag == tag).Node;
-        world.Tap(world.ScreenOf(block.Position + new Vector3(0, 0.25f, 0)));
+        world.Tap(world.ScreenOf(block.Position + new Vector3(0, BallFall, 0)));
         Assert.True(world.Host.RunUntil(() => block.Tag == "Untagged", 60), $"the ball never broke the {tag} block");
         return block;
     }

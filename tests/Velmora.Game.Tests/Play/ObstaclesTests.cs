@@ -72,10 +72,10 @@ public sealed class ObstaclesTests : IDisposable
 
     public static TheoryData<string, string, float, bool> Blocks() => new()
     {
-        { "Prefabs/Obstacles", "Obstacles", 1f, true },
-        { "Prefabs/Glass", "Glass", 0.8f, false },
-        { "Prefabs/TNT", "TNT", 1.2f, true },
-        { "Prefabs/Bridge", "Bridge", 0.4f, false },
+        { "Prefabs/Obstacles", "Obstacles", 10f, true },
+        { "Prefabs/Glass", "Glass", 8f, false },
+        { "Prefabs/TNT", "TNT", 12f, true },
+        { "Prefabs/Bridge", "Bridge", 4f, false },
     };
 
     [Theory]

@@ -46,7 +46,7 @@ public sealed class ShootingTests : IDisposable
         Assert.True(Vector3.Dot(pivot.Forward, expected) > 0.999f);
         world.Host.Step(2);
         var velocity = ball.GetComponent<RigidBody>()!.Velocity;
-        Assert.InRange(velocity.Length(), 70, 90);
+        Assert.InRange(velocity.Length(), 55, 65);            // force 25 × 1000 for a step on a 7 kg ball: 59.5 m/s
         Assert.True(Vector3.Dot(Vector3.Normalize(velocity), expected) > 0.99f);
         Assert.InRange(world.Cannon.Find("TurntableParent")!.LocalEulerAngles.Y, target.Y - 0.1f, target.Y + 0.1f);
     }

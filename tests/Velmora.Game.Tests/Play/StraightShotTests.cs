@@ -5,15 +5,17 @@ using Velmora.Engine.Rendering;
 using Xunit.Abstractions;
 
 /// <summary>
-/// Every level falls to plain shots within its ball allowance: each shot is a 5 kg ball of radius 0.6 fired at
-/// 83 m/s (the shot force on such a ball) from the suggested muzzle at the highest block still on a stand, aimed
-/// so that it arrives at the block's middle (raised by its fall on the way), one shot a second. A stand-in for the game's own shots and balls, with their glass and TNT rules.
+/// Every level falls to plain shots within its ball allowance: each shot is the game's ball (radius 0.6, its mass
+/// and material) fired at the speed the shot force gives it (59.5 m/s) from the cannon's muzzle at the highest block still on a stand, aimed
+/// so that it arrives a little under the block's middle (raised by its fall on the way), one shot a second. A stand-in for the game's own shots and balls, with their glass and TNT rules.
 /// </summary>
 public sealed class StraightShotTests(ITestOutputHelper output)
 {
-    public static readonly Vector3 Muzzle = new(0, 2.5f, 30);
-    public const float BallSpeed = 83.3f;
+    public static readonly Vector3 Muzzle = new(0, 1.8f, 28.8f);
     public const float SecondsPerShot = 1f;
+
+    /// <summary>Arriving a little under a block's middle pushes it out from under what it carries.</summary>
+    public const float ArriveBelowMiddle = 0.2f;
 
     public static TheoryData<int> PlayedLevels()
     {
@@ -59,15 +61,20 @@ public sealed class StraightShotTests(ITestOutputHelper output)
     /// <summary>Fires so that the ball arrives at <paramref name="aim"/>: raised by what the ball falls on the way.</summary>
     static void Fire(LevelStage stage, Vector3 aim)
     {
-        float flight = Vector3.Distance(aim, Muzzle) / BallSpeed;
-        aim.Y += 0.5f * 9.81f * flight * flight;
+        var template = stage.Runtime.Resources.Load<Node>("Prefabs/Ball")!;
+        float mass = template.GetComponent<RigidBody>()!.Mass;
+        float speed = stage.Config.force * 1000 * Runtime.FixedStep / mass;
+        float flight = Vector3.Distance(aim, Muzzle) / speed;
+        aim.Y += 0.5f * 9.81f * flight * flight - ArriveBelowMiddle;
         var ball = new Node("Ball") { Tag = "Ball" };
         ball.Position = Muzzle;
         ball.LocalScale = new Vector3(1.2f);
-        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var collider = ball.AddComponent<SphereCollider>();
+        collider.Radius = 0.5f;
+        collider.Material = template.GetComponent<SphereCollider>()!.Material;
         var body = ball.AddComponent<RigidBody>();
-        body.Mass = 5;
-        body.Velocity = Vector3.Normalize(aim - Muzzle) * BallSpeed;
+        body.Mass = mass;
+        body.Velocity = Vector3.Normalize(aim - Muzzle) * speed;
         ball.AddComponent<StandInBall>();
     }
 

@@ -119,6 +119,28 @@ public sealed class PanelRedTests : IDisposable
         Assert.Single(stage.Events("red_cash_dialog_show"));
     }
 
+    static string? ClipOn(Node node) => node.GetComponent<Velmora.Engine.Audio.AudioSource>()?.Clip?.Name;
+
+    [Theory]
+    [InlineData(1, "redpack_show", null)]
+    [InlineData(2, "redpack_show", "bigredpack_voiceover")]
+    [InlineData(3, "redpack_show", "superredpack_voiceover")]
+    [InlineData(5, "redpack_show", null)]
+    [InlineData(4, null, "rain_voiceover")]
+    public void Each_kind_plays_its_voices_and_every_button_the_button_sound(int kind, string? onConfig, string? onVoices)
+    {
+        stage.Open([kind]);
+        var voices = AudioMa.Instance!.Node;
+        Assert.Equal(onConfig, ClipOn(World.Config.Node));
+        if (onVoices is null) Assert.Null(ClipOn(voices));
+        else Assert.StartsWith(onVoices, ClipOn(voices));
+        if (kind == 4) Assert.Contains(ClipOn(voices), new[] { "rain_voiceover1", "rain_voiceover2", "rain_voiceover3" });
+
+        World.Host.RunSeconds(kind == 4 ? 16.2f : 3.1f);
+        stage.Tap(kind switch { 4 => "Btn_rain_close", 5 => "Btn_lock_open", _ => "Btn_lock_close" });
+        Assert.Equal("btn", ClipOn(voices));
+    }
+
     [Fact]
     public void Giving_up_a_packet_pays_nothing_and_loads_the_next_level()
     {

@@ -5,4 +5,6 @@ public static class TestKeys
 {
     public const string Key = "T3stPayloadKey16";
     public const string Iv = "0123456789012345";
+    public const string IngestKey = "test-ingest-key";
+    public const string OpsToken = "test-operator-token-0123456789";
 }

@@ -29,6 +29,8 @@ public sealed class TestServer : IAsyncDisposable
             Database = await backend.NewDatabaseAsync(),
             PayloadKey = TestKeys.Key,
             PayloadIv = TestKeys.Iv,
+            IngestKey = TestKeys.IngestKey,
+            OpsToken = TestKeys.OpsToken,
             ConfigFolder = configFolder ?? Path.Combine(Path.GetTempPath(), "velmora-no-records"),
             Clock = clock,
             LogRequests = false,

@@ -1,0 +1,156 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmora.Server.Storage;
+
+namespace Velmora.Server.Ops;
+
+/// <summary>
+/// What the operator dashboard shows, read with one set of SQL that both stores run: the collector put every field
+/// it needs into a column of its own at ingest. Counts of game events use the analytics copy only ("ad_rv_show" and
+/// "zelvo_ilrd" also reach the attribution side, and would count twice).
+/// </summary>
+internal sealed class Dashboard(IEventStore store)
+{
+    public const int NewestShown = 50;
+
+    private static readonly (string Label, long FromCents)[] BalanceBuckets =
+        [("0", 0), ("< 1", 1), ("1-5", 100), ("5-10", 500), ("10-20", 1_000), ("20-50", 2_000), ("50-100", 5_000), ("≥ 100", 10_000)];
+
+    /// <summary>The dashboard's data for the <paramref name="days"/> days up to <paramref name="today"/> (a day number).</summary>
+    public Task<JsonObject> ReadAsync(int today, int days, CancellationToken ct) => store.QueryAsync(async c =>
+    {
+        var from = today - days + 1;
+        var window = new (string, object)[] { ("@from", from), ("@to", today) };
+
+        var active = await RowsAsync(c, """
+            SELECT day, COUNT(DISTINCT device_id) FROM events WHERE day BETWEEN @from AND @to GROUP BY day ORDER BY day
+            """, window, r => new JsonObject { ["day"] = DayText(Int(r, 0)), ["devices"] = Long(r, 1) }, ct);
+
+        // A device's first day is its first event ever; it came back when it sent anything on the next day.
+        var retention = await RowsAsync(c, """
+            SELECT f.day, COUNT(*), COUNT(b.device_id)
+            FROM (SELECT device_id, MIN(day) AS day FROM events GROUP BY device_id) f
+            LEFT JOIN (SELECT DISTINCT device_id, day FROM events) b ON b.device_id = f.device_id AND b.day = f.day + 1
+            WHERE f.day BETWEEN @from AND @to
+            GROUP BY f.day ORDER BY f.day
+            """, window, r => new JsonObject
+            {
+                ["day"] = DayText(Int(r, 0)), ["new_devices"] = Long(r, 1), ["returned"] = Long(r, 2), ["complete"] = Int(r, 0) < today,
+            }, ct);
+
+        var funnel = await RowsAsync(c, """
+            SELECT level, COUNT(DISTINCT device_id),
+                   COUNT(DISTINCT CASE WHEN name = 'level_pass' THEN device_id END),
+                   COUNT(DISTINCT CASE WHEN name = 'level_fail' THEN device_id END),
+                   SUM(CASE WHEN name = 'level_fail' THEN 1 ELSE 0 END)
+            FROM events
+            WHERE name IN ('level_pass', 'level_fail') AND sdk = 'analytics' AND type = 'track' AND level IS NOT NULL
+            GROUP BY level ORDER BY level
+            """, [], r => new JsonObject
+            {
+                ["level"] = Int(r, 0), ["reached"] = Long(r, 1), ["passed"] = Long(r, 2), ["failed"] = Long(r, 3), ["fails"] = Long(r, 4),
+            }, ct);
+
+        var rewarded = await RowsAsync(c, """
+            SELECT day, COALESCE(placement, ''), COUNT(*) FROM events
+            WHERE name = 'ad_rv_show' AND sdk = 'analytics' AND type = 'track' AND day BETWEEN @from AND @to
+            GROUP BY day, COALESCE(placement, '') ORDER BY day, COALESCE(placement, '')
+            """, window, r => new JsonObject { ["day"] = DayText(Int(r, 0)), ["placement"] = r.GetString(1), ["count"] = Long(r, 2) }, ct);
+
+        var interstitials = await RowsAsync(c, """
+            SELECT day, COUNT(*) FROM events
+            WHERE name = 'ad_inter_show' AND sdk = 'analytics' AND type = 'track' AND day BETWEEN @from AND @to
+            GROUP BY day ORDER BY day
+            """, window, r => new JsonObject { ["day"] = DayText(Int(r, 0)), ["count"] = Long(r, 1) }, ct);
+
+        var revenue = await RowsAsync(c, """
+            SELECT day, SUM(revenue_micros), COUNT(*) FROM events
+            WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL AND day BETWEEN @from AND @to
+            GROUP BY day ORDER BY day
+            """, window, r => new JsonObject
+            {
+                ["day"] = DayText(Int(r, 0)), ["revenue"] = Long(r, 1) / 1_000_000m, ["impressions"] = Long(r, 2),
+            }, ct);
+
+        var bucketCase = "CASE " + string.Join(" ", BalanceBuckets.Select((b, i) => (b, i)).Reverse()
+            .Select(x => $"WHEN money_cents >= {x.b.FromCents} THEN {x.i}")) + " END";
+        var balanceCounts = await RowsAsync(c, $"SELECT {bucketCase}, COUNT(*) FROM users GROUP BY {bucketCase}", [],
+            r => (Bucket: Int(r, 0), Users: Long(r, 1)), ct);
+        var balances = new JsonArray(BalanceBuckets.Select((b, i) => (JsonNode)new JsonObject
+        {
+            ["bucket"] = b.Label, ["users"] = balanceCounts.Where(x => x.Bucket == i).Sum(x => x.Users),
+        }).ToArray());
+
+        var newest = await RowsAsync(c, $"""
+            SELECT time, received_at, sdk, type, name, device_id, properties FROM events
+            ORDER BY received_at DESC, time DESC, seq DESC LIMIT {NewestShown}
+            """, [], r => new JsonObject
+            {
+                ["time"] = Long(r, 0), ["received_at"] = Long(r, 1), ["sdk"] = r.GetString(2), ["type"] = r.GetString(3),
+                ["name"] = r.GetString(4), ["device"] = ShortDevice(r.GetString(5)), ["properties"] = JsonNode.Parse(r.GetString(6)),
+            }, ct);
+
+        var totals = await RowsAsync(c, """
+            SELECT (SELECT COUNT(*) FROM events), (SELECT COUNT(DISTINCT device_id) FROM events),
+                   (SELECT COALESCE(SUM(dropped), 0) FROM client_drops), (SELECT COUNT(*) FROM users)
+            """, [], r => (Events: Long(r, 0), Devices: Long(r, 1), Dropped: Long(r, 2), Users: Long(r, 3)), ct);
+
+        var complete = retention.Where(r => (bool)r["complete"]!).ToList();
+        long cohort = complete.Sum(r => (long)r["new_devices"]!), returned = complete.Sum(r => (long)r["returned"]!);
+        return new JsonObject
+        {
+            ["today"] = DayText(today),
+            ["days"] = new JsonArray(Enumerable.Range(from, days).Select(d => (JsonNode)DayText(d)).ToArray()),
+            ["headline"] = new JsonObject
+            {
+                ["active_today"] = active.Where(a => (string)a["day"]! == DayText(today)).Sum(a => (long)a["devices"]!),
+                ["devices"] = totals[0].Devices,
+                ["events"] = totals[0].Events,
+                ["users"] = totals[0].Users,
+                ["retention_d1"] = cohort == 0 ? null : Math.Round((decimal)returned / cohort, 4),
+                ["rewarded"] = rewarded.Sum(r => (long)r["count"]!),
+                ["interstitials"] = interstitials.Sum(r => (long)r["count"]!),
+                ["revenue"] = revenue.Sum(r => (decimal)r["revenue"]!),
+                ["dropped"] = totals[0].Dropped,
+            },
+            ["active"] = new JsonArray(active.ToArray<JsonNode>()),
+            ["retention"] = new JsonArray(retention.ToArray<JsonNode>()),
+            ["funnel"] = new JsonArray(funnel.ToArray<JsonNode>()),
+            ["rewarded"] = new JsonArray(rewarded.ToArray<JsonNode>()),
+            ["interstitials"] = new JsonArray(interstitials.ToArray<JsonNode>()),
+            ["revenue"] = new JsonArray(revenue.ToArray<JsonNode>()),
+            ["balances"] = balances,
+            ["newest"] = new JsonArray(newest.ToArray<JsonNode>()),
+        };
+    }, ct);
+
+    public static string DayText(int day) =>
+        DateOnly.FromDayNumber(DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber + day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    // Enough to tell devices apart on the page; the whole id stays in the store.
+    private static string ShortDevice(string id) => id.Length <= 8 ? id : id[..8] + "…";
+
+    private static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i), CultureInfo.InvariantCulture);
+
+    private static long Long(DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToInt64(r.GetValue(i), CultureInfo.InvariantCulture);
+
+    private static async Task<List<T>> RowsAsync<T>(DbConnection c, string sql, (string Name, object Value)[] parameters,
+        Func<DbDataReader, T> row, CancellationToken ct)
+    {
+        await using var command = c.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            command.Parameters.Add(p);
+        }
+        var rows = new List<T>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct)) rows.Add(row(reader));
+        return rows;
+    }
+}

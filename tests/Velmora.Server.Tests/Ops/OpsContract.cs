@@ -1,0 +1,134 @@
+using System.Net;
+using System.Text.Json;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests.Ops;
+
+/// <summary>The operator dashboard against a real server, run once per storage backend.</summary>
+public abstract class OpsContract(Backend backend) : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    private readonly HttpClient _http = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false });
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(backend);
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _http.Dispose();
+    }
+
+    private async Task<HttpResponseMessage> GetAsync(string path, string? cookie = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_server.BaseUri, path));
+        if (cookie is not null) request.Headers.Add("Cookie", cookie);
+        return await _http.SendAsync(request);
+    }
+
+    private Task<HttpResponseMessage> LoginAsync(string token) =>
+        _http.PostAsync(new Uri(_server.BaseUri, "ops/login"), new FormUrlEncodedContent([new("token", token)]));
+
+    /// <summary>The cookie of a signed-in operator, as the browser sends it back.</summary>
+    private async Task<string> SignedInAsync()
+    {
+        using var answer = await LoginAsync(TestKeys.OpsToken);
+        Assert.Equal(HttpStatusCode.SeeOther, answer.StatusCode);
+        return answer.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
+    }
+
+    [BackendFact]
+    public async Task Without_a_login_or_with_a_wrong_token_the_dashboard_is_refused()
+    {
+        using (var page = await GetAsync("ops/"))
+        {
+            Assert.Equal(HttpStatusCode.Redirect, page.StatusCode);
+            Assert.Equal("/ops/login", page.Headers.Location!.OriginalString);
+        }
+        foreach (var path in new[] { "ops/api/dashboard", "ops/dashboard.js", "ops/echarts.min.js" })
+        {
+            using var answer = await GetAsync(path);
+            Assert.True(answer.StatusCode == HttpStatusCode.Unauthorized, $"{path}: {answer.StatusCode}");
+        }
+        foreach (var token in new[] { "", "wrong-token", TestKeys.OpsToken + "x", TestKeys.OpsToken[..^1] })
+        {
+            using var answer = await LoginAsync(token);
+            Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
+            Assert.False(answer.Headers.Contains("Set-Cookie"));
+            Assert.Contains("That token is not right.", await answer.Content.ReadAsStringAsync());
+        }
+        var cookie = await SignedInAsync();
+        var expires = cookie.Split('=')[1].Split('.')[0];
+        foreach (var forged in new[] { "velmora_ops=9999999999." + cookie.Split('.')[1], $"velmora_ops={expires}.AAAA", "velmora_ops=" + expires })
+        {
+            using var answer = await GetAsync("ops/api/dashboard", forged);
+            Assert.True(answer.StatusCode == HttpStatusCode.Unauthorized, forged);
+        }
+    }
+
+    [BackendFact]
+    public async Task A_login_gives_a_strict_cookie_that_opens_the_dashboard_until_it_expires()
+    {
+        using var login = await LoginAsync(TestKeys.OpsToken);
+        var setCookie = login.Headers.GetValues("Set-Cookie").Single();
+        Assert.Equal("/ops/", login.Headers.Location!.OriginalString);
+        Assert.Matches(@"^velmora_ops=\d+\.[A-Za-z0-9_-]+; Max-Age=43200; Path=/ops; HttpOnly; SameSite=Strict$", setCookie);
+        var cookie = setCookie.Split(';')[0];
+
+        foreach (var (path, type) in new[] { ("ops/", "text/html"), ("ops/dashboard.js", "text/javascript"), ("ops/echarts.min.js", "text/javascript"),
+                     ("ops/api/dashboard", "application/json") })
+        {
+            using var answer = await GetAsync(path, cookie);
+            Assert.True(answer.StatusCode == HttpStatusCode.OK, $"{path}: {answer.StatusCode}");
+            Assert.StartsWith(type, answer.Content.Headers.ContentType!.ToString());
+            Assert.Contains("default-src 'self'", answer.Headers.GetValues("Content-Security-Policy").Single());
+        }
+        // Read-only: the data cannot be posted to.
+        using (var post = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.BaseUri, "ops/api/dashboard")))
+        {
+            post.Headers.Add("Cookie", cookie);
+            Assert.Equal(HttpStatusCode.MethodNotAllowed, (await _http.SendAsync(post)).StatusCode);
+        }
+
+        _server.Clock.Advance(TimeSpan.FromHours(12));
+        using var expired = await GetAsync("ops/api/dashboard", cookie);
+        Assert.Equal(HttpStatusCode.Unauthorized, expired.StatusCode);
+    }
+
+    [BackendFact]
+    public async Task The_dashboard_counts_the_fixture_right()
+    {
+        await DashboardFixture.LoadAsync(_server);
+        using var answer = await GetAsync("ops/api/dashboard", await SignedInAsync());
+        var data = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement;
+        string Rows(string name, params string[] fields) => string.Join(" | ", data.GetProperty(name).EnumerateArray()
+            .Select(r => string.Join(",", fields.Select(f => r.GetProperty(f).ToString()))));
+
+        Assert.Equal("2025-03-01", data.GetProperty("today").GetString());
+        Assert.Equal(30, data.GetProperty("days").GetArrayLength());
+        Assert.Equal("2025-02-27,2 | 2025-02-28,2", Rows("active", "day", "devices"));
+        Assert.Equal("2025-02-27,2,1 | 2025-02-28,1,0", Rows("retention", "day", "new_devices", "returned"));
+        Assert.Equal("1,3,3,0,0 | 2,2,1,1,2 | 3,1,1,1,2", Rows("funnel", "level", "reached", "passed", "failed", "fails"));
+        Assert.Equal("2025-02-27,rv_levelpass,1 | 2025-02-27,rv_pig,1", Rows("rewarded", "day", "placement", "count"));
+        Assert.Equal("2025-02-28,1", Rows("interstitials", "day", "count"));
+        Assert.Equal("2025-02-27,0.0125,1 | 2025-02-28,0.002,1", Rows("revenue", "day", "revenue", "impressions"));
+        Assert.Equal("0,1 | < 1,0 | 1-5,1 | 5-10,0 | 10-20,0 | 20-50,0 | 50-100,0 | ≥ 100,1", Rows("balances", "bucket", "users"));
+
+        var headline = data.GetProperty("headline");
+        Assert.Equal(0.3333m, headline.GetProperty("retention_d1").GetDecimal());
+        Assert.Equal(3, headline.GetProperty("devices").GetInt32());
+        Assert.Equal(17, headline.GetProperty("events").GetInt32());
+        Assert.Equal(2, headline.GetProperty("rewarded").GetInt32());
+        Assert.Equal(0.0145m, headline.GetProperty("revenue").GetDecimal());
+
+        var newest = data.GetProperty("newest").EnumerateArray().ToList();
+        Assert.Equal(17, newest.Count);
+        Assert.Equal("level_pass", newest[0].GetProperty("name").GetString());
+        Assert.Equal(1.5m, newest[0].GetProperty("properties").GetProperty("Dollar_number").GetDecimal());
+        Assert.Equal("device-C", newest[0].GetProperty("device").GetString()![..8]);
+    }
+}
+
+public sealed class SqliteOpsTests(SqliteBackend backend) : OpsContract(backend), IClassFixture<SqliteBackend>;
+
+[NeedsPostgres]
+public sealed class PostgresOpsTests(PostgresBackend backend) : OpsContract(backend), IClassFixture<PostgresBackend>;
