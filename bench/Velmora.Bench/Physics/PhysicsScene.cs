@@ -93,7 +93,20 @@ public sealed class EngineScene : IPhysicsScene
         }
     }
 
-    public void Step() => world.Step(Runtime.FixedStep);
+    public Node NewNode(string name)
+    {
+        runtime.MakeCurrent();
+        return new Node(name);
+    }
+
+    /// <summary>When set, a node without a body moves before every step, as the game's tweens and widgets move theirs.</summary>
+    public Node? Moving { get; set; }
+
+    public void Step()
+    {
+        if (Moving is not null) Moving.LocalPosition += new Vector3(0.01f, 0, 0);
+        world.Step(Runtime.FixedStep);
+    }
 
     public void DropBalls()
     {

@@ -6,12 +6,14 @@ namespace Velmora.Bench.Physics;
 /// The game's physics step (<c>Engine</c>) against Jitter2 alone with the same bodies and settings (<c>Bare</c>, the
 /// ceiling: ratio 1). Resting: every stack asleep after settling, the ten balls falling through the air (dropped again
 /// each second). One step per call; a check each second fails the run unless exactly the balls are awake and falling.
+/// <c>EngineWhileANodeMoves</c>: the same with a node without a body moved before each step (as a tween or widget
+/// does in the game), so that the step has to look for moved nodes among the sleeping bodies.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class PhysicsRestingBenchmark
 {
-    Resting engine = null!, bare = null!;
+    Resting engine = null!, bare = null!, engineWhileANodeMoves = null!;
 
     [Params(50, 150, 400, 1000)]
     public int Blocks;
@@ -21,6 +23,9 @@ public class PhysicsRestingBenchmark
     {
         engine = new Resting(new EngineScene(Blocks));
         bare = new Resting(new BareScene(Blocks));
+        var scene = new EngineScene(Blocks);
+        engineWhileANodeMoves = new Resting(scene);
+        scene.Moving = scene.NewNode("Tweened");
     }
 
     [Benchmark(Baseline = true)]
@@ -29,11 +34,15 @@ public class PhysicsRestingBenchmark
     [Benchmark]
     public void Engine() => engine.Step();
 
+    [Benchmark]
+    public void EngineWhileANodeMoves() => engineWhileANodeMoves.Step();
+
     [GlobalCleanup]
     public void Cleanup()
     {
         engine.Scene.Dispose();
         bare.Scene.Dispose();
+        engineWhileANodeMoves.Scene.Dispose();
     }
 
     sealed class Resting
