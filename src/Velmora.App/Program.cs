@@ -102,9 +102,15 @@ public static class Program
             if (options.Language is { } language) DeviceLanguage.Set(runtime, language);
             faultLog = runtime.Log;
             foreach (var problem in problems) runtime.Log.Warn(Tag, problem);
+            Action? opened = null;
             if (options.Sandbox) SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
-            else game = GameStart.StartAsync(runtime, options).GetAwaiter().GetResult();
-            new WindowHost(runtime).Run(options.Frames, options.Screenshot);
+            else
+            {
+                // The server starts while the window opens.
+                var start = game = GameStart.Begin(runtime, options);
+                opened = start.Finish;
+            }
+            new WindowHost(runtime).Run(options.Frames, options.Screenshot, opened);
         }
         catch (Exception e)
         {

@@ -35,8 +35,9 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
     /// <summary>
     /// Opens the window and runs frames until it closes, or for <paramref name="frames"/> frames of 1/60 s each
     /// when given (then <paramref name="screenshotPath"/>, when given, receives the last frame as a PNG).
+    /// <paramref name="opened"/> runs once the window is open, before the first frame.
     /// </summary>
-    public void Run(int frames = 0, string? screenshotPath = null)
+    public void Run(int frames = 0, string? screenshotPath = null, Action? opened = null)
     {
         if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
         var flags = (ConfigFlags)0;
@@ -55,6 +56,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
             Raylib.SetExitKey(KeyboardKey.Null);
             if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
             Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            opened?.Invoke();
             for (int frame = 1; !Raylib.WindowShouldClose() && !Runtime.IsQuitting; frame++)
             {
                 if (Raylib.IsWindowResized()) Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
