@@ -16,8 +16,11 @@ public sealed class WindowOptions
     public int TargetFps { get; set; } = 60;
     public bool Resizable { get; set; } = true;
 
-    /// <summary>Smooth edges with 4× multisampling (the window only; screenshots are drawn off-screen).</summary>
-    public bool Antialiasing { get; set; } = true;
+    /// <summary>
+    /// Smooth edges with 4× multisampling (the window only; screenshots are drawn off-screen). Off by default on a
+    /// software rasteriser, where it makes a frame about 1.7× as long; the window then looks as the screenshots do.
+    /// </summary>
+    public bool Antialiasing { get; set; } = !GraphicsDriver.IsSoftware;
 }
 
 /// <summary>
