@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using FrameWork;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
@@ -29,10 +30,37 @@ public sealed class GameStart : IAsyncDisposable
     /// <summary>Starts the server if needed and builds the engine scene; throws when either cannot be done.</summary>
     public static async Task<GameStart> StartAsync(Runtime runtime, AppOptions options)
     {
+<<<<<<< HEAD
         var start = new GameStart(runtime, options);
         if (options.Server is null) start.server = await GameServer.StartAsync(start.EmbeddedServerOptions());
         try { start.Finish(); }
         catch
+=======
+        var start = new GameStart();
+        if (options.Server is { } given) start.ServerUri = given;
+        else
+        {
+            Directory.CreateDirectory(runtime.DataDirectory);
+            start.server = await GameServer.StartAsync(new ServerOptions
+            {
+                Database = "sqlite:" + Path.Combine(runtime.DataDirectory, "server.db"),
+                LogRequests = options.Log,
+                ConfigureLogging = logging => logging.AddProvider(new ServerLog(runtime.Log)),
+            });
+            start.ServerUri = start.server.BaseUri;
+        }
+        runtime.MakeCurrent();
+        // The device id is the player's identity on the server: answers that echo it are logged with it hidden.
+        runtime.Log.Redact(DeviceInfo.DeviceId);
+        DebugUtil.Enabled = options.Log;
+        HttpClient.ServerUrlOverride = start.ServerUri.ToString();
+        // The game server is also the collector of the analytics and attribution clients.
+        start.analytics = DotManager.Instance;
+        start.analytics.Connect(start.ServerUri, runtime.DataDirectory);
+        HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
+        AdNetwork.Install(runtime, AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!);
+        if (!EngineScene.Build(runtime))
+>>>>>>> main
         {
             await start.DisposeAsync();
             throw;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velmora.App.Sandbox;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
@@ -103,12 +104,25 @@ public static class Program
             faultLog = runtime.Log;
             foreach (var problem in problems) runtime.Log.Warn(Tag, problem);
             Action? opened = null;
-            if (options.Sandbox) SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
+            if (options.Sandbox)
+            {
+                SandboxViews.RegisterGameArt();
+                SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
+            }
             else
             {
                 // The server starts while the window opens.
                 var start = game = GameStart.Begin(runtime, options);
                 opened = start.Finish;
+            }
+            // Ctrl+C or a TERM from the desktop closes the window as its close button does, saving on the way out.
+            var quit = runtime;
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+            void Close(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                quit.MainThread.Post(quit.Quit);
             }
             new WindowHost(runtime).Run(options.Frames, options.Screenshot, opened);
         }

@@ -35,7 +35,6 @@ static partial class GameArt
         Add("Wheel/hub", WheelHub, mipmaps: true);
         Add("Wheel/rays", () => Rays(512, 8), mipmaps: true);
         Add("Wheel/button", WheelButton, mipmaps: true);
-        Alias("Wheel/ribbon", "Ui/ribbon");
         Add("Wheel/close", CloseButton, mipmaps: true);
         Add("Wheel/dev_disc", DevDisc, mipmaps: true);
         Alias("img/hongbao_1", "eventIcon/ip_big");

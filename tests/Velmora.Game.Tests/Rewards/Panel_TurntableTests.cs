@@ -123,6 +123,8 @@ public sealed class Panel_TurntableTests : IDisposable
     public void A_money_prize_flies_to_the_balance_which_counts_up_before_the_balance_is_credited()
     {
         var wheel = OpenWheel(sector: 1);
+        // The wheel greets the player with one of its three voices.
+        Assert.StartsWith("turntable_voiceover", AudioMa.Instance!.Node.GetComponent<Velmora.Engine.Audio.AudioSource>()!.Clip!.Name);
         var money = stage.Find(wheel, "Text_Money").GetComponent<Text>()!;
         Assert.Equal("150.00", money.text);
         PressOpen(wheel);
@@ -132,6 +134,7 @@ public sealed class Panel_TurntableTests : IDisposable
         var fly = stage.Find(wheel, "Fly");
         Assert.True(fly.ActiveSelf);
         Assert.Equal("img/hongbao_2", stage.Find(wheel, "reward_img").GetComponent<Image>()!.sprite!.Name);
+        Assert.Equal("redpack_show", stage.World.Config.Node.GetComponent<Velmora.Engine.Audio.AudioSource>()!.Clip!.Name);
 
         Assert.True(stage.Host.RunUntil(() => !fly.ActiveSelf, 400));
         Assert.InRange(stage.Host.Time - stopped, 3.4, 3.6);
