@@ -17,6 +17,7 @@ public sealed class GameStart : IAsyncDisposable
     readonly AppOptions options;
     Task<RunningServer>? serverStart;
     RunningServer? server;
+    DotManager? analytics;
 
     GameStart(Runtime runtime, AppOptions options)
     {
@@ -30,37 +31,10 @@ public sealed class GameStart : IAsyncDisposable
     /// <summary>Starts the server if needed and builds the engine scene; throws when either cannot be done.</summary>
     public static async Task<GameStart> StartAsync(Runtime runtime, AppOptions options)
     {
-<<<<<<< HEAD
         var start = new GameStart(runtime, options);
         if (options.Server is null) start.server = await GameServer.StartAsync(start.EmbeddedServerOptions());
         try { start.Finish(); }
         catch
-=======
-        var start = new GameStart();
-        if (options.Server is { } given) start.ServerUri = given;
-        else
-        {
-            Directory.CreateDirectory(runtime.DataDirectory);
-            start.server = await GameServer.StartAsync(new ServerOptions
-            {
-                Database = "sqlite:" + Path.Combine(runtime.DataDirectory, "server.db"),
-                LogRequests = options.Log,
-                ConfigureLogging = logging => logging.AddProvider(new ServerLog(runtime.Log)),
-            });
-            start.ServerUri = start.server.BaseUri;
-        }
-        runtime.MakeCurrent();
-        // The device id is the player's identity on the server: answers that echo it are logged with it hidden.
-        runtime.Log.Redact(DeviceInfo.DeviceId);
-        DebugUtil.Enabled = options.Log;
-        HttpClient.ServerUrlOverride = start.ServerUri.ToString();
-        // The game server is also the collector of the analytics and attribution clients.
-        start.analytics = DotManager.Instance;
-        start.analytics.Connect(start.ServerUri, runtime.DataDirectory);
-        HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
-        AdNetwork.Install(runtime, AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!);
-        if (!EngineScene.Build(runtime))
->>>>>>> main
         {
             await start.DisposeAsync();
             throw;
@@ -90,6 +64,7 @@ public sealed class GameStart : IAsyncDisposable
         {
             Database = "sqlite:" + Path.Combine(runtime.DataDirectory, "server.db"),
             LogRequests = options.Log,
+            ConfigureLogging = logging => logging.AddProvider(new ServerLog(runtime.Log)),
         };
     }
 
@@ -107,7 +82,8 @@ public sealed class GameStart : IAsyncDisposable
         DebugUtil.Enabled = options.Log;
         HttpClient.ServerUrlOverride = ServerUri.ToString();
         // The game server is also the collector of the analytics and attribution clients.
-        DotManager.Instance.Connect(ServerUri, runtime.DataDirectory);
+        analytics = DotManager.Instance;
+        analytics.Connect(ServerUri, runtime.DataDirectory);
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
         AdNetwork.Install(runtime, AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!);
         if (!EngineScene.Build(runtime))
@@ -116,7 +92,9 @@ public sealed class GameStart : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        DotManager.Instance.Disconnect();
+        // Disposal may come on any thread: the facade was taken on the runtime's own.
+        analytics?.Disconnect();
+        analytics = null;
         // A server still starting is waited for, so that it does not outlive the game; its failure was Finish's to report.
         if (server is null && serverStart is not null)
         {
