@@ -20,8 +20,27 @@ public sealed record AppOptions
     /// <summary>How the simulated ad network behaves: "real" (as players meet it), "test" (instant, always filled) or "nofill".</summary>
     public string Ads { get; init; } = "real";
 
+    /// <summary>The bot plays (a click or key hands control back).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>The game ends after this many levels played.</summary>
+    public int? Levels { get; init; }
+
+    /// <summary>The game ends after this many minutes.</summary>
+    public double? Minutes { get; init; }
+
+    /// <summary>Writes the session's input, its seeds and the configuration to this file.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Plays a recorded session back and checks that it reaches the same state.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Seed of every random draw; clock-seeded when not set (a recording picks one and keeps it).</summary>
+    public int? Seed { get; init; }
+
     public const string Usage =
-        "usage: Velmora [--frames N] [--screenshot FILE] [--log] [--sandbox] [--skip-permission] [--server URL] [--data DIR] [--language NAME] [--ads real|test|nofill]";
+        "usage: Velmora [--frames N] [--screenshot FILE] [--log] [--sandbox] [--skip-permission] [--server URL] [--data DIR] [--language NAME] [--ads real|test|nofill]" +
+        " [--autoplay] [--levels N] [--minutes M] [--record FILE | --replay FILE] [--seed N]";
 
     /// <summary>Reads the options; a bad one throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -60,11 +79,33 @@ public sealed record AppOptions
                         throw new ArgumentException($"--ads takes real, test or nofill, not '{mode}'");
                     o = o with { Ads = mode };
                     break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--levels": o = o with { Levels = Whole(a, Value()) }; break;
+                case "--seed": o = o with { Seed = Whole(a, Value()) }; break;
+                case "--minutes":
+                    var m = Value();
+                    if (!double.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out var minutes) || !(minutes > 0) || minutes > 10_000)
+                        throw new ArgumentException($"--minutes takes a number of minutes above 0, not '{m}'");
+                    o = o with { Minutes = minutes };
+                    break;
+                case "--record": o = o with { Record = Value() }; break;
+                case "--replay": o = o with { Replay = Value() }; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
         // A screenshot without a frame count is taken once the scene has settled for a second and a half.
         if (o.Screenshot is not null && o.Frames == 0) o = o with { Frames = 90 };
+        if (o.Record is not null && o.Replay is not null) throw new ArgumentException("--record and --replay cannot go together");
+        if (o.Replay is not null && o.Autoplay) throw new ArgumentException("--replay plays the recorded input; --autoplay cannot go with it");
+        // A recording keeps the seed it was made with, so that its replay draws the same numbers.
+        if (o.Record is not null && o.Seed is null) o = o with { Seed = Random.Shared.Next(1, int.MaxValue) };
         return o;
+    }
+
+    static int Whole(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            throw new ArgumentException($"{option} takes a whole number above 0, not '{text}'");
+        return n;
     }
 }

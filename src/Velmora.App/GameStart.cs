@@ -65,6 +65,8 @@ public sealed class GameStart : IAsyncDisposable
             Database = "sqlite:" + Path.Combine(runtime.DataDirectory, "server.db"),
             LogRequests = options.Log,
             ConfigureLogging = logging => logging.AddProvider(new ServerLog(runtime.Log)),
+            // The embedded server hands out the configuration of the game's own assets.
+            ConfigFolder = Path.Combine(runtime.AssetsDirectory, "file"),
         };
     }
 
@@ -85,7 +87,10 @@ public sealed class GameStart : IAsyncDisposable
         analytics = DotManager.Instance;
         analytics.Connect(ServerUri, runtime.DataDirectory);
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
-        AdNetwork.Install(runtime, AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!);
+        var ads = AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!;
+        AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
+        // A seeded game replays: the physics then solves in a fixed order.
+        if (options.Seed is not null) Velmora.Engine.Physics.PhysicsWorld.Of(runtime).Deterministic = true;
         if (!EngineScene.Build(runtime))
             throw new InvalidOperationException("the engine scene '" + EngineScene.LayoutPath + "' is missing from " + runtime.AssetsDirectory);
     }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Velmora.App.Autoplay;
 using Velmora.App.Sandbox;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
@@ -29,9 +30,22 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "server")
             return Velmora.Server.GameServer.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "soak")
+            return SoakRun.Run(args[1..]);
 
         AppOptions options;
-        try { options = AppOptions.Parse(args); }
+        SessionRecord? replay;
+        try { (options, replay) = PlaySession.Prepare(AppOptions.Parse(args)); }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"velmora: {e.Message}");
+            return BadOptions;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"velmora: the recording cannot be read: {e.Message}");
+            return BadOptions;
+        }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"velmora: {e.Message}");
@@ -44,10 +58,11 @@ public static class Program
             ReportFault("a background task failed", e.Exception);
             e.SetObserved();
         };
-        return Play(options);
+        return Play(options, replay);
     }
 
-    static int Play(AppOptions options)
+    /// <summary>Runs the game on its data folder; the exit code.</summary>
+    public static int Play(AppOptions options, SessionRecord? replay = null, Action<Runtime, PlaySession?>? watch = null)
     {
         var data = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
         var problems = new List<string>();
@@ -75,11 +90,11 @@ public static class Program
             }
             using (logFile)
             {
-                var failure = RunGame(options, data, logFile, problems);
+                var failure = RunGame(options, replay, watch, data, logFile, problems, out int code);
                 if (failure is null)
                 {
                     if (options.Screenshot is not null) Console.WriteLine($"velmora: screenshot written to {Path.GetFullPath(options.Screenshot)}");
-                    return 0;
+                    return code;
                 }
                 logFile?.Write(new LogEntry(LogLevel.Error, Tag, "the game stopped: " + failure));
                 Console.Error.WriteLine($"velmora: {failure.Message}" + (logFile is null ? "" : $" (details in {logFile.Path})"));
@@ -90,31 +105,28 @@ public static class Program
     }
 
     /// <summary>Runs the game to its end; what stopped it, or null when it ended normally.</summary>
-    static Exception? RunGame(AppOptions options, string data, LogFile? logFile, List<string> problems)
+    static Exception? RunGame(AppOptions options, SessionRecord? replay, Action<Runtime, PlaySession?>? watch, string data, LogFile? logFile, List<string> problems, out int code)
     {
+        code = 0;
         Exception? failure = null;
         GameStart? game = null;
         Runtime? runtime = null;
         try
         {
-            runtime = new Runtime(new RuntimeOptions { DataDirectory = data });
+            runtime = new Runtime(new RuntimeOptions { DataDirectory = data, Seed = options.Seed });
             runtime.Log.File = logFile;
             runtime.Log.Verbose = options.Log;
             if (options.Language is { } language) DeviceLanguage.Set(runtime, language);
             faultLog = runtime.Log;
             foreach (var problem in problems) runtime.Log.Warn(Tag, problem);
-            Action? opened = null;
+            GameStart? start = null;
             if (options.Sandbox)
             {
                 SandboxViews.RegisterGameArt();
                 SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
             }
-            else
-            {
-                // The server starts while the window opens.
-                var start = game = GameStart.Begin(runtime, options);
-                opened = start.Finish;
-            }
+            // The server starts while the window opens; the game's start completes before the first frame.
+            else start = game = GameStart.Begin(runtime, options);
             // Ctrl+C or a TERM from the desktop closes the window as its close button does, saving on the way out.
             var quit = runtime;
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
@@ -124,7 +136,18 @@ public static class Program
                 signal.Cancel = true;
                 quit.MainThread.Post(quit.Quit);
             }
-            new WindowHost(runtime).Run(options.Frames, options.Screenshot, opened);
+            PlaySession? session = null;
+            var rt = runtime;
+            void Opened()
+            {
+                start?.Finish();
+                session = PlaySession.Start(rt, options, replay);
+                watch?.Invoke(rt, session);
+            }
+            bool replaying = options.Replay is not null;
+            new WindowHost(runtime, new WindowOptions { FixedStep = PlaySession.NeedsFixedStep(options), TakeInput = !replaying })
+                .Run(options.Frames, options.Screenshot, Opened);
+            if (session is not null) code = session.End();
         }
         catch (Exception e)
         {

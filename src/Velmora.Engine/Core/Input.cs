@@ -44,6 +44,9 @@ public sealed class Input
 
     public void Move(Vector2 to) => Feed(new(PointerAction.Move, to, PointerButton.Left));
 
+    /// <summary>Raised once a frame with the pointer events it took (the frame's keys are in <see cref="KeysPressed"/> by then).</summary>
+    public event Action<IReadOnlyList<PointerEvent>>? FrameTaken;
+
     internal void BeginFrame()
     {
         frameEvents.Clear();
@@ -52,6 +55,7 @@ public sealed class Input
             frameEvents.AddRange(incoming);
             incoming.Clear();
         }
+        FrameTaken?.Invoke(frameEvents);
         foreach (var e in frameEvents)
         {
             PointerPosition = e.Position;

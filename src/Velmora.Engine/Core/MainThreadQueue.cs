@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Velmora.Engine.Core;
 
@@ -29,6 +30,74 @@ public sealed class MainThreadQueue
     public bool TryDequeueOnePerFrame(out Action action) => paced.TryDequeue(out action!);
 
     public int Count => actions.Count + paced.Count;
+
+    /// <summary>One queued action run: the frame it ran in and which queue it came from.</summary>
+    public readonly record struct Run(long Frame, bool Paced);
+
+    List<Run>? recording;
+    IReadOnlyList<Run>? script;
+    int scriptAt;
+
+    /// <summary>How long a replayed frame waits for a background answer that the recording had by then.</summary>
+    public TimeSpan ReplayWait { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Raised with the frame when a replayed action did not arrive in time; the queue then runs freely.</summary>
+    public event Action<long>? ReplayMissed;
+
+    /// <summary>Notes the frame of every action run from now on, into <paramref name="runs"/>.</summary>
+    public void Record(List<Run> runs) => recording = runs;
+
+    /// <summary>
+    /// Runs queued actions only in the frames a recording ran them in, waiting for late ones: answers of other
+    /// threads then reach the game in the same frames as when it was recorded.
+    /// </summary>
+    public void Replay(IReadOnlyList<Run> runs)
+    {
+        script = runs;
+        scriptAt = 0;
+    }
+
+    internal void RunFrame(long frame, Action<Action> run)
+    {
+        if (script is not null)
+        {
+            RunScripted(frame, run);
+            return;
+        }
+        while (actions.TryDequeue(out var action))
+        {
+            recording?.Add(new Run(frame, false));
+            run(action);
+        }
+        if (paced.TryDequeue(out var one))
+        {
+            recording?.Add(new Run(frame, true));
+            run(one);
+        }
+    }
+
+    void RunScripted(long frame, Action<Action> run)
+    {
+        while (script is not null && scriptAt < script.Count && script[scriptAt].Frame <= frame)
+        {
+            var queue = script[scriptAt].Paced ? paced : actions;
+            var waited = Stopwatch.StartNew();
+            var spin = new SpinWait();
+            Action? action;
+            while (!queue.TryDequeue(out action))
+            {
+                if (waited.Elapsed > ReplayWait)
+                {
+                    script = null;
+                    ReplayMissed?.Invoke(frame);
+                    return;
+                }
+                spin.SpinOnce();
+            }
+            scriptAt++;
+            run(action);
+        }
+    }
 
     public bool IsEmpty => actions.IsEmpty && paced.IsEmpty;
 }

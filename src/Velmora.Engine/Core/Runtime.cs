@@ -12,6 +12,9 @@ public sealed class RuntimeOptions
     /// <summary>Where the preference store and other user data live; the user's data folder when not set.</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>Keep the preference store in memory only, never under <see cref="DataDirectory"/>.</summary>
+    public bool InMemoryPreferences { get; set; }
+
     /// <summary>Seed of the game's random numbers; clock-seeded when not set.</summary>
     public int? Seed { get; set; }
 
@@ -91,8 +94,10 @@ public sealed class Runtime : IDisposable
     public string DataDirectory { get; }
     public bool IsQuitting { get; private set; }
 
-    /// <summary>The durable preference store, opened on first use under <see cref="DataDirectory"/>.</summary>
-    public Preferences Preferences => preferences ??= new Preferences(Path.Combine(DataDirectory, "prefs.json"), Log);
+    /// <summary>The preference store, opened on first use: durable under <see cref="DataDirectory"/>, or in memory.</summary>
+    public Preferences Preferences => preferences ??= options.InMemoryPreferences
+        ? Preferences.InMemory(Log)
+        : new Preferences(Path.Combine(DataDirectory, "prefs.json"), Log);
 
     /// <summary>Bumped by every transform change; cached world matrices compare against it.</summary>
     internal long TransformVersion;
@@ -115,10 +120,10 @@ public sealed class Runtime : IDisposable
     {
         current = this;
         Time.Advance(dt);
+        FrameStarting?.Invoke();
         Input.BeginFrame();
         InputPhase?.Invoke();
-        while (MainThread.TryDequeue(out var action)) RunQueued(action);
-        if (MainThread.TryDequeueOnePerFrame(out var paced)) RunQueued(paced);
+        MainThread.RunFrame(Time.FrameCount, RunQueued);
         RunStarts();
         RunUpdates(Time.DeltaTime);
         Scheduler.Tick();
@@ -133,6 +138,9 @@ public sealed class Runtime : IDisposable
         try { action(); }
         catch (Exception e) { ReportException(null, e); }
     }
+
+    /// <summary>Raised at the start of each frame, before its input is taken: pointer events fed here belong to this frame.</summary>
+    public event Action? FrameStarting;
 
     /// <summary>Hook for the user-interface event system: it reads this frame's pointer events.</summary>
     internal Action? InputPhase;

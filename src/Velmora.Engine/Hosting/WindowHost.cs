@@ -21,6 +21,12 @@ public sealed class WindowOptions
     /// software rasteriser, where it makes a frame about 1.7× as long; the window then looks as the screenshots do.
     /// </summary>
     public bool Antialiasing { get; set; } = !GraphicsDriver.IsSoftware;
+
+    /// <summary>Every frame advances the game by 1/60 s whatever time it took, so that a run can be replayed.</summary>
+    public bool FixedStep { get; set; }
+
+    /// <summary>The mouse and keys reach the game; off while the input comes from elsewhere (a replay).</summary>
+    public bool TakeInput { get; set; } = true;
 }
 
 /// <summary>
@@ -63,9 +69,9 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
             for (int frame = 1; !Raylib.WindowShouldClose() && !Runtime.IsQuitting; frame++)
             {
                 if (Raylib.IsWindowResized()) Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                FeedInput();
+                if (options.TakeInput) FeedInput();
                 // Scripted runs step fixed frames so that their screenshots come out the same every time.
-                float dt = frames > 0 ? Runtime.FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                float dt = frames > 0 || options.FixedStep ? Runtime.FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 Runtime.Tick(dt);
                 bool last = frames > 0 && frame >= frames;
                 if (last && screenshotPath is not null) Screenshots.Save(Runtime, screenshotPath);

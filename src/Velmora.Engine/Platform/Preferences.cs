@@ -29,6 +29,16 @@ public sealed class Preferences
         Load();
     }
 
+    Preferences(Log log)
+    {
+        path = "";
+        this.log = log;
+    }
+
+    /// <summary>A store that never touches the disk: for runs that are thrown away, such as simulated players.</summary>
+    public static Preferences InMemory(Log log) => new(log);
+
+    /// <summary>The store's file; empty for a store kept in memory.</summary>
     public string FilePath => path;
 
     /// <summary>Whether a write has failed since the store was opened.</summary>
@@ -120,6 +130,7 @@ public sealed class Preferences
 
     void Save()
     {
+        if (path.Length == 0) return;
         var temp = path + ".tmp";
         try
         {

@@ -29,7 +29,20 @@ public sealed class HttpClient : SingletonGetMono<HttpClient>
     sealed class Override
     {
         public string? serverUrl;
+        public bool oneAtATime;
     }
+
+    /// <summary>
+    /// Requests reach the server one after another, in the order they were made: the answers then do not depend
+    /// on which of two requests the server took first (a recorded session replays to the same answers).
+    /// </summary>
+    public static bool OneAtATime
+    {
+        get => CurrentRuntime.Get().Singletons.Get<Override>()?.oneAtATime == true;
+        set => CurrentRuntime.Get().Singletons.GetOrCreate(() => new Override()).oneAtATime = value;
+    }
+
+    readonly SemaphoreSlim inOrder = new(1, 1);
 
     /// <summary>
     /// A base URL that replaces the build's server addresses for this run (the app sets it to its embedded
@@ -106,7 +119,11 @@ public sealed class HttpClient : SingletonGetMono<HttpClient>
 
         var request = BuildRequest(method, url, param, headers);
         var transfer = Transfer(request);
-        yield return new WaitUntil(() => transfer.IsCompleted);
+        // The answer is taken through the main-thread queue, in a frame a replayed session can hold it to.
+        bool arrived = false;
+        var queue = Runtime.MainThread;
+        _ = transfer.ContinueWith(_ => queue.Post(() => arrived = true), TaskScheduler.Default);
+        yield return new WaitUntil(() => arrived);
         var answer = transfer.Result;
 
         DebugUtil.Log(LogTag, string.Format("responseCode:{0}", answer.Status));
@@ -209,6 +226,9 @@ public sealed class HttpClient : SingletonGetMono<HttpClient>
 
     async Task<Answer> Transfer(HttpRequestMessage request)
     {
+        // Waiters are let through in the order they came, which is the order the main thread made the requests.
+        var gate = OneAtATime ? inOrder : null;
+        if (gate is not null) await gate.WaitAsync().ConfigureAwait(false);
         try
         {
             using var response = await Transport.SendAsync(request).ConfigureAwait(false);
@@ -226,6 +246,7 @@ public sealed class HttpClient : SingletonGetMono<HttpClient>
         finally
         {
             request.Dispose();
+            gate?.Release();
         }
     }
 

@@ -185,7 +185,10 @@ public sealed class HttpManager : Singleton<HttpManager>
     public void getEventLineConfig() => Fetch<EventLineConfig>("eventlineconfig", HttpDataManager.saveEventLineConfig);
 
     /// <summary>The withdrawal tiers; the first download also sets the days target from the first tier.</summary>
-    public void getWithDrawConfig() => Fetch<WithDrawConfig>("withdrawconfig", config =>
+    public void getWithDrawConfig() => Fetch<WithDrawConfig>("withdrawconfig", StoreWithDrawConfig);
+
+    /// <summary>Keeps a downloaded withdrawal configuration; the first one also sets the days target from its first tier.</summary>
+    public static void StoreWithDrawConfig(WithDrawConfig config)
     {
         if (HttpDataManager.GetGameInfo().targetTime == 0)
         {
@@ -198,7 +201,7 @@ public sealed class HttpManager : Singleton<HttpManager>
             GameInfoManager.Instance.setTargetTime(first.day, false);
         }
         HttpDataManager.saveWithDrawConfig(config);
-    });
+    }
 
     /// <summary>The build's version text as a number: its pieces joined (1.0.3 gives 103); 0 for a text that is not digits and dots.</summary>
     public int getVersionCode()

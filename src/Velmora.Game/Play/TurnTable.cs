@@ -71,15 +71,22 @@ public sealed class TurnTable : Component, IMsgSender
         source.SetClip(SpinClip).Play();
         DebugUtil.Log(LogTag, "startMove");
 
-        mTableBean = mTableBeans[DrawIndex(mRandom.Range(0, 100))];
-        if (mTableBean.type == TurnTableBean.TYPE_SPEED && DataManager.getCurrentMoney() < SpeedPrizeBalance)
-            mTableBean = mTableBean.With(TurnTableBean.TYPE_SUPER, "超级红包替换加速红包");
+        mTableBean = DrawPrize(mRandom.Range(0, 100));
         DebugUtil.Log(LogTag, "中奖>>>" + mTableBean.name);
 
         endAngle = mTableBean.EndAngle;
         moveState = 1;
         rotateTimer = keepTime;
         canMove = true;
+    }
+
+    /// <summary>The prize of a draw (0..99): its sector, the speed-up sector paying a super packet below <see cref="SpeedPrizeBalance"/>.</summary>
+    public TurnTableBean DrawPrize(int draw)
+    {
+        var bean = mTableBeans[DrawIndex(draw)];
+        if (bean.type == TurnTableBean.TYPE_SPEED && DataManager.getCurrentMoney() < SpeedPrizeBalance)
+            bean = bean.With(TurnTableBean.TYPE_SUPER, "超级红包替换加速红包");
+        return bean;
     }
 
     /// <summary>The first sector whose running sum of weights is above the draw (0..99); sector 0 when none is.</summary>

@@ -48,7 +48,9 @@ public sealed class TurnTableBean
     {
         get
         {
-            int angle = new Random().Next(minAngle, maxAngle);
+            // The game's own generator: seeded, a recorded session stops the wheel at the same angle again.
+            var random = Velmora.Engine.Core.Runtime.Current?.Random;
+            int angle = random is null ? Random.Shared.Next(minAngle, maxAngle) : random.Range(minAngle, maxAngle);
             return angle > 360 ? angle - 360 : angle;
         }
     }

@@ -53,24 +53,37 @@ public sealed class Panel_Puzzle : PanelBase, IMsgReceiver, IMsgSender
     /// <summary>Shows the completed-picture window and takes its reward when every piece is held; then the days text.</summary>
     public void initPage()
     {
-        var info = HttpDataManager.GetGameInfo();
-        bool complete = (info.totalPuzzle ?? []).All(p => p.has);
-        getPuzzle?.SetActive(complete);
-        if (complete)
+        int days = ExchangePicture();
+        getPuzzle?.SetActive(days > 0);
+        if (days > 0)
         {
-            int days = RewardManager.getSpeedDay();
             if (winNum is not null) winNum.text = days + "天";
-            GameInfoManager.Instance.addSpeedPage();
-            TakeDaysOff(info.targetTime, days);
             MsgDispatcher.SendMsg(this, EventConst.EVENT_REFRESH_PUZZLE, []);
         }
-        // A requirement at exactly 0 means "not set", so a picture that brings it to 0 starts it again at 60.
-        if (HttpDataManager.GetGameInfo().targetTime == 0) GameInfoManager.Instance.setTargetTime(UnsetTargetDays, false);
-        info = HttpDataManager.GetGameInfo();
+        var info = HttpDataManager.GetGameInfo();
         if (timeTip is not null)
             timeTip.text = string.Format(Invariant,
                 "<color=#FFF514>您还有<color=#93ff4b> {0} </color>天可提<color=#93ff4b> {1} </color>元</color>",
                 (info.targetTime == 0 ? UnsetTargetDays : info.targetTime) - info.loginTime, info.targetMoney);
+    }
+
+    /// <summary>
+    /// What checking the page does to the record: a complete picture is exchanged for its days off (one copy of
+    /// every piece goes). Returns the days taken off, 0 when the picture is not complete.
+    /// </summary>
+    public static int ExchangePicture()
+    {
+        var info = HttpDataManager.GetGameInfo();
+        int days = 0;
+        if ((info.totalPuzzle ?? []).All(p => p.has))
+        {
+            days = RewardManager.getSpeedDay();
+            GameInfoManager.Instance.addSpeedPage();
+            TakeDaysOff(info.targetTime, days);
+        }
+        // A requirement at exactly 0 means "not set", so a picture that brings it to 0 starts it again at 60.
+        if (HttpDataManager.GetGameInfo().targetTime == 0) GameInfoManager.Instance.setTargetTime(UnsetTargetDays, false);
+        return days;
     }
 
     /// <summary>

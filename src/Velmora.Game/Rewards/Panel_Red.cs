@@ -23,7 +23,8 @@ public sealed class Panel_Red : PanelBase
     public const int TYPE_NEW_USER = 5;
 
     const string LogTag = nameof(Panel_Red);
-    const decimal NewcomerAmount = 66m;
+    /// <summary>What the newcomer packet pays, without a video.</summary>
+    public const decimal NewcomerAmount = 66m;
     const float CloseButtonDelay = 3f;
     const int RainSeconds = 10;
 

@@ -32,17 +32,17 @@ public sealed class PuzzleCenter : Component, IMsgReceiver, IMsgSender
 
     public void Reload()
     {
-        needShowVideo = true;
-        GamePuzzle? piece = null;
-        foreach (var entry in HttpDataManager.GetGameInfo().totalPuzzle ?? [])
-        {
-            if (entry.id is 1 or 2 && !entry.has) needShowVideo = false;
-            if (entry.id == index) piece = entry;
-        }
-        bool held = piece?.has == true;
-        toggle?.SetIsOnWithoutNotify(held);
-        video?.SetActive(needShowVideo && index >= FirstVideoPiece && !held);
+        var pieces = HttpDataManager.GetGameInfo().totalPuzzle ?? [];
+        needShowVideo = !pieces.Any(entry => entry.id is 1 or 2 && !entry.has);
+        toggle?.SetIsOnWithoutNotify(pieces.FirstOrDefault(entry => entry.id == index)?.has == true);
+        video?.SetActive(OffersVideo(pieces, index));
     }
+
+    /// <summary>Whether the cell of piece <paramref name="index"/> offers its video for the held <paramref name="pieces"/>.</summary>
+    public static bool OffersVideo(IReadOnlyList<GamePuzzle> pieces, int index) =>
+        index >= FirstVideoPiece
+        && !pieces.Any(entry => entry.id is 1 or 2 && !entry.has)
+        && pieces.FirstOrDefault(entry => entry.id == index)?.has != true;
 
     /// <summary>The cell's video button: one more copy of this piece after a rewarded video.</summary>
     public void onVideo()

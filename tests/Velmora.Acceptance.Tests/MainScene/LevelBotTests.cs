@@ -1,3 +1,4 @@
+using Velmora.App.Autoplay;
 using System.Numerics;
 using Velmora.Engine.Core;
 using Xunit.Abstractions;
@@ -26,7 +27,7 @@ public sealed class LevelBotTests(ITestOutputHelper output)
         int allowance = bonus ? 40 : balls;
         while (!world.Won && !world.Lost && shots < allowance)
         {
-            var target = LevelBot.NextTarget(world.Scene);
+            var target = LevelAim.NextTarget(world.Scene);
             if (target is null) break;
             world.Tap(world.ScreenOf(target.Value));
             shots++;
@@ -34,7 +35,7 @@ public sealed class LevelBotTests(ITestOutputHelper output)
         }
         world.Host.RunUntil(() => world.Won || world.Lost, (int)(ResultWaitSeconds * 60));
         output.WriteLine($"level {level}: {shots} shots of {(bonus ? "∞" : balls.ToString())}, bonus hits {world.BonusHits}, results {string.Join(",", world.Results)}");
-        Assert.True(world.Won, $"level {level} lost: {shots} shots, {LevelBot.StandingBlocks(world.Scene).Count} blocks still on a stand");
+        Assert.True(world.Won, $"level {level} lost: {shots} shots, {LevelAim.StandingBlocks(world.Scene).Count} blocks still on a stand");
         if (bonus) Assert.True(world.BonusHits >= 10, $"level {level} won with {world.BonusHits} target hits");
     }
 }

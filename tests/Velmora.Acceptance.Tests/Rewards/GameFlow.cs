@@ -1,3 +1,4 @@
+using Velmora.App.Autoplay;
 using System.Numerics;
 using FrameWork;
 using Microsoft.Data.Sqlite;
@@ -78,7 +79,7 @@ sealed class GameFlow : IDisposable
         for (int shots = 0; !done(); shots++)
         {
             Assert.True(shots < 40, $"the bot did not win level {Config.Instance!.CurrentLevel}");
-            if (LevelBot.NextTarget(Scene) is { } target)
+            if (LevelAim.NextTarget(Scene) is { } target)
             {
                 var s = Velmora.Engine.Rendering.Camera.MainOf(Runtime)!.WorldToScreenPoint(target);
                 Host.Click(new Vector2(s.X, s.Y));

@@ -27,6 +27,28 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void AStoreInMemoryKeepsItsValuesAndWritesNothing()
+    {
+        var data = Directory.CreateTempSubdirectory("velmora-prefs-").FullName;
+        try
+        {
+            using var runtime = new Runtime(new RuntimeOptions { DataDirectory = data, InMemoryPreferences = true, QuietLog = true });
+            var prefs = runtime.Preferences;
+            prefs.SetInt("key_rv_count", 3);
+            prefs.SetString("key_current_money", "66.00");
+            prefs.DeleteKey("key_rv_count");
+
+            Assert.Equal((7, "66.00", ""), (prefs.GetInt("key_rv_count", 7), prefs.GetString("key_current_money"), prefs.FilePath));
+            Assert.False(prefs.HasWriteFailed);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(data));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AWriterKilledMidWriteNeverLeavesATornOrEmptyStore()
     {
         using var w = new TestWorld();

@@ -1,7 +1,5 @@
 using System.Globalization;
-
-/// <summary>A player's daily habit: levels won and the most rewarded videos watched in one day.</summary>
-sealed record PlayerHabit(int LevelsPerDay, int VideosPerDay);
+using Velmora.Sim;
 
 /// <summary>What a group of simulated players with one habit reached.</summary>
 sealed record HabitOutcome(

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Velmora.Sim;
 
 public class EconomyTests
 {

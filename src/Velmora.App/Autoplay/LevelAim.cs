@@ -1,13 +1,13 @@
 using System.Numerics;
 using Velmora.Engine.Core;
 
-namespace Velmora.Acceptance.Tests.MainScene;
+namespace Velmora.App.Autoplay;
 
 /// <summary>
-/// Where the level bot aims: on a bonus level the target while it still counts hits, otherwise a little above the
+/// Where the bot aims (the autoplay bot and the tests' level bot alike): on a bonus level the target while it still counts hits, otherwise a little above the
 /// highest block still on a stand.
 /// </summary>
-static class LevelBot
+public static class LevelAim
 {
     /// <summary>
     /// Tapped this far above a block's middle: the ball falls about 0.6 on its way, so it arrives a little under

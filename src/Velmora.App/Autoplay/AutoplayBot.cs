@@ -1,0 +1,281 @@
+using System.Numerics;
+using FrameWork;
+using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Ui;
+using Velmora.Sdk.Ads;
+
+namespace Velmora.App.Autoplay;
+
+/// <summary>
+/// Plays the game as a person does, through pointer events at screen points (the same input path as the mouse):
+/// aims and fires, uses the buff, opens every packet and watches its video, spins the wheel, and now and then
+/// looks at the puzzle, withdrawal, settings and help panels. A real click or key stops it for good.
+/// </summary>
+public sealed class AutoplayBot
+{
+    /// <summary>Seconds between shots: long enough for the blocks to come to rest.</summary>
+    const float SettleSeconds = 1.2f;
+
+    // Nothing here asks the game whether a video is ready (asking starts a load, which a replay would not repeat):
+    // like a person the bot taps, and if the game says no video is ready it taps again a moment later.
+
+    /// <summary>Seconds between two taps on a panel, as a person reads it.</summary>
+    const float PanelPause = 0.6f;
+
+    /// <summary>Seconds a panel the bot opened to look at stays open.</summary>
+    const float LookSeconds = 1.5f;
+
+    /// <summary>Every this many levels the bot opens one of the main scene's side panels before its first shot.</summary>
+    const int SideTripEvery = 3;
+
+    static readonly string[] SideTrips = ["Btn_Speed", "Btn_WithDraw", "Btn_Setting", "Btn_Help"];
+
+    readonly Runtime runtime;
+    readonly int? levelLimit;
+    readonly AutoplayBadge badge;
+    double wakeAt;
+    int ownPresses;
+    Node? level;
+    int sideTripLevel = -1, sideTrips, lostRetries;
+    bool sideTripOpen;
+    double panelSince;
+    PanelBase? seenPanel;
+    PanelBase? puzzleVideoTried;
+
+    public AutoplayBot(Runtime runtime, int? levelLimit)
+    {
+        this.runtime = runtime;
+        this.levelLimit = levelLimit;
+        badge = new AutoplayBadge(runtime);
+        runtime.FrameStarting += Step;
+        runtime.Input.FrameTaken += WatchForPerson;
+    }
+
+    /// <summary>Levels finished (won or lost) since the bot started.</summary>
+    public int LevelsPlayed { get; private set; }
+
+    public bool Playing { get; private set; } = true;
+
+    /// <summary>Raised once when the level limit is reached and the next level is on screen.</summary>
+    public event Action? Finished;
+
+    double Now => runtime.Time.UnscaledTime;
+
+    public void Stop()
+    {
+        Playing = false;
+        badge.Hide();
+    }
+
+    void Wait(float seconds) => wakeAt = Now + seconds;
+
+    void Step()
+    {
+        if (!Playing) return;
+        badge.Show();
+        TrackLevels();
+        if (Now < wakeAt) return;
+        try { Decide(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A scene half torn down between two frames: look again a little later.
+            runtime.Log.Warn("Autoplay", "the bot looks again after: " + e.Message);
+            Wait(0.5f);
+        }
+    }
+
+    /// <summary>A press the bot did not make, or a key, is a person taking over.</summary>
+    void WatchForPerson(IReadOnlyList<PointerEvent> events)
+    {
+        if (!Playing) return;
+        int presses = events.Count(e => e.Action == PointerAction.Press);
+        bool person = presses > ownPresses || runtime.Input.KeysPressed.Count > 0;
+        ownPresses = 0;
+        if (!person) return;
+        Playing = false;
+        badge.Hide();
+        runtime.Log.Info("Autoplay", "a person took over");
+    }
+
+    void TrackLevels()
+    {
+        var scene = SceneMgr.Instance.current as Scene_Main;
+        var now = scene?.m_LevelObj;
+        if (now is null || ReferenceEquals(now, level)) return;
+        if (level is not null) LevelsPlayed++;
+        level = now;
+        lostRetries = 0;
+        if (levelLimit is int limit && LevelsPlayed >= limit)
+        {
+            Playing = false;
+            badge.Hide();
+            Finished?.Invoke();
+        }
+    }
+
+    void Decide()
+    {
+        if (AdNetwork.Of(runtime).Showing is { } ad)
+        {
+            // The player waits for the close button and closes the ad.
+            if (ad.CloseButton.ActiveInHierarchy) Tap(ad.ScreenPointOf(ad.CloseButton));
+            Wait(0.3f);
+            return;
+        }
+        var panel = TopPanel();
+        if (panel is not null)
+        {
+            if (!ReferenceEquals(panel, seenPanel))
+            {
+                seenPanel = panel;
+                panelSince = Now;
+                Wait(PanelPause);
+                return;
+            }
+            HandlePanel(panel);
+            return;
+        }
+        seenPanel = null;
+        sideTripOpen = false;
+        if (SceneMgr.Instance.current is Scene_Main scene && scene.m_LevelObj is not null) PlayLevel(scene);
+        else Wait(0.2f);
+    }
+
+    static PanelBase? TopPanel() =>
+        PanelMgr.Instance.panels.Values.LastOrDefault(p => p.IsAlive() && p.skin is not null);
+
+    void PlayLevel(Scene_Main scene)
+    {
+        int levelNumber = Config.Instance?.CurrentLevel ?? 0;
+        if (levelNumber % SideTripEvery == 0 && sideTripLevel != levelNumber)
+        {
+            sideTripLevel = levelNumber;
+            var button = scene.skin.FindDeep(SideTrips[sideTrips++ % SideTrips.Length]);
+            if (button is { ActiveInHierarchy: true })
+            {
+                sideTripOpen = true;
+                runtime.Log.Info("Autoplay", $"level {levelNumber}: opens {button.Name}");
+                TapNode(button);
+                Wait(PanelPause);
+                return;
+            }
+        }
+        if (LevelAim.NextTarget(scene) is not { } target)
+        {
+            Wait(0.3f);
+            return;
+        }
+        var aim = ScreenOfWorld(target);
+        if (!scene.isOpenBuff && scene.m_BuffSlider is { fillAmount: >= 1 } && scene.skin.FindDeep("Btn_Buff") is { ActiveInHierarchy: true } buff)
+        {
+            // The volley fires toward the pointer: tap the buff, then rest the pointer on the target.
+            runtime.Log.Info("Autoplay", $"level {levelNumber}: the buff");
+            TapNode(buff);
+            runtime.Input.Move(aim);
+            Wait(SettleSeconds * 2);
+            return;
+        }
+        if (scene.isOpenBuff)
+        {
+            runtime.Input.Move(aim);
+            Wait(0.1f);
+            return;
+        }
+        Tap(aim);
+        Wait(SettleSeconds);
+    }
+
+    void HandlePanel(PanelBase panel)
+    {
+        var (button, pause) = NextButton(panel);
+        if (button is not null && button.ActiveInHierarchy)
+        {
+            runtime.Log.Info("Autoplay", $"{panel.type}: taps {button.Name}");
+            TapNode(button);
+        }
+        Wait(pause);
+    }
+
+    (Node? Button, float Pause) NextButton(PanelBase panel)
+    {
+        Node? Shown(string name) => panel.skin.FindDeep(name) is { ActiveInHierarchy: true } n ? n : null;
+        bool looked = Now - panelSince >= LookSeconds;
+        switch (panel)
+        {
+            case Panel_Red red:
+                if (Shown("Btn_open_close") is { } collect) return (collect, PanelPause);
+                if (Shown("rain_open") is not null) return (Shown("Btn_ran_open"), PanelPause);
+                if (Shown("rain_drop") is not null) return (RainBag(red), 0.15f);
+                return (Shown("Btn_lock_open"), PanelPause);
+            case Panel_Turntable wheel:
+                if (wheel.isMoving) return (null, 0.3f);
+                // One video's batch of spins, then the prize is looked at and the wheel closed.
+                if (wheel.totalNum == 0 || wheel.currentNumber > 0) return (Shown("Btn_open"), PanelPause);
+                return (looked ? Shown("Btn_Close") : null, PanelPause);
+            case Panel_PigWin or Panel_Speed:
+                return (Shown("Btn_open"), PanelPause);
+            case Panel_Lose:
+                if (lostRetries == 0 && Shown("Btn_AddBall") is { } more)
+                {
+                    lostRetries++;
+                    return (more, PanelPause);
+                }
+                return (Shown("Btn_Close"), PanelPause);
+            case Panel_Puzzle:
+                if (Shown("GetPuzzle") is not null) return (Shown("Btn_get_day"), PanelPause);
+                // Once per visit a missing piece's video, which brings a fragment.
+                if (!ReferenceEquals(puzzleVideoTried, panel) && PuzzleVideo(panel) is { } video)
+                {
+                    puzzleVideoTried = panel;
+                    return (video, PanelPause);
+                }
+                return (looked ? Shown("Btn_Close") : null, PanelPause);
+            case Panel_Setting:
+                return (looked ? Shown("Btn_sure") : null, PanelPause);
+            case Panel_Help:
+                return (looked ? Shown("Btn_Ok") : null, PanelPause);
+            default:
+                return (looked || !sideTripOpen ? Shown("Btn_Close") : null, PanelPause);
+        }
+    }
+
+    static Node? PuzzleVideo(PanelBase panel) =>
+        panel.skin.Subtree().FirstOrDefault(n => n.Name == "video" && n.ActiveInHierarchy);
+
+    /// <summary>The lowest falling bag on screen (the easiest to catch); a tapped bag shrinks away and is left.</summary>
+    Node? RainBag(Panel_Red red)
+    {
+        var bags = red.skin.GetComponentsInChildren<RainBag>().SelectMany(rain => rain.Node.Children)
+            .Where(n => n.ActiveInHierarchy && n.GetComponent<Button>() is not null).ToList();
+        if (bags.Count == 0) return null;
+        float full = bags.Max(n => n.LocalScale.X);
+        return bags.Where(n => n.LocalScale.X >= full * 0.95f && OnScreen(ScreenOfCanvas(n))).OrderBy(n => n.Position.Y).FirstOrDefault();
+    }
+
+    bool OnScreen(Vector2 p) => p.X > 10 && p.Y > 60 && p.X < runtime.Screen.Width - 10 && p.Y < runtime.Screen.Height - 60;
+
+    Vector2 ScreenOfWorld(Vector3 world)
+    {
+        var s = Camera.MainOf(runtime)!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    Vector2 ScreenOfCanvas(Node node)
+    {
+        float scale = Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
+        var p = node.Position;
+        return new Vector2(runtime.Screen.Width / 2f + p.X * scale, runtime.Screen.Height / 2f - p.Y * scale);
+    }
+
+    void TapNode(Node node) => Tap(ScreenOfCanvas(node));
+
+    /// <summary>A click as the mouse makes it: the pointer moves there, presses and releases within the frame.</summary>
+    void Tap(Vector2 at)
+    {
+        runtime.Input.Move(at);
+        runtime.Input.Press(at);
+        runtime.Input.Release(at);
+        ownPresses++;
+    }
+}

@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Numerics;
+using FrameWork;
+using Velmora.Engine.Core;
+
+namespace Velmora.App.Autoplay;
+
+/// <summary>
+/// What the command line adds to a game: the bot, the level or time limit, recording and replay. Made after the
+/// game's start and before its first frame; <see cref="End"/> gives the closing line and the exit code.
+/// </summary>
+public sealed class PlaySession : IMsgReceiver
+{
+    /// <summary>Exit code of a replay that did not reach the recorded state.</summary>
+    public const int Diverged = 4;
+
+    /// <summary>Seconds the game runs on after the limit, so that the last answers reach the server.</summary>
+    const float WindDownSeconds = 3f;
+
+    readonly Runtime runtime;
+    readonly AppOptions options;
+    readonly SessionRecord? recording;
+    readonly SessionRecord? replaying;
+    int replayAt, hashAt, resultAt;
+    List<string> atRest = [];
+    double? quitAt;
+    long? divergedAt;
+    string? divergence;
+
+    public AutoplayBot? Bot { get; }
+
+    PlaySession(Runtime runtime, AppOptions options, SessionRecord? replaying)
+    {
+        this.runtime = runtime;
+        this.options = options;
+        this.replaying = replaying;
+        if (options.Autoplay)
+        {
+            Bot = new AutoplayBot(runtime, options.Levels);
+            Bot.Finished += () => WindDown();
+        }
+        if (options.Record is not null)
+        {
+            recording = new SessionRecord
+            {
+                Seed = options.Seed!.Value, Ads = options.Ads, Language = options.Language?.ToString(),
+                Width = runtime.Screen.Width, Height = runtime.Screen.Height, Configuration = SessionRecord.ConfigurationOf(runtime),
+            };
+            runtime.MainThread.Record(recording.Queue);
+            runtime.Input.FrameTaken += RecordPointer;
+        }
+        if (replaying is not null)
+        {
+            var changed = SessionRecord.Changed(replaying.Configuration, SessionRecord.ConfigurationOf(runtime));
+            if (changed.Count > 0) runtime.Log.Warn("Replay", "the configuration differs from the recording's: " + string.Join(", ", changed));
+            runtime.MainThread.Replay(replaying.Queue);
+            runtime.MainThread.ReplayMissed += frame => Diverge(frame, "an answer of the server or the ad network did not come as recorded");
+        }
+        if (recording is not null || replaying is not null)
+        {
+            // The reward draws are clock-seeded in normal play; a recorded session seeds them from its own seed.
+            RewardManager.Generator = new Random(options.Seed!.Value);
+            HttpClient.OneAtATime = true;
+            foreach (var name in new[] { EventConst.LOAD_EVENT_PANEL, EventConst.LOSE })
+                MsgDispatcher.RegisterMsg(this, name, _ => LevelEnded(name == EventConst.LOSE ? "lost" : "won"));
+            // The ball count changes as a shot leaves: the blocks are at rest from the shot before.
+            MsgDispatcher.RegisterMsg(this, EventConst.SET_CURRENT_BALL, _ => atRest = SessionState.Blocks());
+        }
+        runtime.FrameStarting += EachFrame;
+    }
+
+    /// <summary>The options a session runs with: a replay takes the recording's seed, ad mode and language.</summary>
+    public static (AppOptions Options, SessionRecord? Replay) Prepare(AppOptions options)
+    {
+        if (options.Replay is null) return (options, null);
+        var record = SessionRecord.Load(options.Replay);
+        var language = record.Language is null ? options.Language : Enum.Parse<Velmora.Engine.Platform.SystemLanguage>(record.Language);
+        // A recording starts from a fresh data folder; so does its replay unless one is named.
+        var data = options.DataDirectory ?? Directory.CreateTempSubdirectory("velmora-replay-").FullName;
+        return (options with { Seed = record.Seed, Ads = record.Ads, Language = language, DataDirectory = data }, record);
+    }
+
+    public static PlaySession? Start(Runtime runtime, AppOptions options, SessionRecord? replay)
+    {
+        bool needed = options.Autoplay || options.Levels is not null || options.Minutes is not null || options.Record is not null || replay is not null;
+        return needed ? new PlaySession(runtime, options, replay) : null;
+    }
+
+    /// <summary>Record and replay step every frame by 1/60 s: the window's frame time must not change the game.</summary>
+    public static bool NeedsFixedStep(AppOptions options) => options.Record is not null || options.Replay is not null;
+
+    public int LevelsPlayed => Bot?.LevelsPlayed ?? (recording ?? replaying)?.Results.Count ?? 0;
+
+    void WindDown()
+    {
+        quitAt ??= runtime.Time.UnscaledTime + WindDownSeconds;
+    }
+
+    void EachFrame()
+    {
+        long frame = runtime.Time.FrameCount;
+        if (options.Minutes is double minutes && runtime.Time.UnscaledTime >= minutes * 60 && quitAt is null)
+        {
+            if (Bot is not null) Bot.Stop();
+            WindDown();
+        }
+        if (options.Levels is int limit && Bot is null && LevelsPlayed >= limit) WindDown();
+        if (quitAt is double at && runtime.Time.UnscaledTime >= at) runtime.Quit();
+        if (frame % SessionRecord.HashEvery == 0 && (recording is not null || replaying is not null)) CheckHash(frame);
+        if (replaying is not null) FeedReplay(frame);
+    }
+
+    void RecordPointer(IReadOnlyList<PointerEvent> events)
+    {
+        long frame = runtime.Time.FrameCount;
+        foreach (var e in events) recording!.Pointer.Add(new RecordedPointer(frame, e.Action, e.Position.X, e.Position.Y, e.Button));
+    }
+
+    void FeedReplay(long frame)
+    {
+        var pointer = replaying!.Pointer;
+        while (replayAt < pointer.Count && pointer[replayAt].Frame <= frame)
+        {
+            var p = pointer[replayAt++];
+            runtime.Input.Feed(new PointerEvent(p.Action, new Vector2(p.X, p.Y), p.Button));
+        }
+        if (frame >= replaying.EndFrame && quitAt is null) runtime.Quit();
+    }
+
+    void CheckHash(long frame)
+    {
+        var hash = SessionState.Hash(runtime);
+        if (recording is not null)
+        {
+            recording.Hashes.Add(new StateHash(frame, hash));
+            return;
+        }
+        var hashes = replaying!.Hashes;
+        while (hashAt < hashes.Count && hashes[hashAt].Frame < frame) hashAt++;
+        if (hashAt < hashes.Count && hashes[hashAt].Frame == frame && hashes[hashAt].Hash != hash)
+            Diverge(frame, "the state differs from the recording's");
+    }
+
+    void LevelEnded(string result)
+    {
+        var now = new LevelResult(runtime.Time.FrameCount, Config.Instance?.CurrentLevel ?? 0, result, DataManager.getCurrentMoney(), atRest);
+        if (recording is not null)
+        {
+            recording.Results.Add(now);
+            return;
+        }
+        var results = replaying!.Results;
+        if (resultAt >= results.Count) Diverge(now.Frame, $"level {now.Level} ended ({now.Result}) where the recording had no more results");
+        else if (!Same(results[resultAt], now)) Diverge(now.Frame, $"level {now.Level} ended {now.Result} at {now.Balance} 元 where the recording had level {results[resultAt].Level} {results[resultAt].Result} at {results[resultAt].Balance} 元 (frame {results[resultAt].Frame})");
+        resultAt++;
+    }
+
+    static bool Same(LevelResult a, LevelResult b) =>
+        a.Frame == b.Frame && a.Level == b.Level && a.Result == b.Result && a.Balance == b.Balance && a.Blocks.SequenceEqual(b.Blocks);
+
+    void Diverge(long frame, string why)
+    {
+        if (divergedAt is not null) return;
+        divergedAt = frame;
+        divergence = why;
+        runtime.Log.Warn("Replay", $"the replay diverges at frame {frame}: {why}");
+    }
+
+    /// <summary>Whether the replay reached the recorded state; null while nothing diverged.</summary>
+    public long? DivergedAt => divergedAt;
+
+    /// <summary>Results of the replay so far (the recording's count when it ran to the end).</summary>
+    public int ResultsReplayed => resultAt;
+
+    /// <summary>Writes the recording, prints the closing line and gives the exit code.</summary>
+    public int End()
+    {
+        decimal balance = DataManager.getCurrentMoney();
+        string money = balance.ToString("0.00", CultureInfo.InvariantCulture);
+        if (recording is not null)
+        {
+            recording.EndFrame = runtime.Time.FrameCount;
+            recording.EndBalance = balance;
+            recording.Save(options.Record!);
+            Console.WriteLine($"velmora: recorded {recording.Results.Count} level results over {recording.EndFrame} frames to {Path.GetFullPath(options.Record!)}");
+        }
+        if (replaying is not null)
+        {
+            if (divergedAt is null && resultAt < replaying.Results.Count)
+                Diverge(runtime.Time.FrameCount, $"the replay ended after {resultAt} of {replaying.Results.Count} level results");
+            if (divergedAt is null && balance != replaying.EndBalance)
+                Diverge(runtime.Time.FrameCount, $"the balance is {money} 元, recorded {replaying.EndBalance} 元");
+            if (divergedAt is long at)
+            {
+                Console.Error.WriteLine($"velmora: the replay diverges at frame {at}: {divergence}");
+                return Diverged;
+            }
+            Console.WriteLine($"velmora: the replay reached the recorded state: {resultAt} level results, {replaying.EndFrame} frames, balance {money} 元");
+            return 0;
+        }
+        if (Bot is not null) Console.WriteLine($"velmora: autoplay played {Bot.LevelsPlayed} levels, balance {money} 元");
+        return 0;
+    }
+}
