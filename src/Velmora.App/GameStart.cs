@@ -13,8 +13,17 @@ namespace Velmora.App;
 /// </summary>
 public sealed class GameStart : IAsyncDisposable
 {
+    readonly Runtime runtime;
+    readonly AppOptions options;
+    Task<RunningServer>? serverStart;
     RunningServer? server;
     DotManager? analytics;
+
+    GameStart(Runtime runtime, AppOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+    }
 
     /// <summary>The base URL the game talks to.</summary>
     public Uri ServerUri { get; private set; } = null!;
@@ -22,40 +31,68 @@ public sealed class GameStart : IAsyncDisposable
     /// <summary>Starts the server if needed and builds the engine scene; throws when either cannot be done.</summary>
     public static async Task<GameStart> StartAsync(Runtime runtime, AppOptions options)
     {
-        var start = new GameStart();
-        if (options.Server is { } given) start.ServerUri = given;
-        else
+        var start = new GameStart(runtime, options);
+        if (options.Server is null) start.server = await GameServer.StartAsync(start.EmbeddedServerOptions());
+        try { start.Finish(); }
+        catch
         {
-            Directory.CreateDirectory(runtime.DataDirectory);
-            start.server = await GameServer.StartAsync(new ServerOptions
-            {
-                Database = "sqlite:" + Path.Combine(runtime.DataDirectory, "server.db"),
-                LogRequests = options.Log,
-                ConfigureLogging = logging => logging.AddProvider(new ServerLog(runtime.Log)),
-                // The embedded server hands out the configuration of the game's own assets.
-                ConfigFolder = Path.Combine(runtime.AssetsDirectory, "file"),
-            });
-            start.ServerUri = start.server.BaseUri;
+            await start.DisposeAsync();
+            throw;
         }
+        return start;
+    }
+
+    /// <summary>
+    /// Starts the embedded server on the thread pool and returns at once, so that the window can open meanwhile;
+    /// <see cref="Finish"/> completes the start.
+    /// </summary>
+    public static GameStart Begin(Runtime runtime, AppOptions options)
+    {
+        var start = new GameStart(runtime, options);
+        if (options.Server is null)
+        {
+            var serverOptions = start.EmbeddedServerOptions();
+            start.serverStart = Task.Run(() => GameServer.StartAsync(serverOptions));
+        }
+        return start;
+    }
+
+    ServerOptions EmbeddedServerOptions()
+    {
+        Directory.CreateDirectory(runtime.DataDirectory);
+        return new ServerOptions
+        {
+            Database = "sqlite:" + Path.Combine(runtime.DataDirectory, "server.db"),
+            LogRequests = options.Log,
+            ConfigureLogging = logging => logging.AddProvider(new ServerLog(runtime.Log)),
+            // The embedded server hands out the configuration of the game's own assets.
+            ConfigFolder = Path.Combine(runtime.AssetsDirectory, "file"),
+        };
+    }
+
+    /// <summary>
+    /// Waits for the server, then builds the engine scene on this thread; throws when either cannot be done (the
+    /// caller disposes the start).
+    /// </summary>
+    public void Finish()
+    {
+        if (server is null && serverStart is not null) server = serverStart.GetAwaiter().GetResult();
+        ServerUri = server?.BaseUri ?? options.Server!;
         runtime.MakeCurrent();
         // The device id is the player's identity on the server: answers that echo it are logged with it hidden.
         runtime.Log.Redact(DeviceInfo.DeviceId);
         DebugUtil.Enabled = options.Log;
-        HttpClient.ServerUrlOverride = start.ServerUri.ToString();
+        HttpClient.ServerUrlOverride = ServerUri.ToString();
         // The game server is also the collector of the analytics and attribution clients.
-        start.analytics = DotManager.Instance;
-        start.analytics.Connect(start.ServerUri, runtime.DataDirectory);
+        analytics = DotManager.Instance;
+        analytics.Connect(ServerUri, runtime.DataDirectory);
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
         var ads = AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!;
         AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
         // A seeded game replays: the physics then solves in a fixed order.
         if (options.Seed is not null) Velmora.Engine.Physics.PhysicsWorld.Of(runtime).Deterministic = true;
         if (!EngineScene.Build(runtime))
-        {
-            await start.DisposeAsync();
             throw new InvalidOperationException("the engine scene '" + EngineScene.LayoutPath + "' is missing from " + runtime.AssetsDirectory);
-        }
-        return start;
     }
 
     public async ValueTask DisposeAsync()
@@ -63,6 +100,13 @@ public sealed class GameStart : IAsyncDisposable
         // Disposal may come on any thread: the facade was taken on the runtime's own.
         analytics?.Disconnect();
         analytics = null;
+        // A server still starting is waited for, so that it does not outlive the game; its failure was Finish's to report.
+        if (server is null && serverStart is not null)
+        {
+            try { server = await serverStart; }
+            catch (Exception) when (serverStart.IsFaulted) { }
+        }
+        serverStart = null;
         if (server is not null) await server.DisposeAsync();
         server = null;
     }

@@ -119,12 +119,14 @@ public static class Program
             if (options.Language is { } language) DeviceLanguage.Set(runtime, language);
             faultLog = runtime.Log;
             foreach (var problem in problems) runtime.Log.Warn(Tag, problem);
+            GameStart? start = null;
             if (options.Sandbox)
             {
                 SandboxViews.RegisterGameArt();
                 SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
             }
-            else game = GameStart.StartAsync(runtime, options).GetAwaiter().GetResult();
+            // The server starts while the window opens; the game's start completes before the first frame.
+            else start = game = GameStart.Begin(runtime, options);
             // Ctrl+C or a TERM from the desktop closes the window as its close button does, saving on the way out.
             var quit = runtime;
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
@@ -134,10 +136,17 @@ public static class Program
                 signal.Cancel = true;
                 quit.MainThread.Post(quit.Quit);
             }
-            var session = PlaySession.Start(runtime, options, replay);
-            watch?.Invoke(runtime, session);
+            PlaySession? session = null;
+            var rt = runtime;
+            void Opened()
+            {
+                start?.Finish();
+                session = PlaySession.Start(rt, options, replay);
+                watch?.Invoke(rt, session);
+            }
             bool replaying = options.Replay is not null;
-            new WindowHost(runtime, new WindowOptions { FixedStep = PlaySession.NeedsFixedStep(options), TakeInput = !replaying }).Run(options.Frames, options.Screenshot);
+            new WindowHost(runtime, new WindowOptions { FixedStep = PlaySession.NeedsFixedStep(options), TakeInput = !replaying })
+                .Run(options.Frames, options.Screenshot, Opened);
             if (session is not null) code = session.End();
         }
         catch (Exception e)

@@ -1,5 +1,3 @@
-using Velmora.Engine.Core;
-
 namespace Velmora.Sim;
 
 /// <summary>The figures of a group of players with one habit, as the economy document tables them.</summary>
@@ -34,16 +32,29 @@ public sealed class Simulation
     public SimulationResult Run(Action? done = null, int? threads = null, string? assetsDirectory = null)
     {
         var runs = new PlayerRun[Players];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = threads ?? Environment.ProcessorCount };
-        Parallel.For(0, Players, options, i =>
+        int next = -1;
+        Exception? failure = null;
+        // Threads of its own rather than the pool's: a player's runtime stays the current one of the thread that ran
+        // it, and pool threads live on to run other work.
+        var workers = Enumerable.Range(0, Math.Clamp(threads ?? Environment.ProcessorCount, 1, Players)).Select(_ => new Thread(() =>
         {
-            // A player's runtime becomes the thread's; the caller's own runtime is put back afterwards.
-            var before = Runtime.Current;
-            using (var player = new SimulatedPlayer(Habit, unchecked(Seed + i), assetsDirectory))
-                runs[i] = player.Play(Days);
-            before?.MakeCurrent();
-            done?.Invoke();
-        });
+            try
+            {
+                for (int i; (i = Interlocked.Increment(ref next)) < Players && Volatile.Read(ref failure) is null;)
+                {
+                    using (var player = new SimulatedPlayer(Habit, unchecked(Seed + i), assetsDirectory))
+                        runs[i] = player.Play(Days);
+                    done?.Invoke();
+                }
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref failure, e, null);
+            }
+        }) { IsBackground = true, Name = "sim player" }).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+        if (failure is not null) throw new InvalidOperationException("a simulated player failed", failure);
         return new SimulationResult(Habit, Days, runs);
     }
 }

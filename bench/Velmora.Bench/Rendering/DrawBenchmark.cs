@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Velmora.Bench.Startup;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 
@@ -8,12 +9,17 @@ namespace Velmora.Bench.Rendering;
 /// <summary>
 /// Cost of drawing one frame of the sandbox (sky, ground, trees, stand, 21 blocks with glass and TNT, contact shadows,
 /// particles, the widget header with CJK text and the half-transparent bar) at 540 × 960 into a window, swap included
-/// so the GPU work is counted. Run under xvfb-run.
+/// so the GPU work is counted, against <see cref="BareScene"/> drawn by bare Raylib-cs in the same window (the
+/// ceiling); with and without 4× multisampling. Run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class DrawBenchmark
 {
     Runtime runtime = null!;
+    BareScene bare = null!;
+
+    [Params(false, true)]
+    public bool Msaa;
 
     [GlobalSetup]
     public void Setup()
@@ -21,13 +27,28 @@ public class DrawBenchmark
         runtime = new Runtime(new RuntimeOptions { Seed = 1, QuietLog = true });
         Velmora.App.Sandbox.SandboxPlay.Build(runtime, Velmora.App.Sandbox.SandboxScene.Build(runtime));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(Msaa ? ConfigFlags.Msaa4xHint : 0);
         Raylib.InitWindow(540, 960, "Velmora bench");
         Raylib.SetTargetFPS(0);
-        for (int i = 0; i < 30; i++) { runtime.Tick(1 / 60f); DrawFrame(); }
+        bare = new BareScene();
+        for (int i = 0; i < 30; i++)
+        {
+            runtime.Tick(1 / 60f);
+            Game();
+            Bare();
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Bare()
+    {
+        Raylib.BeginDrawing();
+        bare.Draw();
+        Raylib.EndDrawing();
     }
 
     [Benchmark]
-    public void DrawFrame()
+    public void Game()
     {
         Raylib.BeginDrawing();
         FrameRenderer.Draw(runtime);
@@ -37,6 +58,7 @@ public class DrawBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        bare.Unload();
         Raylib.CloseWindow();
         runtime.Dispose();
     }

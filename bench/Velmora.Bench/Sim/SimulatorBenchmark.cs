@@ -37,18 +37,23 @@ public class SimulatorBenchmark
     [Benchmark(Baseline = true, Description = "bare loop: a runtime per player, the same number of reward calls")]
     public long BareRewardLoop()
     {
+        // Worker threads as the simulation's own: one per core, each taking the next player.
         long made = 0;
-        Parallel.For(0, calls.Length, i =>
+        int next = -1;
+        var workers = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => new Thread(() =>
         {
-            var before = Runtime.Current;
-            using (new Runtime(new RuntimeOptions { InMemoryPreferences = true, QuietLog = true, Seed = Seed + i }))
+            for (int i; (i = Interlocked.Increment(ref next)) < calls.Length;)
             {
-                RewardManager.Generator = new Random(Seed + i);
-                for (int n = 0; n < calls[i]; n++) RewardManager.getNextReward(RewardType.NORMAL);
+                using (new Runtime(new RuntimeOptions { InMemoryPreferences = true, QuietLog = true, Seed = Seed + i }))
+                {
+                    RewardManager.Generator = new Random(Seed + i);
+                    for (int n = 0; n < calls[i]; n++) RewardManager.getNextReward(RewardType.NORMAL);
+                }
+                Interlocked.Add(ref made, calls[i]);
             }
-            before?.MakeCurrent();
-            Interlocked.Add(ref made, calls[i]);
-        });
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
         return made;
     }
 }

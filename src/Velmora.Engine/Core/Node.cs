@@ -23,6 +23,7 @@ public sealed class Node
     Vector3 localScale = Vector3.One;
     Matrix4x4 worldMatrix;
     long worldVersion = -1;
+    long movedAt;
 
     internal RectTransform? rect;
     internal bool activeInHierarchy;
@@ -245,7 +246,15 @@ public sealed class Node
 
     // ---------------------------------------------------------------- transform
 
-    internal void Touch() => Runtime.TransformVersion++;
+    internal void Touch() => movedAt = ++Runtime.TransformVersion;
+
+    /// <summary>True when this node or one above it changed its transform after <paramref name="version"/>.</summary>
+    internal bool MovedSince(long version)
+    {
+        for (var n = this; n is not null; n = n.parent)
+            if (n.movedAt > version) return true;
+        return false;
+    }
 
     /// <summary>Position relative to the parent. On UI nodes it follows from the rect's anchors and anchored position.</summary>
     public Vector3 LocalPosition

@@ -17,6 +17,8 @@ public sealed class Scene
 
     internal void QueueDestroy(Node node) => pendingNodes.Add(node);
 
+    internal bool HasPendingNodeDestroys => pendingNodes.Count > 0;
+
     internal void QueueDestroy(Component component) => pendingComponents.Add(component);
 
     /// <summary>Carries out the destructions asked for during the frame, including those asked for while doing so.</summary>

@@ -16,8 +16,11 @@ public sealed class WindowOptions
     public int TargetFps { get; set; } = 60;
     public bool Resizable { get; set; } = true;
 
-    /// <summary>Smooth edges with 4× multisampling (the window only; screenshots are drawn off-screen).</summary>
-    public bool Antialiasing { get; set; } = true;
+    /// <summary>
+    /// Smooth edges with 4× multisampling (the window only; screenshots are drawn off-screen). Off by default on a
+    /// software rasteriser, where it makes a frame about 1.7× as long; the window then looks as the screenshots do.
+    /// </summary>
+    public bool Antialiasing { get; set; } = !GraphicsDriver.IsSoftware;
 
     /// <summary>Every frame advances the game by 1/60 s whatever time it took, so that a run can be replayed.</summary>
     public bool FixedStep { get; set; }
@@ -41,8 +44,9 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
     /// <summary>
     /// Opens the window and runs frames until it closes, or for <paramref name="frames"/> frames of 1/60 s each
     /// when given (then <paramref name="screenshotPath"/>, when given, receives the last frame as a PNG).
+    /// <paramref name="opened"/> runs once the window is open, before the first frame.
     /// </summary>
-    public void Run(int frames = 0, string? screenshotPath = null)
+    public void Run(int frames = 0, string? screenshotPath = null, Action? opened = null)
     {
         if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
         var flags = (ConfigFlags)0;
@@ -61,6 +65,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
             Raylib.SetExitKey(KeyboardKey.Null);
             if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
             Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            opened?.Invoke();
             for (int frame = 1; !Raylib.WindowShouldClose() && !Runtime.IsQuitting; frame++)
             {
                 if (Raylib.IsWindowResized()) Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

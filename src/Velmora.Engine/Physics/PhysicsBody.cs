@@ -56,9 +56,35 @@ internal sealed class PhysicsBody
 
     public bool IsDynamic => Owner is { IsKinematic: false };
 
+    /// <summary>Waiting in the world's list of bodies for the next step.</summary>
+    internal bool Queued;
+
+    /// <summary>The world's number of the last step that brought this body in line with its node.</summary>
+    internal long SteppedIn = -1;
+
     public Vector3 Position => Body.Position;
-    public Vector3 Velocity { get => Body.Velocity; set { if (IsDynamic) Body.Velocity = value; } }
-    public Vector3 AngularVelocity { get => Body.AngularVelocity; set { if (IsDynamic) Body.AngularVelocity = value; } }
+
+    public Vector3 Velocity
+    {
+        get => Body.Velocity;
+        set
+        {
+            if (!IsDynamic) return;
+            Body.Velocity = value;
+            World.Queue(this);
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => Body.AngularVelocity;
+        set
+        {
+            if (!IsDynamic) return;
+            Body.AngularVelocity = value;
+            World.Queue(this);
+        }
+    }
     public bool IsSleeping => !Body.IsActive;
 
     /// <summary>Stops the body and lets its island sleep: an island moving above the sleep threshold would wake again.</summary>
@@ -68,8 +94,15 @@ internal sealed class PhysicsBody
         Body.Velocity = Vector3.Zero;
         Body.AngularVelocity = Vector3.Zero;
         Body.SetActivationState(false);
+        World.Queue(this);
     }
-    public void WakeUp() { if (Body.MotionType != MotionType.Static) Body.SetActivationState(true); }
+
+    public void WakeUp()
+    {
+        if (Body.MotionType == MotionType.Static) return;
+        Body.SetActivationState(true);
+        World.Queue(this);
+    }
 
     /// <summary>Rebuilds the shapes from the node's enabled colliders at the node's current scale.</summary>
     public void RebuildShapes(IReadOnlyList<Collider> colliders)
@@ -101,6 +134,8 @@ internal sealed class PhysicsBody
     public void ApplySettings()
     {
         if (Owner is null || Removed) return;
+        World.SetKinematic(this, Owner.IsKinematic);
+        World.Queue(this);
         var type = Owner.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (Body.MotionType != type) Body.MotionType = type;
         Body.SetMassInertia(Owner.Mass);
@@ -159,7 +194,13 @@ internal sealed class PhysicsBody
             Body.Velocity = (Vector3)Body.Velocity + Owner.PendingVelocityChange;
             Owner.PendingVelocityChange = Vector3.Zero;
         }
-        // Small fast bodies sweep their motion so they cannot pass through a block within one step.
+        PickCcd(dt);
+    }
+
+    /// <summary>Small fast bodies sweep their motion so they cannot pass through a block within one step.</summary>
+    public void PickCcd(float dt)
+    {
+        if (Owner is not { IsKinematic: false }) return;
         float travel = ((Vector3)Body.Velocity).Length() * dt;
         bool ccd = travel > thickness * 0.5f;
         if (Body.EnableCcd != ccd) Body.EnableCcd = ccd;

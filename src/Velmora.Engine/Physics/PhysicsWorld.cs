@@ -14,6 +14,13 @@ public sealed class PhysicsWorld : IDisposable
     readonly Runtime runtime;
     readonly Dictionary<Node, PhysicsBody> bodies = new();
     readonly List<PhysicsBody> order = new();
+    // The bodies one step brings in line with their nodes: the awake ones, the kinematic ones, those the game moved
+    // or pushed since the last step. Sleeping bodies left alone cost nothing per step.
+    readonly List<PhysicsBody> stepping = new();
+    readonly List<PhysicsBody> queued = new();
+    readonly List<PhysicsBody> kinematic = new();
+    long stepNumber;
+    long syncedVersion = -1;
     readonly List<ContactReport> reports = new();
     readonly List<Collider> colliderScratch = new();
     List<Component>? spareComponents = new();
@@ -101,6 +108,7 @@ public sealed class PhysicsWorld : IDisposable
             order.Add(body);
         }
         body.RebuildShapes(colliderScratch);
+        Queue(body);
     }
 
     void Remove(PhysicsBody body)
@@ -108,17 +116,68 @@ public sealed class PhysicsWorld : IDisposable
         body.Remove();
         bodies.Remove(body.Node);
         order.Remove(body);
+        kinematic.Remove(body);
+    }
+
+    /// <summary>The body takes part in the next step even if it sleeps (it was made, pushed, woken or changed).</summary>
+    internal void Queue(PhysicsBody body)
+    {
+        if (body.Queued || body.Removed) return;
+        body.Queued = true;
+        queued.Add(body);
+    }
+
+    internal void SetKinematic(PhysicsBody body, bool isKinematic)
+    {
+        if (isKinematic == kinematic.Contains(body)) return;
+        if (isKinematic) kinematic.Add(body);
+        else kinematic.Remove(body);
+    }
+
+    void Take(PhysicsBody body)
+    {
+        if (body.SteppedIn == stepNumber || body.Removed) return;
+        body.SteppedIn = stepNumber;
+        stepping.Add(body);
+    }
+
+    /// <summary>The awake, kinematic, queued and moved bodies, each once.</summary>
+    void CollectStepping()
+    {
+        stepNumber++;
+        stepping.Clear();
+        for (int i = 0; i < kinematic.Count; i++) Take(kinematic[i]);
+        for (int i = 0; i < queued.Count; i++)
+        {
+            queued[i].Queued = false;
+            Take(queued[i]);
+        }
+        queued.Clear();
+        var all = World.RigidBodies;
+        for (int i = 0; i < all.ActiveCount; i++)
+            if (all[i].Tag is PhysicsBody body) Take(body);
+        // Sleeping and static bodies are looked at only when some node moved since the last step.
+        if (runtime.TransformVersion == syncedVersion) return;
+        for (int i = all.ActiveCount; i < all.Count; i++)
+            if (all[i].Tag is PhysicsBody body && body.Node.MovedSince(syncedVersion)) Take(body);
     }
 
     /// <summary>One fixed step: follow moved nodes, simulate, move nodes, report new contacts.</summary>
     internal void Step(float dt)
     {
         if (disposed) return;
-        RemoveGoingAway();
-        for (int i = 0; i < order.Count; i++) order[i].BeforeStep(dt);
+        if (runtime.Scene.HasPendingNodeDestroys) RemoveGoingAway();
+        CollectStepping();
+        for (int i = 0; i < stepping.Count; i++) stepping[i].BeforeStep(dt);
         reachFilter.StepTime = dt;
         World.Step(dt, multiThread: false);
-        for (int i = 0; i < order.Count; i++) order[i].AfterStep();
+        var all = World.RigidBodies;
+        for (int i = 0; i < all.ActiveCount; i++)
+            if (all[i].Tag is PhysicsBody body) body.AfterStep();
+        // A body that fell asleep in this step is left as the steps it now skips would leave it.
+        for (int i = 0; i < stepping.Count; i++)
+            if (!stepping[i].Body.IsActive) stepping[i].PickCcd(dt);
+        syncedVersion = runtime.TransformVersion;
         reports.Clear();
         Contacts.CollectNewTouches(dt, reports);
         foreach (var r in reports) Deliver(r);

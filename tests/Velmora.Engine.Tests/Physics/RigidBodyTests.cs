@@ -116,6 +116,35 @@ public class RigidBodyTests
         Assert.True(n.Position.X > x + 0.2f);
     }
 
+    [Theory]
+    [InlineData("node")]
+    [InlineData("parent")]
+    [InlineData("scale")]
+    public void A_sleeping_body_follows_its_node_when_the_game_moves_it(string how)
+    {
+        using var w = new TestWorld();
+        PhysicsScene.Ground();
+        var level = new Node("Level");
+        var block = PhysicsScene.Block(new Vector3(0, 0.5f, 0), parent: level);
+        var ball = PhysicsScene.Ball(new Vector3(6, 3, 0));
+        var log = ball.AddComponent<CollisionLog>();
+        w.Host.RunSeconds(3);
+        Assert.True(block.GetComponent<RigidBody>()!.IsSleeping);
+        Assert.True(ball.GetComponent<RigidBody>()!.IsSleeping);
+        Assert.Equal(0, log.CountWith(block));
+
+        // The block is moved onto the resting ball (or grows to reach it) while both sleep: the two must meet there.
+        switch (how)
+        {
+            case "node": block.Position = new Vector3(6, 0.5f, 0); break;
+            case "parent": level.Position = new Vector3(6, 0, 0); break;
+            case "scale": block.LocalScale = new Vector3(14, 1, 1); break;
+        }
+        w.Host.RunSeconds(1);
+        Assert.Equal(1, log.CountWith(block));
+        Assert.True(block.Position.X > (how == "scale" ? -1 : 5), $"the block went back to {block.Position}");
+    }
+
     [Fact]
     public void Removing_the_body_at_run_time_leaves_the_node_in_place_as_a_static_obstacle()
     {

@@ -1,5 +1,10 @@
 using Velmora.Sim;
 
+/// <summary>The simulator keeps every core busy; alone, it leaves the timing of the other tests as it is.</summary>
+[CollectionDefinition(nameof(SimulatorTests), DisableParallelization = true)]
+public sealed class SimulatorCollection;
+
+[Collection(nameof(SimulatorTests))]
 public class SimulatorTests
 {
     const int Seed = 20260101;
