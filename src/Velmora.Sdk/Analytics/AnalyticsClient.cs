@@ -3,23 +3,9 @@ using Velmora.Sdk.Delivery;
 namespace Velmora.Sdk.Analytics;
 
 /// <summary>Settings of the analytics client.</summary>
-public sealed class AnalyticsOptions
+public sealed class AnalyticsOptions : ClientOptions
 {
     public required string AppId { get; init; }
-    public required string DeviceId { get; init; }
-
-    /// <summary>Where the client keeps its queue and its distinct id.</summary>
-    public required string DataDirectory { get; init; }
-
-    /// <summary>The collector's batch address (null: queue only).</summary>
-    public Uri? Endpoint { get; init; }
-    public string IngestKey { get; init; } = "";
-    public int BatchSize { get; init; } = 30;
-    public TimeSpan FlushInterval { get; init; } = TimeSpan.FromSeconds(10);
-    public int MaxQueued { get; init; } = 5000;
-    public TimeSpan RetryBase { get; init; } = TimeSpan.FromSeconds(1);
-    public HttpMessageHandler? Handler { get; init; }
-    public Action<string>? Log { get; init; }
 }
 
 /// <summary>
@@ -38,18 +24,7 @@ public sealed class AnalyticsClient : IDisposable
     {
         DeviceId = options.DeviceId;
         DistinctId = LoadOrCreateDistinctId(Path.Combine(options.DataDirectory, "analytics_id"));
-        pipeline = new EventPipeline(options.AppId, "analytics", new DeliveryOptions
-        {
-            Endpoint = options.Endpoint,
-            IngestKey = options.IngestKey,
-            QueueFile = Path.Combine(options.DataDirectory, "analytics_queue.db"),
-            BatchSize = options.BatchSize,
-            FlushInterval = options.FlushInterval,
-            MaxQueued = options.MaxQueued,
-            RetryBase = options.RetryBase,
-            Handler = options.Handler,
-            Log = options.Log,
-        });
+        pipeline = new EventPipeline(options.AppId, "analytics", options.Delivery("analytics_queue.db"));
     }
 
     /// <summary>This install's id at the analytics service, kept across starts.</summary>

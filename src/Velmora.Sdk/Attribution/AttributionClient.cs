@@ -12,23 +12,10 @@ public interface IConversionListener
 }
 
 /// <summary>Settings of the attribution client.</summary>
-public sealed class AttributionOptions
+public sealed class AttributionOptions : ClientOptions
 {
-    public required string DeviceId { get; init; }
-    public required string DataDirectory { get; init; }
-
-    /// <summary>The collector's batch address (null: queue only, no install data).</summary>
-    public Uri? Endpoint { get; init; }
-
-    /// <summary>The collector's install-data address.</summary>
+    /// <summary>The collector's install-data address (null: no install data).</summary>
     public Uri? InstallEndpoint { get; init; }
-    public string IngestKey { get; init; } = "";
-    public int BatchSize { get; init; } = 30;
-    public TimeSpan FlushInterval { get; init; } = TimeSpan.FromSeconds(10);
-    public int MaxQueued { get; init; } = 5000;
-    public TimeSpan RetryBase { get; init; } = TimeSpan.FromSeconds(1);
-    public HttpMessageHandler? Handler { get; init; }
-    public Action<string>? Log { get; init; }
 }
 
 /// <summary>
@@ -69,18 +56,7 @@ public sealed class AttributionClient : IDisposable
         if (started) return;
         if (devKey.Length == 0) { options.Log?.Invoke("attribution: start without a developer key"); return; }
         started = true;
-        pipeline = new EventPipeline(appId, "attribution", new DeliveryOptions
-        {
-            Endpoint = options.Endpoint,
-            IngestKey = options.IngestKey,
-            QueueFile = Path.Combine(options.DataDirectory, "attribution_queue.db"),
-            BatchSize = options.BatchSize,
-            FlushInterval = options.FlushInterval,
-            MaxQueued = options.MaxQueued,
-            RetryBase = options.RetryBase,
-            Handler = options.Handler,
-            Log = options.Log,
-        });
+        pipeline = new EventPipeline(appId, "attribution", options.Delivery("attribution_queue.db"));
         foreach (var (name, values) in early) Send(name, values);
         early.Clear();
         if (listener is not null) _ = Task.Run(() => FetchInstallData(closing.Token));

@@ -15,20 +15,7 @@ public sealed class ProceduralArtTests
     [Theory]
     [MemberData(nameof(AllPaths))]
     public void Every_picture_is_drawn_the_same_each_time_and_is_not_blank(string path)
-    {
-        var a = ProceduralArt.CreateTexture(path)!;
-        var b = ProceduralArt.CreateTexture(path)!;
-        Assert.Equal(a.Pixels, b.Pixels);
-        Assert.NotSame(a.Pixels, b.Pixels);
-        if (path == "Ui/white") return;
-        // Not one flat colour: every picture has some shape or shading in it.
-        var first = a.GetPixel(0, 0);
-        bool varied = false;
-        for (int y = 0; y < a.Height && !varied; y += 3)
-            for (int x = 0; x < a.Width && !varied; x += 3)
-                varied = a.GetPixel(x, y) != first;
-        Assert.True(varied, $"{path} is one flat colour");
-    }
+    => PictureChecks.DrawnAlikeAndNotBlank(path);
 
     [Fact]
     public void A_change_to_one_texture_does_not_reach_the_next()

@@ -20,18 +20,7 @@ public sealed class GameArtTests
     [Theory]
     [MemberData(nameof(AllPaths))]
     public void Every_picture_is_drawn_the_same_each_time_and_is_not_blank(string path)
-    {
-        var a = ProceduralArt.CreateTexture(path)!;
-        var b = ProceduralArt.CreateTexture(path)!;
-        Assert.Equal(a.Pixels, b.Pixels);
-        if (path == "Ui/white") return;
-        var first = a.GetPixel(0, 0);
-        bool varied = false;
-        for (int y = 0; y < a.Height && !varied; y += 3)
-            for (int x = 0; x < a.Width && !varied; x += 3)
-                varied = a.GetPixel(x, y) != first;
-        Assert.True(varied, $"{path} is one flat colour");
-    }
+    => PictureChecks.DrawnAlikeAndNotBlank(path);
 
     [Fact]
     public void The_game_registers_its_catalogue_with_the_engine()
