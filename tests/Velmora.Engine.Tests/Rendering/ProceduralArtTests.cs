@@ -15,7 +15,7 @@ public sealed class ProceduralArtTests
     [Theory]
     [MemberData(nameof(AllPaths))]
     public void Every_picture_is_drawn_the_same_each_time_and_is_not_blank(string path)
-    => PictureChecks.DrawnAlikeAndNotBlank(path);
+        => PictureChecks.DrawnAlikeAndNotBlank(path);
 
     [Fact]
     public void A_change_to_one_texture_does_not_reach_the_next()

@@ -20,7 +20,7 @@ public sealed class GameArtTests
     [Theory]
     [MemberData(nameof(AllPaths))]
     public void Every_picture_is_drawn_the_same_each_time_and_is_not_blank(string path)
-    => PictureChecks.DrawnAlikeAndNotBlank(path);
+        => PictureChecks.DrawnAlikeAndNotBlank(path);
 
     [Fact]
     public void The_game_registers_its_catalogue_with_the_engine()
