@@ -130,7 +130,25 @@ public sealed class Runtime : IDisposable
         Tweens.Tick(Time.DeltaTime);
         StepPhysics(Time.DeltaTime);
         Scene.FlushDestroyed();
+        if (releaseMemory) ReleaseMemory();
         Input.EndFrame();
+    }
+
+    bool releaseMemory;
+
+    /// <summary>
+    /// Gives back, at the end of this frame once destroyed nodes are gone, the memory of what was just dropped (a
+    /// level's world): call it where a pause of a few milliseconds goes unseen, such as a level change.
+    /// </summary>
+    public void ReleaseMemoryAfterFrame() => releaseMemory = true;
+
+    void ReleaseMemory()
+    {
+        releaseMemory = false;
+        // A level lives through several collections, so what it leaves behind sits in the oldest generation, which
+        // the collector seldom collects on its own: without this, one level's garbage after another piles up.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        NativeHeap.GiveBackFreeMemory();
     }
 
     void RunQueued(Action action)

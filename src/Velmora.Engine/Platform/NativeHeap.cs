@@ -29,6 +29,27 @@ internal static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Hands the C heap's free memory back to the system, in every arena and not only at the top. The threshold above
+    /// keeps freed memory for the next frame; without an occasional trim, what the driver and the other threads once
+    /// used and freed stays with the process for good, spread over the arenas of threads long gone.
+    /// </summary>
+    public static void GiveBackFreeMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library: it gives memory back by its own rules.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
 }

@@ -251,6 +251,8 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         {
             Node.Destroy(m_LevelObj);
             m_LevelObj = null;
+            // The level change is where a short pause goes unseen.
+            Runtime.ReleaseMemoryAfterFrame();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmora.Engine.Typography;
 using System.Numerics;
 using FrameWork;
@@ -145,6 +146,27 @@ public sealed class MainSceneTests : IDisposable
         Assert.Null(scene.m_LevelObj);
         Assert.Contains(world.Dots, d => d.Name == "level_pass" && d.Type == DottingType.Tga
             && ((Dictionary<string, object>)d.Value!)["level"] is 3);
+    }
+
+    /// <summary>The loaded level after it has lived through collections, as one being played does.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference OldLevel(Scene_Main scene)
+    {
+        GC.Collect();
+        GC.Collect();
+        Assert.Equal(GC.MaxGeneration, GC.GetGeneration(scene.m_LevelObj!));
+        return new WeakReference(scene.m_LevelObj);
+    }
+
+    [Fact]
+    public void A_won_level_is_gone_from_memory_at_the_end_of_the_frame_that_tears_it_down()
+    {
+        var scene = world.Start(level: 3, money: 500);
+        var level = OldLevel(scene);
+        MsgDispatcher.SendMsg(null, "LoadEventPanel", []);
+        Assert.True(level.IsAlive);
+        world.Host.Step();
+        Assert.False(level.IsAlive);
     }
 
     [Fact]
