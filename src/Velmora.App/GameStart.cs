@@ -49,6 +49,7 @@ public sealed class GameStart : IAsyncDisposable
     public static GameStart Begin(Runtime runtime, AppOptions options)
     {
         var start = new GameStart(runtime, options);
+        EngineScene.PaintAhead(runtime);
         if (options.Server is null)
         {
             var serverOptions = start.EmbeddedServerOptions();
