@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Physics;
 using Velmora.Engine.Ui;
 
 namespace Velmora.Engine.Core;
@@ -23,7 +24,10 @@ public sealed class Node
     Vector3 localScale = Vector3.One;
     Matrix4x4 worldMatrix;
     long worldVersion = -1;
-    long movedAt;
+    PhysicsBody? body;
+    // Nodes of this subtree (this one included) that carry a body: a move of a node without any costs physics nothing.
+    int bodiesBelow;
+    bool moveNoted;
 
     internal RectTransform? rect;
     internal bool activeInHierarchy;
@@ -156,7 +160,9 @@ public sealed class Node
         if (parent is not null) parent.children.Remove(this);
         else if (InScene) Runtime.Scene.RemoveRoot(this);
 
+        AddBodiesAbove(-bodiesBelow);
         parent = newParent;
+        AddBodiesAbove(bodiesBelow);
         if (newParent is not null) newParent.children.Add(this);
         else if (InScene) Runtime.Scene.AddRoot(this);
 
@@ -246,14 +252,69 @@ public sealed class Node
 
     // ---------------------------------------------------------------- transform
 
-    internal void Touch() => movedAt = ++Runtime.TransformVersion;
-
-    /// <summary>True when this node or one above it changed its transform after <paramref name="version"/>.</summary>
-    internal bool MovedSince(long version)
+    internal void Touch()
     {
-        for (var n = this; n is not null; n = n.parent)
-            if (n.movedAt > version) return true;
-        return false;
+        Runtime.TransformVersion++;
+        if (bodiesBelow > 0) NoteMove();
+    }
+
+    /// <summary>A move the runtime's physics hears of at its next step, when bodies sit at or under this node.</summary>
+    void NoteMove()
+    {
+        if (moveNoted) return;
+        moveNoted = true;
+        Runtime.MovedBodyNodes.Add(this);
+    }
+
+    /// <summary>Taken off the list of moved nodes by the physics step.</summary>
+    internal void ClearMoveNote() => moveNoted = false;
+
+    /// <summary>The node's simulated body, if it has one.</summary>
+    internal PhysicsBody? Body
+    {
+        get => body;
+        set
+        {
+            int change = (value is null ? 0 : 1) - (body is null ? 0 : 1);
+            body = value;
+            bodiesBelow += change;
+            AddBodiesAbove(change);
+        }
+    }
+
+    /// <summary>Nodes with a body in this subtree, this one included.</summary>
+    internal int BodiesBelow => bodiesBelow;
+
+    void AddBodiesAbove(int change)
+    {
+        if (change == 0) return;
+        for (var n = parent; n is not null; n = n.parent) n.bodiesBelow += change;
+    }
+
+    /// <summary>
+    /// The physics write-back: the node takes its body's world pose. Only bodies under it need to hear of the move;
+    /// its own body is where the node now is.
+    /// </summary>
+    internal void SetPoseFromBody(Vector3 position, Quaternion rotation)
+    {
+        if (rect is not null || bodiesBelow > 1)
+        {
+            Position = position;
+            Rotation = rotation;
+            return;
+        }
+        if (parent is null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+            localPosition = Vector3.Transform(position, inv);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+        Runtime.TransformVersion++;
     }
 
     /// <summary>Position relative to the parent. On UI nodes it follows from the rect's anchors and anchored position.</summary>
@@ -307,7 +368,7 @@ public sealed class Node
 
     public Vector3 Position
     {
-        get => WorldMatrix.Translation;
+        get => parent is null && rect is null ? localPosition : WorldMatrix.Translation;
         set
         {
             if (parent is null) { LocalPosition = value; return; }
@@ -522,6 +583,7 @@ public sealed class Node
         else
         {
             parent = newParent;
+            AddBodiesAbove(bodiesBelow);
             newParent.children.Add(this);
         }
         Touch();
@@ -556,6 +618,7 @@ public sealed class Node
         if (node is null || node.IsDestroyed) return;
         if (node.parent is not null) node.parent.children.Remove(node);
         else if (node.InScene) node.Runtime.Scene.RemoveRoot(node);
+        node.AddBodiesAbove(-node.bodiesBelow);
         node.parent = null;
         node.DisableTree();
         node.DestroyTree();
