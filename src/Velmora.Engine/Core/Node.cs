@@ -303,19 +303,19 @@ public sealed class Node
             Rotation = rotation;
             return;
         }
-        if (parent is null)
-        {
-            localPosition = position;
-            localRotation = Quaternion.Normalize(rotation);
-        }
-        else
-        {
-            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-            localPosition = Vector3.Transform(position, inv);
-            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
-        }
+        localPosition = ToLocal(position);
+        localRotation = Quaternion.Normalize(ToLocal(rotation));
         Runtime.TransformVersion++;
     }
+
+    Vector3 ToLocal(Vector3 worldPosition)
+    {
+        if (parent is null) return worldPosition;
+        Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+        return Vector3.Transform(worldPosition, inv);
+    }
+
+    Quaternion ToLocal(Quaternion worldRotation) => parent is null ? worldRotation : Quaternion.Inverse(parent.Rotation) * worldRotation;
 
     /// <summary>Position relative to the parent. On UI nodes it follows from the rect's anchors and anchored position.</summary>
     public Vector3 LocalPosition
@@ -369,18 +369,13 @@ public sealed class Node
     public Vector3 Position
     {
         get => parent is null && rect is null ? localPosition : WorldMatrix.Translation;
-        set
-        {
-            if (parent is null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
-        }
+        set => LocalPosition = ToLocal(value);
     }
 
     public Quaternion Rotation
     {
         get => parent is null ? localRotation : parent.Rotation * localRotation;
-        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set => LocalRotation = ToLocal(value);
     }
 
     public Vector3 EulerAngles
