@@ -4,6 +4,7 @@ using Velmora.App.Sandbox;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Typography;
 
 namespace Velmora.App;
 
@@ -35,7 +36,8 @@ public static class Program
 
         AppOptions options;
         SessionRecord? replay;
-        try { (options, replay) = PlaySession.Prepare(AppOptions.Parse(args)); }
+        ReplayFolder? replayFolder;
+        try { (options, replay, replayFolder) = PlaySession.Prepare(AppOptions.Parse(args)); }
         catch (InvalidDataException e)
         {
             Console.Error.WriteLine($"velmora: {e.Message}");
@@ -58,11 +60,15 @@ public static class Program
             ReportFault("a background task failed", e.Exception);
             e.SetObserved();
         };
-        return Play(options, replay);
+        // Ctrl+C and TERM end the game as its close button does, so the replay's folder goes on those too.
+        using (replayFolder) return Play(options, replay, temporaryData: replayFolder is not null);
     }
 
-    /// <summary>Runs the game on its data folder; the exit code.</summary>
-    public static int Play(AppOptions options, SessionRecord? replay = null, Action<Runtime, PlaySession?>? watch = null)
+    /// <summary>
+    /// Runs the game on its data folder; the exit code. A <paramref name="temporaryData"/> folder is removed after
+    /// the run, so a failure's details go to the terminal instead of its session log.
+    /// </summary>
+    public static int Play(AppOptions options, SessionRecord? replay = null, Action<Runtime, PlaySession?>? watch = null, bool temporaryData = false)
     {
         var data = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
         var problems = new List<string>();
@@ -97,8 +103,9 @@ public static class Program
                     return code;
                 }
                 logFile?.Write(new LogEntry(LogLevel.Error, Tag, "the game stopped: " + failure));
-                Console.Error.WriteLine($"velmora: {failure.Message}" + (logFile is null ? "" : $" (details in {logFile.Path})"));
-                ErrorScreen.Show(options, data, logFile);
+                if (temporaryData) Console.Error.WriteLine($"velmora: {failure}");
+                else Console.Error.WriteLine($"velmora: {failure.Message}" + (logFile is null ? "" : $" (details in {logFile.Path})"));
+                ErrorScreen.Show(options, data, temporaryData ? null : logFile);
                 return Failed;
             }
         }
@@ -119,6 +126,7 @@ public static class Program
             if (options.Language is { } language) DeviceLanguage.Set(runtime, language);
             faultLog = runtime.Log;
             foreach (var problem in problems) runtime.Log.Warn(Tag, problem);
+            Fonts.PrepareDefault();
             GameStart? start = null;
             if (options.Sandbox)
             {
@@ -145,8 +153,15 @@ public static class Program
                 watch?.Invoke(rt, session);
             }
             bool replaying = options.Replay is not null;
-            new WindowHost(runtime, new WindowOptions { FixedStep = PlaySession.NeedsFixedStep(options), TakeInput = !replaying })
-                .Run(options.Frames, options.Screenshot, Opened);
+            var host = new WindowHost(runtime, new WindowOptions { FixedStep = PlaySession.NeedsFixedStep(options), TakeInput = !replaying });
+            // Scripted runs say when their first frame was on screen (the start-up benchmark stops its clock there).
+            if (options.Frames > 0 || options.MainFrames > 0)
+                host.FrameShown += frame =>
+                {
+                    if (frame == 1) Console.WriteLine($"velmora: first frame shown {Launch.Elapsed.TotalMilliseconds:F0} ms after launch");
+                };
+            if (options.MainFrames > 0) MainSceneFrames.Watch(host, options.MainFrames, options.Screenshot);
+            host.Run(options.Frames, options.MainFrames > 0 ? null : options.Screenshot, Opened);
             if (session is not null) code = session.End();
         }
         catch (Exception e)
