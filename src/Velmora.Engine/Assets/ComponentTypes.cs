@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Velmora.Engine.Core;
 
@@ -34,14 +35,19 @@ public static class ComponentTypes
         lock (gate) Scan(assembly);
     }
 
+    // Assemblies loaded since the last look. The load event only queues them: it runs under the runtime's loader,
+    // and taking the gate there deadlocked against a scan that held the gate and made the loader load a reference.
+    static readonly ConcurrentQueue<Assembly> loaded = new();
+
     static void ScanLoadedAssemblies()
     {
         if (!hooked)
         {
             hooked = true;
-            AppDomain.CurrentDomain.AssemblyLoad += (_, e) => { lock (gate) Scan(e.LoadedAssembly); };
+            AppDomain.CurrentDomain.AssemblyLoad += (_, e) => loaded.Enqueue(e.LoadedAssembly);
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) Scan(a);
         }
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) Scan(a);
+        while (loaded.TryDequeue(out var a)) Scan(a);
     }
 
     static void Scan(Assembly assembly)
