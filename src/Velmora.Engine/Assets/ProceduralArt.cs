@@ -8,7 +8,8 @@ namespace Velmora.Engine.Assets;
 /// <summary>
 /// Pictures drawn by code, known by resource path ("Block/wood_0", "Sky/sky_1", "Fx/soft_circle", "Ui/panel").
 /// They stand in when no picture file exists at the path. Each is drawn once per process and the pixels are
-/// kept; every request gets its own texture over a copy of them, so a change to one does not leak into another.
+/// kept, once: every request gets its own texture that reads them, and copies them only when its pixels are
+/// taken for changing, so a change to one does not leak into another.
 /// Drawing is deterministic: the same path always gives the same pixels.
 /// </summary>
 public static partial class ProceduralArt
@@ -30,7 +31,7 @@ public static partial class ProceduralArt
     {
         var d = Get(path);
         if (d is null) return null;
-        return new Texture(d.Width, d.Height, (byte[])d.Pixels.Clone(), path) { Repeat = d.Repeat, Mipmaps = d.Mipmaps };
+        return new Texture(d.Width, d.Height, () => d.Pixels, path) { Repeat = d.Repeat, Mipmaps = d.Mipmaps };
     }
 
     /// <summary>Whether the picture at a path has been painted in this process (painting ahead included).</summary>
