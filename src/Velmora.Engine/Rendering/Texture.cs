@@ -24,7 +24,8 @@ public sealed class Texture : IDisposable
     public Texture(int width, int height, Func<byte[]> source, string name = "")
         : this(width, height, null, source ?? throw new ArgumentNullException(nameof(source)), name) { }
 
-    Texture(int width, int height, byte[]? pixels, Func<byte[]>? source, string name)
+    /// <summary>A picture over pixels shared with others (read only), which <paramref name="source"/> makes again when they are let go.</summary>
+    internal Texture(int width, int height, byte[]? pixels, Func<byte[]>? source, string name)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture has a size");
         Width = width;
@@ -54,6 +55,9 @@ public sealed class Texture : IDisposable
 
     /// <summary>Whether the pixels are held in memory now (a picture that can be made again holds none once uploaded).</summary>
     public bool HoldsPixels => pixels is not null;
+
+    /// <summary>Called once the picture is first on the GPU (its painter's copy need not be kept for it).</summary>
+    internal Action? Uploaded { get; init; }
 
     // Whether the pixels held are this texture's own copy (taken through Pixels), and so kept after upload.
     bool owned;
@@ -147,6 +151,7 @@ public sealed class Texture : IDisposable
                 dirty = false;
                 ApplySampling();
                 LetGoOfPixels();
+                Uploaded?.Invoke();
             }
             else if (dirty)
             {

@@ -79,7 +79,16 @@ public sealed class TextureDisplayTests : IDisposable
     public void Once_drawn_a_picture_that_can_be_made_again_lets_go_of_its_pixels_and_one_taken_for_changes_keeps_them()
     {
         ProceduralArtTests.WriteBmp(Path.Combine(world.Assets, "Test", "file.bmp"), 3, 2, 10, 200, 30);
-        var painted = ProceduralArt.CreateTexture("Ui/panel")!;
+        string path = $"Test/let_go_{Guid.NewGuid():N}";
+        int paintings = 0;
+        ProceduralArt.Register(path, () =>
+        {
+            paintings++;
+            var p = new ProceduralArt.Painter(128, 128);
+            p.Circle(64, 64, 50, new Color(1, 0.5f, 0));
+            return p.ToTexture("disc");
+        });
+        var painted = ProceduralArt.CreateTexture(path)!;
         var file = world.Runtime.Resources.Load<Texture>("Test/file")!;
         var changed = ProceduralArt.CreateTexture("Ui/button_red")!;
         var before = (Painted: painted.GetPixel(64, 64), File: file.GetPixel(1, 1));
@@ -95,6 +104,7 @@ public sealed class TextureDisplayTests : IDisposable
         world.Host.SaveScreenshot(Path.Combine(world.Root, "drawn.png"));
 
         Assert.False(painted.HoldsPixels, "the painted picture is still held after its upload");
+        Assert.False(ProceduralArt.IsPainted(path), "the painter still keeps a picture that is on the GPU");
         Assert.False(file.HoldsPixels, "the file's picture is still held after its upload");
         Assert.True(changed.HoldsPixels, "the changed picture lost its change");
         Assert.True(atlas.HoldsPixels, "a picture that cannot be made again was let go");
@@ -103,6 +113,8 @@ public sealed class TextureDisplayTests : IDisposable
         Assert.False(painted.HoldsPixels);
         // Reading them afterwards makes them again, as they were.
         Assert.Equal(before, (painted.GetPixel(64, 64), file.GetPixel(1, 1)));
+        Assert.Equal(2, paintings);
+        Assert.Equal(painted.GetPixel(64, 64), ProceduralArt.CreateTexture(path)!.GetPixel(64, 64));
         Assert.Equal(Color.Black, changed.GetPixel(64, 40));
     }
 }
