@@ -5,6 +5,7 @@ namespace Velmora.Server.Storage;
 /// <summary>
 /// The shared store: several stateless server processes in front of one PostgreSQL database. Each operation is a
 /// single statement (or a short transaction), so concurrent processes need no coordination beyond the database's own.
+/// Counter increments of concurrent requests share one statement and commit (<see cref="PostgresIncrements"/>).
 /// </summary>
 public sealed partial class PostgresGameStore : IGameStore
 {
@@ -37,6 +38,7 @@ public sealed partial class PostgresGameStore : IGameStore
     private readonly NpgsqlDataSource _dataSource;
     private readonly string _where;
     private readonly IReadOnlyList<Migration> _migrations;
+    private readonly PostgresIncrements _increments;
 
     public PostgresGameStore(string connectionString) : this(connectionString, Migrations.All) { }
 
@@ -49,6 +51,7 @@ public sealed partial class PostgresGameStore : IGameStore
         // The same few statements run all the time: let the driver keep them prepared.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 16;
         _dataSource = NpgsqlDataSource.Create(builder);
+        _increments = new PostgresIncrements(_dataSource);
     }
 
     /// <summary>Migrates the schema under an advisory lock, so processes may start together, and proves the
@@ -71,6 +74,7 @@ public sealed partial class PostgresGameStore : IGameStore
         {
             throw StoreUnavailableException.At(_where, e);
         }
+        _increments.Start();
     }
 
     public async Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, int sessionsKept,
@@ -105,11 +109,8 @@ public sealed partial class PostgresGameStore : IGameStore
         await ScalarAsync("UPDATE users SET money_cents = @money WHERE user_id = @user RETURNING money_cents", ct,
             ("money", moneyCents), ("user", userId)) ?? throw new InvalidOperationException("no such user");
 
-    public async Task<long> IncrementCounterAsync(long userId, string key, string period, long amount, CancellationToken ct = default) =>
-        (await ScalarAsync("""
-            INSERT INTO counters (user_id, key, period, value) VALUES (@user, @key, @period, @amount)
-            ON CONFLICT (user_id, key, period) DO UPDATE SET value = counters.value + excluded.value RETURNING value
-            """, ct, ("user", userId), ("key", key), ("period", period), ("amount", amount)))!.Value;
+    public Task<long> IncrementCounterAsync(long userId, string key, string period, long amount, CancellationToken ct = default) =>
+        _increments.AddAsync(userId, key, period, amount, ct);
 
     public Task<long?> ReadCounterAsync(long userId, string key, string period, CancellationToken ct = default) =>
         ScalarAsync("SELECT value FROM counters WHERE user_id = @user AND key = @key AND period = @period", ct,
@@ -130,7 +131,11 @@ public sealed partial class PostgresGameStore : IGameStore
         return (string?)await command.ExecuteScalarAsync(ct);
     }
 
-    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _increments.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
 
     private NpgsqlCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
