@@ -15,6 +15,8 @@ public sealed partial class PostgresGameStore : IGameStore
     // Stamp the existing user, or create it when there is none (no identity value is spent on a returning device),
     // then record the session and drop the user's expired ones and the oldest beyond the bound, all in one statement.
     // The statement sees the sessions as they were before it, so it keeps the newest sessionsKept - 1 old ones.
+    // The user is compared as one value (account has at most one row): with "IN (SELECT ...)" the prepared plan
+    // scanned every session of every user at each login.
     // When two logins of a new device race, the loser's insert does nothing and it returns no row; it then simply
     // runs again.
     private const string Login = """
@@ -28,8 +30,8 @@ public sealed partial class PostgresGameStore : IGameStore
             RETURNING user_id, device_id, country, money_cents, create_time, login_time),
         account AS (SELECT * FROM stamped UNION ALL SELECT * FROM created),
         dropped AS (
-            DELETE FROM sessions WHERE user_id IN (SELECT user_id FROM account) AND (expires_at <= @now OR token_hash NOT IN (
-                SELECT token_hash FROM sessions WHERE user_id IN (SELECT user_id FROM account) ORDER BY expires_at DESC LIMIT @older))),
+            DELETE FROM sessions WHERE user_id = (SELECT user_id FROM account) AND (expires_at <= @now OR token_hash NOT IN (
+                SELECT token_hash FROM sessions WHERE user_id = (SELECT user_id FROM account) ORDER BY expires_at DESC LIMIT @older))),
         session AS (
             INSERT INTO sessions (token_hash, user_id, expires_at) SELECT @hash, user_id, @expires FROM account)
         SELECT user_id, device_id, country, money_cents, create_time, login_time FROM account
