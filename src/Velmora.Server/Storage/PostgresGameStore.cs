@@ -76,7 +76,6 @@ public sealed partial class PostgresGameStore : IGameStore
         {
             throw StoreUnavailableException.At(_where, e);
         }
-        _increments.Start();
     }
 
     public async Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, int sessionsKept,

@@ -1,19 +1,18 @@
-using System.Threading.Channels;
 using Npgsql;
 
 namespace Velmora.Server.Storage;
 
 /// <summary>
 /// Counter increments of concurrent requests, stored by one statement and one commit per batch instead of one per
-/// request. A few loops take whatever is waiting; each batch adds up the increments of the same counter, upserts the
-/// counters in one fixed order (so batches of several loops or processes never wait on each other in a cycle) and
-/// hands every caller the value its own increment reached, as if they had run one after another. A caller hears of
-/// its increment only after the commit; when the statement fails, every increment of the batch fails and none is
-/// stored.
+/// request. Up to eight batches run at once, each taking whatever is waiting (<see cref="Batcher{T}"/>). A batch adds
+/// up the increments of the same counter, upserts the counters in one fixed order (so batches running at once, in
+/// this process or others, never wait on each other in a cycle) and hands every caller the value its own increment
+/// reached, as if they had run one after another. A caller hears of its increment only after the commit; when the
+/// statement fails, every increment of the batch fails and none is stored.
 /// </summary>
 internal sealed class PostgresIncrements(NpgsqlDataSource dataSource) : IAsyncDisposable
 {
-    private const int Loops = 4;
+    private const int Runners = 8;
     private const int MaxBatch = 512;
 
     private const string Upsert = """
@@ -25,47 +24,31 @@ internal sealed class PostgresIncrements(NpgsqlDataSource dataSource) : IAsyncDi
         RETURNING user_id, key, period, value
         """;
 
-    private readonly Channel<Pending> _pending = Channel.CreateUnbounded<Pending>();
-    private Task[] _loops = [];
+    private readonly Batcher<Pending> _batcher = new(Runners, MaxBatch, batch => RunAsync(dataSource, batch));
 
     private sealed record Pending(long UserId, string Key, string Period, long Amount, CancellationToken Ct)
     {
         public TaskCompletionSource<long> Answer { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    public void Start()
-    {
-        if (_loops.Length == 0) _loops = Enumerable.Range(0, Loops).Select(_ => Task.Run(LoopAsync)).ToArray();
-    }
-
     public Task<long> AddAsync(long userId, string key, string period, long amount, CancellationToken ct)
     {
         var pending = new Pending(userId, key, period, amount, ct);
-        if (!_pending.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(PostgresGameStore), "the store is closed");
+        if (!_batcher.TryAdd(pending)) throw new ObjectDisposedException(nameof(PostgresGameStore), "the store is closed");
         return pending.Answer.Task;
     }
 
-    private async Task LoopAsync()
+    private static async Task RunAsync(NpgsqlDataSource dataSource, List<Pending> batch)
     {
-        var batch = new List<Pending>(MaxBatch);
-        while (await _pending.Reader.WaitToReadAsync())
-        {
-            batch.Clear();
-            while (batch.Count < MaxBatch && _pending.Reader.TryRead(out var pending))
-                // A caller that has gone before its increment began does not need it done.
-                if (!(pending.Ct.IsCancellationRequested && pending.Answer.TrySetCanceled(pending.Ct))) batch.Add(pending);
-            if (batch.Count > 0) await RunAsync(batch);
-        }
-    }
-
-    private async Task RunAsync(List<Pending> batch)
-    {
+        // A caller that has gone before its increment began does not need it done.
+        batch.RemoveAll(p => p.Ct.IsCancellationRequested && p.Answer.TrySetCanceled(p.Ct));
         var counters = batch.GroupBy(p => (p.UserId, p.Key, p.Period))
             .OrderBy(g => g.Key.UserId).ThenBy(g => g.Key.Key, StringComparer.Ordinal).ThenBy(g => g.Key.Period, StringComparer.Ordinal)
             .ToList();
         var values = new Dictionary<(long, string, string), long>(counters.Count);
         try
         {
+            if (counters.Count == 0) return;
             await using var command = dataSource.CreateCommand(Upsert);
             command.Parameters.AddWithValue("users", counters.Select(c => c.Key.UserId).ToArray());
             command.Parameters.AddWithValue("keys", counters.Select(c => c.Key.Key).ToArray());
@@ -92,9 +75,5 @@ internal sealed class PostgresIncrements(NpgsqlDataSource dataSource) : IAsyncDi
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        _pending.Writer.TryComplete();
-        await Task.WhenAll(_loops);
-    }
+    public ValueTask DisposeAsync() => _batcher.DisposeAsync();
 }

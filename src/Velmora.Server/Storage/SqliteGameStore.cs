@@ -63,7 +63,6 @@ public sealed partial class SqliteGameStore : IGameStore
         {
             throw StoreUnavailableException.At(_path, e, e is SqliteException s ? Meaning(s) : null);
         }
-        _writes.Start();
         _checkpoints ??= Task.Run(() => CheckpointLoopAsync(_stopCheckpoints.Token));
     }
 

@@ -1,23 +1,20 @@
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Velmora.Server.Storage;
 
 /// <summary>
-/// The writes of concurrent requests, committed together. One loop owns the write connection: it takes every write
-/// waiting (up to <see cref="MaxBatch"/>), runs each in a savepoint of one immediate transaction and commits once, so
-/// a hundred increments cost one commit instead of a hundred. A write's caller hears of it only after the commit
-/// that holds it; when that commit fails, every write of the batch fails and none has happened. A write that fails
-/// on its own is rolled back to its savepoint and fails alone.
+/// The writes of concurrent requests, committed together. One batch at a time owns the write connection: it takes
+/// every write waiting (up to <see cref="MaxBatch"/>), runs each in a savepoint of one immediate transaction and
+/// commits once, so a hundred increments cost one commit instead of a hundred. A write's caller hears of it only
+/// after the commit that holds it; when that commit fails, every write of the batch fails and none has happened. A
+/// write that fails on its own is rolled back to its savepoint and fails alone.
 /// </summary>
 internal sealed class SqliteWriteQueue : IAsyncDisposable
 {
     public const int MaxBatch = 256;
 
     private readonly SqliteConnection _connection;
-    private readonly Channel<PendingWrite> _pending = Channel.CreateUnbounded<PendingWrite>(
-        new UnboundedChannelOptions { SingleReader = true });
-    private Task? _loop;
+    private readonly Batcher<PendingWrite> _batcher;
     private long _commits;
 
     /// <summary>Transactions committed so far: fewer than the writes when they were grouped.</summary>
@@ -29,6 +26,7 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
     public SqliteWriteQueue(SqliteConnection connection)
     {
         _connection = connection;
+        _batcher = new Batcher<PendingWrite>(runners: 1, MaxBatch, RunAsync);
         _savepoint = Command("SAVEPOINT write");
         _release = Command("RELEASE write");
         _rollBack = Command("ROLLBACK TO write");
@@ -47,37 +45,18 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
         command.ExecuteNonQuery();
     }
 
-    public void Start() => _loop ??= Task.Run(LoopAsync);
-
     public Task<T> WriteAsync<T>(Func<SqliteTransaction, Task<T>> write, CancellationToken ct)
     {
         var pending = new PendingWrite<T>(write, ct);
-        if (!_pending.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteGameStore), "the store is closed");
+        if (!_batcher.TryAdd(pending)) throw new ObjectDisposedException(nameof(SqliteGameStore), "the store is closed");
         return pending.Answer;
-    }
-
-    private async Task LoopAsync()
-    {
-        var batch = new List<PendingWrite>(MaxBatch);
-        while (await _pending.Reader.WaitToReadAsync())
-        {
-            batch.Clear();
-            while (batch.Count < MaxBatch && _pending.Reader.TryRead(out var write)) batch.Add(write);
-            await RunAsync(batch);
-        }
     }
 
     private async Task RunAsync(List<PendingWrite> batch)
     {
-        SqliteTransaction tx;
-        try { tx = _connection.BeginTransaction(deferred: false); }
-        catch (Exception e)
+        try
         {
-            foreach (var write in batch) write.Fail(e);
-            return;
-        }
-        await using (tx)
-        {
+            await using var tx = _connection.BeginTransaction(deferred: false);
             foreach (var write in batch)
             {
                 // A caller that has gone before its write began does not need it done.
@@ -97,14 +76,13 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
                     catch (SqliteException) { }
                 }
             }
-            try { await tx.CommitAsync(); }
-            catch (Exception e)
-            {
-                foreach (var write in batch) write.Fail(e);
-                try { await tx.RollbackAsync(); }
-                catch (Exception) { /* already rolled back by SQLite */ }
-                return;
-            }
+            await tx.CommitAsync();
+        }
+        catch (Exception e)
+        {
+            // Not begun or not committed (the transaction's disposal rolled back what was left): none of it happened.
+            foreach (var write in batch) write.Fail(e);
+            return;
         }
         Interlocked.Increment(ref _commits);
         foreach (var write in batch) write.Acknowledge();
@@ -112,8 +90,7 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _pending.Writer.TryComplete();
-        if (_loop is not null) await _loop;
+        await _batcher.DisposeAsync();
         foreach (var command in new[] { _savepoint, _release, _rollBack }) await command.DisposeAsync();
     }
 

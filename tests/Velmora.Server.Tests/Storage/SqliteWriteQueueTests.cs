@@ -27,7 +27,6 @@ public sealed class SqliteWriteQueueTests : IAsyncLifetime
             CREATE TABLE rows (id INTEGER PRIMARY KEY, parent INTEGER REFERENCES parents (id));
             """);
         _queue = new SqliteWriteQueue(_writer);
-        _queue.Start();
     }
 
     public async Task DisposeAsync()
