@@ -24,6 +24,12 @@ internal sealed class PostgresIncrements(NpgsqlDataSource dataSource) : IAsyncDi
         RETURNING user_id, key, period, value
         """;
 
+    private const string UpsertOne = """
+        INSERT INTO counters (user_id, key, period, value) VALUES (@user, @key, @period, @amount)
+        ON CONFLICT (user_id, key, period) DO UPDATE SET value = counters.value + excluded.value
+        RETURNING user_id, key, period, value
+        """;
+
     private readonly Batcher<Pending> _batcher = new(Runners, MaxBatch, batch => RunAsync(dataSource, batch));
 
     private sealed record Pending(long UserId, string Key, string Period, long Amount, CancellationToken Ct)
@@ -49,11 +55,22 @@ internal sealed class PostgresIncrements(NpgsqlDataSource dataSource) : IAsyncDi
         try
         {
             if (counters.Count == 0) return;
-            await using var command = dataSource.CreateCommand(Upsert);
-            command.Parameters.AddWithValue("users", counters.Select(c => c.Key.UserId).ToArray());
-            command.Parameters.AddWithValue("keys", counters.Select(c => c.Key.Key).ToArray());
-            command.Parameters.AddWithValue("periods", counters.Select(c => c.Key.Period).ToArray());
-            command.Parameters.AddWithValue("amounts", counters.Select(c => c.Sum(p => p.Amount)).ToArray());
+            // One counter (a lone request) takes the plain statement: cheaper for the server to run than the arrays.
+            await using var command = dataSource.CreateCommand(counters.Count == 1 ? UpsertOne : Upsert);
+            if (counters.Count == 1)
+            {
+                command.Parameters.AddWithValue("user", counters[0].Key.UserId);
+                command.Parameters.AddWithValue("key", counters[0].Key.Key);
+                command.Parameters.AddWithValue("period", counters[0].Key.Period);
+                command.Parameters.AddWithValue("amount", counters[0].Sum(p => p.Amount));
+            }
+            else
+            {
+                command.Parameters.AddWithValue("users", counters.Select(c => c.Key.UserId).ToArray());
+                command.Parameters.AddWithValue("keys", counters.Select(c => c.Key.Key).ToArray());
+                command.Parameters.AddWithValue("periods", counters.Select(c => c.Key.Period).ToArray());
+                command.Parameters.AddWithValue("amounts", counters.Select(c => c.Sum(p => p.Amount)).ToArray());
+            }
             await using var reader = await command.ExecuteReaderAsync();
             while (await reader.ReadAsync()) values[(reader.GetInt64(0), reader.GetString(1), reader.GetString(2))] = reader.GetInt64(3);
             if (values.Count != counters.Count) throw new InvalidOperationException("a counter row was not returned");
