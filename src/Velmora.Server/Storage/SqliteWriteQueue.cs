@@ -57,19 +57,23 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
         try
         {
             await using var tx = _connection.BeginTransaction(deferred: false);
+            // A write alone needs no savepoint: when it fails, the transaction is not committed.
+            var alone = batch.Count == 1;
             foreach (var write in batch)
             {
                 // A caller that has gone before its write began does not need it done.
                 if (write.CancelIfGone()) continue;
                 try
                 {
-                    Run(_savepoint, tx);
+                    if (!alone) Run(_savepoint, tx);
                     await write.RunAsync(tx);
-                    Run(_release, tx);
+                    if (!alone) Run(_release, tx);
                 }
                 catch (Exception e)
                 {
                     write.Fail(e);
+                    // The transaction's disposal rolls the lone write back.
+                    if (alone) return;
                     // When SQLite has already given up the whole transaction this throws too; the commit then fails
                     // and fails the batch.
                     try { Run(_rollBack, tx); Run(_release, tx); }

@@ -119,6 +119,21 @@ public sealed class SqliteWriteQueueTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_lone_write_that_fails_halfway_leaves_nothing_behind()
+    {
+        var failing = _queue.WriteAsync<int>(async tx =>
+        {
+            await Run(_writer, tx, "INSERT INTO rows (id) VALUES (1)");
+            throw new InvalidOperationException("refused halfway");
+        }, CancellationToken.None);
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => failing);
+        Assert.Equal(0, await Count("1"));
+        await Insert(2);
+        Assert.Equal(1, await Count("id = 2"));
+    }
+
+    [Fact]
     public async Task A_write_whose_caller_left_before_its_batch_is_not_done()
     {
         var held = await HoldWriterAsync();
