@@ -33,7 +33,7 @@ public static partial class ProceduralArt
         var d = Paint(art);
         return new Texture(d.Width, d.Height, d.Pixels, () => Paint(art).Pixels, path)
         {
-            Repeat = d.Repeat, Mipmaps = d.Mipmaps, Uploaded = () => Forget(art, d),
+            Repeat = d.Repeat, Mipmaps = d.Mipmaps, Uploaded = () => drawn.TryRemove(art, out _),
         };
     }
 
@@ -51,13 +51,6 @@ public static partial class ProceduralArt
         var t = art.Draw();
         return new Drawn(t.Width, t.Height, t.Pixels, art.Border, art.Repeat, art.Mipmaps);
     })).Value;
-
-    // The GPU holds the picture now: the painted pixels go, unless they were painted again meanwhile.
-    static void Forget(Art art, Drawn d)
-    {
-        if (drawn.TryGetValue(art, out var entry) && entry.IsValueCreated && ReferenceEquals(entry.Value, d))
-            drawn.TryRemove(new KeyValuePair<Art, Lazy<Drawn>>(art, entry));
-    }
 
     /// <summary>
     /// Paints, on the thread pool, every picture that the given layouts name, directly or through the templates and
