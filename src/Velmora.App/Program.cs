@@ -145,7 +145,12 @@ public static class Program
                 watch?.Invoke(rt, session);
             }
             bool replaying = options.Replay is not null;
-            new WindowHost(runtime, new WindowOptions { FixedStep = PlaySession.NeedsFixedStep(options), TakeInput = !replaying })
+            new WindowHost(runtime, new WindowOptions
+            {
+                FixedStep = PlaySession.NeedsFixedStep(options),
+                TakeInput = !replaying,
+                Antialiasing = options.EdgeFilter ? Antialiasing.EdgeFilter : WindowOptions.DefaultAntialiasing,
+            })
                 .Run(options.Frames, options.Screenshot, Opened);
             if (session is not null) code = session.End();
         }

@@ -17,7 +17,7 @@ namespace Velmora.Bench.Rendering;
 /// cleanup ("// frames a second"); the benchmark's own times are whole processes, start-up included. Only the main scene
 /// fires balls, so the fast bodies show that it was the scene measured.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
 public class WindowFrameRateBenchmark
 {
     const int Frames = 1200;
@@ -35,7 +35,7 @@ public class WindowFrameRateBenchmark
     public void Setup()
     {
         // A returning player: the first start's notice and opening are behind it.
-        Run(Game, ["--skip-permission", "--ads", "test", "--frames", "600", "--autoplay", "--seed", "1", "--data", data]);
+        Run("dotnet", [Game, "--skip-permission", "--ads", "test", "--frames", "600", "--autoplay", "--seed", "1", "--data", data]);
     }
 
     [Benchmark(Baseline = true)]

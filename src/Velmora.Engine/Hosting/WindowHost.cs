@@ -17,10 +17,13 @@ public sealed class WindowOptions
     public bool Resizable { get; set; } = true;
 
     /// <summary>
-    /// How the world's edges are smoothed: 4× multisampling on a GPU; the edge filter on a software rasteriser,
-    /// where multisampling makes a frame about 1.7× as long (the window then looks as the screenshots do).
+    /// How the world's edges are smoothed: 4× multisampling on a GPU; nothing on a software rasteriser, where
+    /// multisampling makes a frame about 1.7× as long and the edge filter (`EdgeFilter`, the better choice there) still
+    /// costs about half a bare frame. The last frame's screenshot follows: filtered only with the edge filter.
     /// </summary>
-    public Antialiasing Antialiasing { get; set; } = GraphicsDriver.IsSoftware ? Antialiasing.EdgeFilter : Antialiasing.Multisample;
+    public Antialiasing Antialiasing { get; set; } = DefaultAntialiasing;
+
+    public static Antialiasing DefaultAntialiasing => GraphicsDriver.IsSoftware ? Antialiasing.None : Antialiasing.Multisample;
 
     /// <summary>Every frame advances the game by 1/60 s whatever time it took, so that a run can be replayed.</summary>
     public bool FixedStep { get; set; }
@@ -78,7 +81,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
                 float dt = frames > 0 || options.FixedStep ? Runtime.FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 Runtime.Tick(dt);
                 bool last = frames > 0 && frame >= frames;
-                if (last && screenshotPath is not null) Screenshots.Save(Runtime, screenshotPath, options.Antialiasing != Antialiasing.None);
+                if (last && screenshotPath is not null) Screenshots.Save(Runtime, screenshotPath, options.Antialiasing == Antialiasing.EdgeFilter);
                 Raylib.BeginDrawing();
                 FrameRenderer.Draw(Runtime, smoothEdges: options.Antialiasing == Antialiasing.EdgeFilter);
                 Raylib.EndDrawing();

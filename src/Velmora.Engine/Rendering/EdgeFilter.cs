@@ -7,7 +7,7 @@ namespace Velmora.Engine.Rendering;
 /// Anti-aliasing for targets without multisampling: the world is drawn into a texture of the screen's size, then
 /// copied to the target through a shader that finds the edges by their luma contrast and blends each edge pixel along
 /// the edge. Pixels without contrast are copied as they are, so flat areas and the interface (drawn afterwards) stay
-/// sharp. One full-screen pass, a handful of texture reads a pixel.
+/// sharp. One full-screen pass: three texture reads for a pixel off the edges, nine on one.
 /// </summary>
 internal sealed class EdgeFilter
 {
@@ -23,13 +23,19 @@ internal sealed class EdgeFilter
         {
             vec3 m = at(vec2(0.0));
             float lm = luma(m);
+            // Two reads between pixels see the 3 × 3 around this one, averaged in pairs: enough to tell that most
+            // pixels are not on an edge, which then cost three reads instead of seven.
+            float before = luma(at(vec2(-0.5, -0.5)));
+            float after = luma(at(vec2(0.5, 0.5)));
+            float near = max(lm, max(before, after));
+            // Too little contrast for an edge anyone would see stepped.
+            if (near - min(lm, min(before, after)) < max(0.025, near * 0.0625)) { finalColor = vec4(m, 1.0); return; }
             float nw = luma(at(vec2(-1.0, -1.0)));
             float ne = luma(at(vec2(1.0, -1.0)));
             float sw = luma(at(vec2(-1.0, 1.0)));
             float se = luma(at(vec2(1.0, 1.0)));
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            // Too little contrast for an edge anyone would see stepped.
             if (hi - lo < max(0.05, hi * 0.125)) { finalColor = vec4(m, 1.0); return; }
             // Along the edge: perpendicular to the luma gradient.
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));

@@ -21,8 +21,11 @@ public static class FrameRenderer
 
     const float ShadowLift = 0.015f;
 
-    static readonly List<(MeshRenderer Renderer, Matrix4x4 Mesh, float Distance)> opaque = new();
-    static readonly List<(MeshRenderer Renderer, Matrix4x4 Mesh, float Distance)> transparent = new();
+    static readonly List<(MeshRenderer Renderer, Matrix4x4 Mesh, float Distance, DrawLayer Layer)> opaque = new();
+    static readonly List<(MeshRenderer Renderer, Matrix4x4 Mesh, float Distance, DrawLayer Layer)> transparent = new();
+
+    /// <summary>The opaque pass's order around the ground: what stands on it, the ground, what is sunk into it.</summary>
+    internal enum DrawLayer { Standing, Ground, Sunk }
     static (Vector3 Min, Vector3 Max)[] bounds = [];
 
     /// <summary>
@@ -94,23 +97,27 @@ public static class FrameRenderer
 
         opaque.Clear();
         transparent.Clear();
+        var groundPlane = Ground(world.Renderers);
+        float groundTop = groundPlane?.WorldBounds.Max.Y ?? float.NegativeInfinity;
         foreach (var r in world.Renderers)
         {
             var m = r.SharedMaterial;
             if (m is null || m.Color.A <= 0) continue;
             var mesh = r.MeshMatrix;
             float distance = Vector3.DistanceSquared(mesh.Translation, eye);
-            if (m.IsTransparent) transparent.Add((r, mesh, distance));
-            else opaque.Add((r, mesh, distance));
+            if (m.IsTransparent) transparent.Add((r, mesh, distance, DrawLayer.Standing));
+            else opaque.Add((r, mesh, distance, LayerOf(r, groundPlane, groundTop)));
         }
-        // Near to far: what the depth test rejects is never shaded, which a software rasteriser feels most; the
-        // ground, whose centre lies beyond the play field, comes after the stacks and the cannon.
+        // Near to far: what the depth test rejects is never shaded, which a software rasteriser feels most. The ground
+        // comes after what stands on it (its centre lies beyond the play field) and before the hills sunk into it,
+        // whose lower halves it then hides before they are shaded.
         opaque.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
+            : a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
             : a.Distance.CompareTo(b.Distance));
         // An opaque surface replaces what is behind it, so blending would only read the target back for nothing;
         // a picture with see-through pixels still blends.
-        foreach (var (r, mesh, _) in opaque)
+        foreach (var (r, mesh, _, _) in opaque)
         {
             var m = r.SharedMaterial!;
             if (m.MainTexture is { IsOpaque: false }) Rlgl.EnableColorBlend();
@@ -127,7 +134,7 @@ public static class FrameRenderer
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
             : b.Distance.CompareTo(a.Distance));
         Rlgl.EnableBackfaceCulling();
-        foreach (var (r, mesh, _) in transparent) device.Draw(r.Mesh, r.SharedMaterial!, mesh, DetailFor(r.Mesh, mesh, camera));
+        foreach (var (r, mesh, _, _) in transparent) device.Draw(r.Mesh, r.SharedMaterial!, mesh, DetailFor(r.Mesh, mesh, camera));
         Rlgl.DisableBackfaceCulling();
 
         DrawParticles(world.Particles, camera);
@@ -137,6 +144,29 @@ public static class FrameRenderer
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>The ground: the widest opaque plane, if any.</summary>
+    static MeshRenderer? Ground(List<MeshRenderer> renderers)
+    {
+        MeshRenderer? ground = null;
+        float widest = 0;
+        foreach (var r in renderers)
+        {
+            if (r.Mesh != MeshKind.Plane || r.SharedMaterial is not { IsTransparent: false }) continue;
+            var (min, max) = r.WorldBounds;
+            float area = (max.X - min.X) * (max.Z - min.Z);
+            if (area > widest) (ground, widest) = (r, area);
+        }
+        return ground;
+    }
+
+    /// <summary>Sunk: at least a quarter of its height below the ground's top.</summary>
+    internal static DrawLayer LayerOf(MeshRenderer r, MeshRenderer? ground, float groundTop)
+    {
+        if (r == ground) return DrawLayer.Ground;
+        var (min, max) = r.WorldBounds;
+        return min.Y < groundTop - 0.25f * (max.Y - min.Y) ? DrawLayer.Sunk : DrawLayer.Standing;
     }
 
     /// <summary>

@@ -88,10 +88,10 @@ public static class Screenshots
     public static bool Available => GraphicsContext.HasDisplay;
 
     /// <summary>
-    /// Draws the runtime's current frame at its screen size into a PNG file; the world's edges smoothed by the edge
-    /// filter unless <paramref name="smoothEdges"/> is false (off-screen targets are not multisampled).
+    /// Draws the runtime's current frame at its screen size into a PNG file, the world's edges smoothed by the edge
+    /// filter with <paramref name="smoothEdges"/> (off-screen targets are not multisampled).
     /// </summary>
-    public static void Save(Runtime runtime, string path, bool smoothEdges = true)
+    public static void Save(Runtime runtime, string path, bool smoothEdges = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentException.ThrowIfNullOrEmpty(path);
