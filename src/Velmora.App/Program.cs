@@ -35,7 +35,8 @@ public static class Program
 
         AppOptions options;
         SessionRecord? replay;
-        try { (options, replay) = PlaySession.Prepare(AppOptions.Parse(args)); }
+        ReplayFolder? replayFolder;
+        try { (options, replay, replayFolder) = PlaySession.Prepare(AppOptions.Parse(args)); }
         catch (InvalidDataException e)
         {
             Console.Error.WriteLine($"velmora: {e.Message}");
@@ -58,11 +59,15 @@ public static class Program
             ReportFault("a background task failed", e.Exception);
             e.SetObserved();
         };
-        return Play(options, replay);
+        // Ctrl+C and TERM end the game as its close button does, so the replay's folder goes on those too.
+        using (replayFolder) return Play(options, replay, temporaryData: replayFolder is not null);
     }
 
-    /// <summary>Runs the game on its data folder; the exit code.</summary>
-    public static int Play(AppOptions options, SessionRecord? replay = null, Action<Runtime, PlaySession?>? watch = null)
+    /// <summary>
+    /// Runs the game on its data folder; the exit code. A <paramref name="temporaryData"/> folder is removed after
+    /// the run, so a failure's details go to the terminal instead of its session log.
+    /// </summary>
+    public static int Play(AppOptions options, SessionRecord? replay = null, Action<Runtime, PlaySession?>? watch = null, bool temporaryData = false)
     {
         var data = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
         var problems = new List<string>();
@@ -97,8 +102,9 @@ public static class Program
                     return code;
                 }
                 logFile?.Write(new LogEntry(LogLevel.Error, Tag, "the game stopped: " + failure));
-                Console.Error.WriteLine($"velmora: {failure.Message}" + (logFile is null ? "" : $" (details in {logFile.Path})"));
-                ErrorScreen.Show(options, data, logFile);
+                if (temporaryData) Console.Error.WriteLine($"velmora: {failure}");
+                else Console.Error.WriteLine($"velmora: {failure.Message}" + (logFile is null ? "" : $" (details in {logFile.Path})"));
+                ErrorScreen.Show(options, data, temporaryData ? null : logFile);
                 return Failed;
             }
         }

@@ -69,15 +69,19 @@ public sealed class PlaySession : IMsgReceiver
         runtime.FrameStarting += EachFrame;
     }
 
-    /// <summary>The options a session runs with: a replay takes the recording's seed, ad mode and language.</summary>
-    public static (AppOptions Options, SessionRecord? Replay) Prepare(AppOptions options)
+    /// <summary>
+    /// The options a session runs with: a replay takes the recording's seed, ad mode and language. A recording
+    /// starts from a fresh data folder; so does its replay, in a folder of its own that the caller removes when the
+    /// replay ends, unless one is named.
+    /// </summary>
+    public static (AppOptions Options, SessionRecord? Replay, ReplayFolder? Folder) Prepare(AppOptions options)
     {
-        if (options.Replay is null) return (options, null);
+        if (options.Replay is null) return (options, null, null);
         var record = SessionRecord.Load(options.Replay);
         var language = record.Language is null ? options.Language : Enum.Parse<Velmora.Engine.Platform.SystemLanguage>(record.Language);
-        // A recording starts from a fresh data folder; so does its replay unless one is named.
-        var data = options.DataDirectory ?? Directory.CreateTempSubdirectory("velmora-replay-").FullName;
-        return (options with { Seed = record.Seed, Ads = record.Ads, Language = language, DataDirectory = data }, record);
+        var folder = options.DataDirectory is null ? new ReplayFolder() : null;
+        var data = options.DataDirectory ?? folder!.Path;
+        return (options with { Seed = record.Seed, Ads = record.Ads, Language = language, DataDirectory = data }, record, folder);
     }
 
     public static PlaySession? Start(Runtime runtime, AppOptions options, SessionRecord? replay)

@@ -115,13 +115,16 @@ public sealed partial class Scene_Main
     /// <summary>
     /// While the volley's first-shot correction holds, a shot aimed below the stand top is lifted to half a unit
     /// above it, straight ahead at the aim depth; the first shot aimed at or above the top ends the correction.
+    /// Container layouts have no stand top to be found this way (their checker and no shatter kit): there the
+    /// volley keeps the player's aim and the correction ends at once.
     /// </summary>
     Vector3 CorrectFirstVolleyShot(Vector3 aim)
     {
         var top = StandTop();
         if (top is null)
         {
-            DebugUtil.LogWarn(LogTag, "no stand top found for the volley's first shot");
+            DebugUtil.Log(LogTag, "no stand top found for the volley's first shot");
+            isBufferFirst = false;
             return aim;
         }
         float topY = top.Position.Y;

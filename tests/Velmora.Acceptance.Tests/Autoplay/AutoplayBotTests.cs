@@ -52,6 +52,41 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Equal(1, bot.LevelsPlayed);
     }
 
+    [Fact]
+    public async Task At_the_withdrawal_target_the_bot_opens_and_pays_the_speed_up_page_and_the_piggy_bank()
+    {
+        using var flow = new Velmora.Acceptance.Tests.Rewards.GameFlow("autoplay-target");
+        await using var game = await flow.Start();
+        var bot = new AutoplayBot(flow.Runtime, null);
+        flow.Until(() => bot.LevelsPlayed == 0 && SceneMgr.Instance.current is Scene_Main { m_LevelObj: not null } && !Velmora.Acceptance.Tests.Rewards.GameFlow.AnyPanelOpen
+            && DataManager.getCurrentMoney() > 0, "the bot to take the newcomer packet");
+        var flights = new List<object[]>();
+        MsgDispatcher.RegisterMsg(new Listener(), EventConst.FLY_EFFECT, p => flights.Add(p));
+        var opened = new HashSet<string>();
+        flow.Runtime.FrameStarting += () =>
+        {
+            foreach (var panel in PanelMgr.Instance.panels.Values.Where(p => p.IsAlive())) opened.Add(panel.type.ToString());
+        };
+        // Days of play later the player stands at the target at level 8: the cycle's speed-up page, then the bonus level.
+        DataManager.setMoney(100m, false);
+        MsgDispatcher.SendMsg(null, EventConst.REFRESH_CYCLE, []);
+        Config.Instance!.CurrentLevel = 8;
+        MsgDispatcher.SendMsg(null, EventConst.LOAD_LEVEL, [true]);
+
+        flow.Until(() => Config.Instance!.CurrentLevel == 10 && !Velmora.Acceptance.Tests.Rewards.GameFlow.AnyPanelOpen, "the bot to play levels 8 and 9", 240);
+        Assert.True(bot.Playing);
+        Assert.Contains("Panel_Speed", opened);
+        Assert.Contains("Panel_PigWin", opened);
+        // Paid, not given up: the page's fragment (kind 2) and the piggy bank's money and fragment (kind 3).
+        Assert.Contains(flights, f => (int)f[0] == 2 && (int)f[2] == 1);
+        var pig = Assert.Single(flights, f => (int)f[0] == 3);
+        Assert.Equal(2, (int)pig[2]);
+        Assert.True(DataManager.getCurrentMoney() > 100m, "the piggy bank's money was not paid");
+        Assert.Equal(2, HttpDataManager.getPuzzleFromEventLineAd());
+    }
+
+    sealed class Listener : IMsgReceiver;
+
     [Theory]
     [InlineData("--levels 0", "--levels takes a whole number above 0")]
     [InlineData("--levels x", "--levels takes a whole number above 0")]

@@ -48,7 +48,7 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
 
     Task<(int Code, PlaySession Session)> Replay(string data, string? assets = null)
     {
-        var (options, record) = PlaySession.Prepare(AppOptions.Parse(["--skip-permission", "--replay", Record, "--data", Path.Combine(root, data)]));
+        var (options, record, _) = PlaySession.Prepare(AppOptions.Parse(["--skip-permission", "--replay", Record, "--data", Path.Combine(root, data)]));
         return Run(options, record, assets);
     }
 

@@ -162,4 +162,24 @@ public sealed class ShootingTests : IDisposable
         Assert.False(scene.isBufferFirst);
         Assert.True(Vector3.Dot(pivot.Forward, Vector3.Normalize(high - pivot.Position)) > 0.999f);
     }
+
+    [Fact]
+    public void On_a_container_layout_the_whole_volley_keeps_the_players_aim_without_a_warning()
+    {
+        // Level 4's blocks sit in a container: no stand checker and no shatter kit to find the stand top from.
+        var scene = world.Start(level: 4);
+        var pivot = world.Cannon.Find("CannonParent")!;
+        var low = new Vector3(3, 0.3f, 50);
+        world.Host.MovePointer(world.ScreenOf(low));
+        world.Host.Step();
+        MsgDispatcher.SendMsg(null, "AddBuffValue", [30]);
+        scene.OnClick(scene.m_Btn_Buff!);
+        Assert.True(Vector3.Dot(pivot.Forward, Vector3.Normalize(low - pivot.Position)) > 0.999f);
+        Assert.False(scene.isBufferFirst);
+
+        world.Host.RunSeconds(1f);
+        Assert.False(scene.isOpenBuff);
+        Assert.Equal(5, ObjectPool.Instance.poolsDict["Ball"].Count);
+        Assert.Empty(world.Problems());
+    }
 }
