@@ -9,7 +9,8 @@ namespace Velmora.Bench.Rendering;
 
 /// <summary>
 /// The real window's frame rate over 900 frames, each run a process of its own under the display of xvfb-run: the game
-/// as built, the bot playing (<c>--autoplay --skip-permission --ads test --log</c>) in a returning player's data folder,
+/// as built, the bot playing (<c>--autoplay --skip-permission --ads test --log</c>) in a copy of a returning player's
+/// data folder (the same for every run),
 /// 1,200 frames, of which the last 900 are measured from the window's "Window" log lines (every 300 frames: the rate,
 /// the renderers, particles and fast bodies on screen); against <c>bare-window 900 --rate</c>, the bare Raylib-cs
 /// window with the same size, flags and 60 FPS cap. A game run fails unless all three of its measured stretches drew
@@ -28,14 +29,16 @@ public class WindowFrameRateBenchmark
     static readonly string Game = MainSceneVolley.Repo("src", "Velmora.App", "bin", "Release", "net10.0", "Velmora.dll");
     static readonly string BenchDll = typeof(WindowFrameRateBenchmark).Assembly.Location;
 
-    readonly string data = Directory.CreateTempSubdirectory("velmora-bench-fps-").FullName;
+    readonly string root = Directory.CreateTempSubdirectory("velmora-bench-fps-").FullName;
+    string Returning => Path.Combine(root, "returning");
+    string Run1 => Path.Combine(root, "run");
     readonly List<double> game = new(), bare = new();
 
     [GlobalSetup]
     public void Setup()
     {
         // A returning player: the first start's notice and opening are behind it.
-        Run("dotnet", [Game, "--skip-permission", "--ads", "test", "--frames", "600", "--autoplay", "--seed", "1", "--data", data]);
+        Run("dotnet", [Game, "--skip-permission", "--ads", "test", "--frames", "600", "--autoplay", "--seed", "1", "--data", Returning]);
     }
 
     [Benchmark(Baseline = true)]
@@ -47,10 +50,23 @@ public class WindowFrameRateBenchmark
         bare.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Every run starts from the same returning player.</summary>
+    [IterationSetup(Target = nameof(GameMainScene))]
+    public void CopyReturningPlayer()
+    {
+        if (Directory.Exists(Run1)) Directory.Delete(Run1, recursive: true);
+        foreach (var file in Directory.EnumerateFiles(Returning, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(Run1, Path.GetRelativePath(Returning, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+    }
+
     [Benchmark]
     public void GameMainScene()
     {
-        var output = Run("dotnet", [Game, "--autoplay", "--skip-permission", "--ads", "test", "--seed", "1", "--frames", $"{Frames}", "--log", "--data", data]);
+        var output = Run("dotnet", [Game, "--autoplay", "--skip-permission", "--ads", "test", "--seed", "1", "--frames", $"{Frames}", "--log", "--data", Run1]);
         double seconds = 0;
         int frames = 0, inFlight = 0;
         foreach (Match m in Stretch.Matches(output))
@@ -74,7 +90,7 @@ public class WindowFrameRateBenchmark
     {
         if (game.Count > 0) Console.WriteLine($"// frames a second, game's main scene: {Describe(game)}");
         if (bare.Count > 0) Console.WriteLine($"// frames a second, bare window: {Describe(bare)}");
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
     static string Describe(List<double> rates)
