@@ -7,6 +7,9 @@ namespace Velmora.App;
 public sealed record AppOptions
 {
     public int Frames { get; init; }
+
+    /// <summary>The game closes once this many frames of the main scene, its level loaded, are on screen.</summary>
+    public int MainFrames { get; init; }
     public string? Screenshot { get; init; }
     public bool Log { get; init; }
     public bool Sandbox { get; init; }
@@ -42,7 +45,7 @@ public sealed record AppOptions
     public int? Seed { get; init; }
 
     public const string Usage =
-        "usage: Velmora [--frames N] [--screenshot FILE] [--log] [--sandbox] [--skip-permission] [--server URL] [--data DIR] [--language NAME] [--ads real|test|nofill]" +
+        "usage: Velmora [--frames N | --main-frames N] [--screenshot FILE] [--log] [--sandbox] [--skip-permission] [--server URL] [--data DIR] [--language NAME] [--ads real|test|nofill]" +
         " [--autoplay] [--levels N] [--minutes M] [--record FILE | --replay FILE] [--seed N]";
 
     /// <summary>Reads the options; a bad one throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -61,6 +64,7 @@ public sealed record AppOptions
                         throw new ArgumentException($"--frames takes a whole number above 0, not '{text}'");
                     o = o with { Frames = n };
                     break;
+                case "--main-frames": o = o with { MainFrames = Whole(a, Value()) }; break;
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
                 case "--log": o = o with { Log = true }; break;
                 case "--sandbox": o = o with { Sandbox = true }; break;
@@ -98,7 +102,8 @@ public sealed record AppOptions
             }
         }
         // A screenshot without a frame count is taken once the scene has settled for a second and a half.
-        if (o.Screenshot is not null && o.Frames == 0) o = o with { Frames = 90 };
+        if (o.Frames > 0 && o.MainFrames > 0) throw new ArgumentException("--frames and --main-frames cannot go together");
+        if (o.Screenshot is not null && o.Frames == 0 && o.MainFrames == 0) o = o with { Frames = 90 };
         if (o.Record is not null && o.Replay is not null) throw new ArgumentException("--record and --replay cannot go together");
         if (o.Replay is not null && o.Autoplay) throw new ArgumentException("--replay plays the recorded input; --autoplay cannot go with it");
         // A recording keeps the seed it was made with, so that its replay draws the same numbers.

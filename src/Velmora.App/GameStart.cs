@@ -49,6 +49,7 @@ public sealed class GameStart : IAsyncDisposable
     public static GameStart Begin(Runtime runtime, AppOptions options)
     {
         var start = new GameStart(runtime, options);
+        EngineScene.PaintAhead(runtime);
         if (options.Server is null)
         {
             var serverOptions = start.EmbeddedServerOptions();
@@ -71,21 +72,16 @@ public sealed class GameStart : IAsyncDisposable
     }
 
     /// <summary>
-    /// Waits for the server, then builds the engine scene on this thread; throws when either cannot be done (the
-    /// caller disposes the start).
+    /// Builds the engine scene on this thread, then waits for the server and connects the game to it; throws when
+    /// either cannot be done (the caller disposes the start). The scene is built first because nothing in it talks
+    /// to the server before its first frame, and the server may still be starting.
     /// </summary>
     public void Finish()
     {
-        if (server is null && serverStart is not null) server = serverStart.GetAwaiter().GetResult();
-        ServerUri = server?.BaseUri ?? options.Server!;
         runtime.MakeCurrent();
         // The device id is the player's identity on the server: answers that echo it are logged with it hidden.
         runtime.Log.Redact(DeviceInfo.DeviceId);
         DebugUtil.Enabled = options.Log;
-        HttpClient.ServerUrlOverride = ServerUri.ToString();
-        // The game server is also the collector of the analytics and attribution clients.
-        analytics = DotManager.Instance;
-        analytics.Connect(ServerUri, runtime.DataDirectory);
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
         var ads = AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!;
         AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
@@ -93,6 +89,12 @@ public sealed class GameStart : IAsyncDisposable
         if (options.Seed is not null) Velmora.Engine.Physics.PhysicsWorld.Of(runtime).Deterministic = true;
         if (!EngineScene.Build(runtime))
             throw new InvalidOperationException("the engine scene '" + EngineScene.LayoutPath + "' is missing from " + runtime.AssetsDirectory);
+        if (server is null && serverStart is not null) server = serverStart.GetAwaiter().GetResult();
+        ServerUri = server?.BaseUri ?? options.Server!;
+        HttpClient.ServerUrlOverride = ServerUri.ToString();
+        // The game server is also the collector of the analytics and attribution clients.
+        analytics = DotManager.Instance;
+        analytics.Connect(ServerUri, runtime.DataDirectory);
     }
 
     public async ValueTask DisposeAsync()

@@ -4,6 +4,7 @@ using Velmora.App.Sandbox;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Typography;
 
 namespace Velmora.App;
 
@@ -125,6 +126,7 @@ public static class Program
             if (options.Language is { } language) DeviceLanguage.Set(runtime, language);
             faultLog = runtime.Log;
             foreach (var problem in problems) runtime.Log.Warn(Tag, problem);
+            Fonts.PrepareDefault();
             GameStart? start = null;
             if (options.Sandbox)
             {
@@ -151,13 +153,20 @@ public static class Program
                 watch?.Invoke(rt, session);
             }
             bool replaying = options.Replay is not null;
-            new WindowHost(runtime, new WindowOptions
+            var host = new WindowHost(runtime, new WindowOptions
             {
                 FixedStep = PlaySession.NeedsFixedStep(options),
                 TakeInput = !replaying,
                 Antialiasing = options.EdgeFilter ? Antialiasing.EdgeFilter : WindowOptions.DefaultAntialiasing,
-            })
-                .Run(options.Frames, options.Screenshot, Opened);
+            });
+            // Scripted runs say when their first frame was on screen (the start-up benchmark stops its clock there).
+            if (options.Frames > 0 || options.MainFrames > 0)
+                host.FrameShown += frame =>
+                {
+                    if (frame == 1) Console.WriteLine($"velmora: first frame shown {Launch.Elapsed.TotalMilliseconds:F0} ms after launch");
+                };
+            if (options.MainFrames > 0) MainSceneFrames.Watch(host, options.MainFrames, options.Screenshot);
+            host.Run(options.Frames, options.MainFrames > 0 ? null : options.Screenshot, Opened);
             if (session is not null) code = session.End();
         }
         catch (Exception e)

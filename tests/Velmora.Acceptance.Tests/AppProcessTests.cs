@@ -83,6 +83,51 @@ public sealed class AppProcessTests : IDisposable
         Assert.True(button.R > 220 && button.G is > 90 and < 200 && button.B < 90, $"the button is {button}, not orange");
     }
 
+    static (int R, int G, int B) PixelOf(string png, int x, int y)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        int i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    [DisplayFact]
+    public void The_first_frame_is_the_whole_loading_screen_and_the_main_scene_follows_with_its_level()
+    {
+        // The pictures are painted ahead on other threads: the first frame must still show every one of them.
+        var first = Path.Combine(root, "first.png");
+        var run = Start("--data", Data, "--frames", "1", "--screenshot", first);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("velmora: first frame shown", run.Output);
+        var sky = PixelOf(first, 10, 250);
+        Assert.True(sky.B > 200 && sky.B > sky.R + 40, $"the loading screen's sky is {sky}, not blue");
+        var hill = PixelOf(first, 270, 945);
+        Assert.True(hill.G > 140 && hill.G > hill.R + 40 && hill.G > hill.B + 40, $"the loading screen's hills are {hill}, not green");
+        var play = PixelOf(first, 160, 670);
+        Assert.True(play.R > 220 && play.G is > 100 and < 200 && play.B < 90, $"the play button is {play}, not orange");
+        var crate = PixelOf(first, 265, 510);
+        Assert.True(crate.R > crate.G && crate.G > crate.B && crate.R is > 120 and < 230, $"the wooden crate is {crate}, not wood");
+
+        var main = Path.Combine(root, "main.png");
+        run = Start("--data", Data, "--main-frames", "1", "--skip-permission", "--screenshot", main);
+        Assert.Equal(0, run.ExitCode);
+        var shown = run.Output.Split('\n').Single(l => l.StartsWith("velmora: main scene shown", StringComparison.Ordinal));
+        Assert.Matches(@"^velmora: main scene shown \d+ ms after launch$", shown.Trim());
+        var grass = PixelOf(main, 100, 650);
+        Assert.True(grass.G > 120 && grass.G > grass.R + 20 && grass.G > grass.B + 40, $"the main scene's ground is {grass}, not grass");
+        var cannon = PixelOf(main, 268, 815);
+        Assert.True(cannon.B > cannon.R + 20 && cannon.R < 90, $"the cannon is {cannon}, not its dark blue");
+    }
+
+    [Theory]
+    [InlineData("--main-frames 0", "--main-frames takes a whole number above 0")]
+    [InlineData("--frames 3 --main-frames 2", "--frames and --main-frames cannot go together")]
+    public void Bad_main_frame_counts_are_refused(string args, string message)
+    {
+        var run = Start(["--data", Data, .. args.Split(' ')]);
+        Assert.Equal(Program.BadOptions, run.ExitCode);
+        Assert.Contains(message, run.Errors);
+    }
+
     [DisplayFact]
     public void A_normal_run_prints_no_sound_library_lines_and_writes_a_session_log()
     {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Text.Json;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Assets;
@@ -32,6 +33,10 @@ public static partial class ProceduralArt
         return new Texture(d.Width, d.Height, (byte[])d.Pixels.Clone(), path) { Repeat = d.Repeat, Mipmaps = d.Mipmaps };
     }
 
+    /// <summary>Whether the picture at a path has been painted in this process (painting ahead included).</summary>
+    internal static bool IsPainted(string path) =>
+        catalog.TryGetValue(path, out var art) && drawn.TryGetValue(art, out var d) && d.IsValueCreated;
+
     /// <summary>The nine-slice border (left, bottom, right, top, pixels) of the picture at a path.</summary>
     public static Vector4 BorderOf(string path) => Get(path)?.Border ?? default;
 
@@ -43,6 +48,60 @@ public static partial class ProceduralArt
             var t = art.Draw();
             return new Drawn(t.Width, t.Height, t.Pixels, art.Border, art.Repeat, art.Mipmaps);
         })).Value;
+    }
+
+    /// <summary>
+    /// Paints, on the thread pool, every picture that the given layouts name, directly or through the templates and
+    /// materials they name, so that the frames showing them only have to upload. A picture asked for meanwhile waits
+    /// for its painting rather than being painted twice. Paths that a picture file under the assets covers are left alone.
+    /// </summary>
+    public static Task PaintAhead(Resources resources, params string[] layouts) => Task.Run(() =>
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var paints = new List<Task>();
+        // Layout and material files still to read.
+        var pending = new Queue<string>(layouts.Select(l => resources.FindFile(l, ".json")).OfType<string>());
+        while (pending.Count > 0)
+            foreach (var value in StringsIn(pending.Dequeue()))
+            {
+                if (!seen.Add(value)) continue;
+                if (Has(value))
+                {
+                    if (resources.FindFile(value, RenderResources.PictureFiles) is null) paints.Add(Task.Run(() => PaintQuietly(value)));
+                }
+                else if ((resources.FindFile(value, ".mat") ?? resources.FindFile(value, ".json")) is { } named) pending.Enqueue(named);
+            }
+        return Task.WhenAll(paints);
+    });
+
+    // A picture that fails fails again when it is asked for, and is reported there.
+    static void PaintQuietly(string path)
+    {
+        try { Get(path); }
+        catch (Exception) { }
+    }
+
+    /// <summary>Every string value in a JSON file (a layout or a material); none when it cannot be read.</summary>
+    static IEnumerable<string> StringsIn(string file)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { yield break; }
+        using (doc)
+        {
+            var stack = new Stack<JsonElement>();
+            stack.Push(doc.RootElement);
+            while (stack.Count > 0)
+            {
+                var e = stack.Pop();
+                switch (e.ValueKind)
+                {
+                    case JsonValueKind.String: yield return e.GetString()!; break;
+                    case JsonValueKind.Array: foreach (var item in e.EnumerateArray()) stack.Push(item); break;
+                    case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) stack.Push(p.Value); break;
+                }
+            }
+        }
     }
 
     static ConcurrentDictionary<string, Art> BuildCatalog()

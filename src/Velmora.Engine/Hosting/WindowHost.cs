@@ -47,6 +47,9 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
 
     public Runtime Runtime { get; } = runtime;
 
+    /// <summary>Raised after each frame is on screen, with its number (1 for the first).</summary>
+    public event Action<int>? FrameShown;
+
     /// <summary>
     /// Opens the window and runs frames until it closes, or for <paramref name="frames"/> frames of 1/60 s each
     /// when given (then <paramref name="screenshotPath"/>, when given, receives the last frame as a PNG).
@@ -85,6 +88,8 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
                 Raylib.BeginDrawing();
                 FrameRenderer.Draw(Runtime, smoothEdges: options.Antialiasing == Antialiasing.EdgeFilter);
                 Raylib.EndDrawing();
+                if (frame == 1) Runtime.Log.Info("Window", $"first frame shown {Launch.Elapsed.TotalMilliseconds:F0} ms after launch");
+                FrameShown?.Invoke(frame);
                 frameRate.FrameDrawn();
                 if (last) break;
             }

@@ -12,6 +12,9 @@ namespace Velmora.Engine.Rendering;
 /// </summary>
 internal static class RenderResources
 {
+    /// <summary>The picture files that win over procedural art of the same path, in the order they are looked for.</summary>
+    internal static readonly string[] PictureFiles = [".png", ".jpg", ".jpeg", ".bmp"];
+
     static readonly JsonDocumentOptions jsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     public static void Register(Runtime runtime)
@@ -24,7 +27,7 @@ internal static class RenderResources
 
     static Texture? LoadTexture(Resources resources, string path)
     {
-        var file = resources.FindFile(path, ".png", ".jpg", ".jpeg", ".bmp");
+        var file = resources.FindFile(path, PictureFiles);
         if (file is not null)
         {
             var t = Texture.Load(file);
@@ -38,7 +41,7 @@ internal static class RenderResources
     {
         var texture = resources.Load<Texture>(path);
         if (texture is null) return null;
-        return new Sprite(texture, path) { Border = ProceduralArt.Has(path) && resources.FindFile(path, ".png", ".jpg", ".jpeg", ".bmp") is null ? ProceduralArt.BorderOf(path) : default };
+        return new Sprite(texture, path) { Border = ProceduralArt.Has(path) && resources.FindFile(path, PictureFiles) is null ? ProceduralArt.BorderOf(path) : default };
     }
 
     static Material? LoadMaterial(Runtime runtime, string path)
@@ -46,7 +49,7 @@ internal static class RenderResources
         var file = runtime.Resources.FindFile(path, ".mat");
         if (file is null)
         {
-            var texture = runtime.Resources.FindFile(path, ".png", ".jpg", ".jpeg", ".bmp") is not null || ProceduralArt.Has(path)
+            var texture = runtime.Resources.FindFile(path, PictureFiles) is not null || ProceduralArt.Has(path)
                 ? runtime.Resources.Load<Texture>(path) : null;
             return texture is null ? null : new Material { Name = path, MainTexture = texture };
         }

@@ -81,14 +81,16 @@ public sealed class Texture : IDisposable
         {
             if (!uploaded)
             {
-                fixed (byte* p = Pixels)
+                // The smaller copies are made here rather than by the driver: a software one compiles a shader for
+                // its first mipmap generation, about a tenth of a second on the first frame.
+                var (data, levels) = Mipmaps ? MipChain(Pixels, Width, Height) : (Pixels, 1);
+                fixed (byte* p = data)
                 {
-                    var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                     gpu = Raylib.LoadTextureFromImage(image);
                 }
                 uploaded = true;
                 dirty = false;
-                if (Mipmaps) Raylib.GenTextureMipmaps(ref gpu);
                 ApplySampling();
             }
             else if (dirty)
@@ -99,6 +101,42 @@ public sealed class Texture : IDisposable
             }
             return gpu;
         }
+    }
+
+    /// <summary>
+    /// The picture followed by its halvings down to one pixel, each pixel the mean of the two by two above it (the
+    /// last row or column repeated where a size is odd), as the GPU wants them one after another; and their count.
+    /// </summary>
+    internal static (byte[] Data, int Levels) MipChain(byte[] pixels, int width, int height)
+    {
+        int levels = 1, total = width * height;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h;
+        }
+        var data = new byte[total * 4];
+        Array.Copy(pixels, data, pixels.Length);
+        int src = 0, dst = pixels.Length;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int a = src + (y0 * w + x0) * 4, b = src + (y0 * w + x1) * 4, c = src + (y1 * w + x0) * 4, d = src + (y1 * w + x1) * 4;
+                    for (int k = 0; k < 4; k++) data[dst++] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
+                }
+            }
+            src += w * h * 4;
+            w = nw;
+            h = nh;
+        }
+        return (data, levels);
     }
 
     void ApplySampling()

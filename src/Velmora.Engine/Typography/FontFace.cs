@@ -1,13 +1,13 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
+using System.IO.MemoryMappedFiles;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
 namespace Velmora.Engine.Typography;
 
 /// <summary>
-/// One face of a font file (a .ttf/.otf, or one member of a .ttc collection) read by stb_truetype. The file's bytes
-/// stay in unmanaged memory for the life of the process, shared by every runtime; the face itself never changes, so
+/// One face of a font file (a .ttf/.otf, or one member of a .ttc collection) read by stb_truetype. The file stays
+/// mapped for the life of the process, shared by every runtime; the face itself never changes, so
 /// the per-runtime <see cref="Font"/> objects keep their own caches and only call in here on a miss.
 /// </summary>
 sealed unsafe class FontFace
@@ -17,22 +17,32 @@ sealed unsafe class FontFace
 
     readonly stbtt_fontinfo info = new();
     readonly object gate = new();
+    // The mapping lives as long as the face, which is the process.
+    readonly MemoryMappedFile map;
+    readonly MemoryMappedViewAccessor view;
 
     FontFace(string file, int index)
     {
         File = file;
         Index = index;
         Id = Interlocked.Increment(ref nextId);
-        var bytes = System.IO.File.ReadAllBytes(file);
-        var data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-        bytes.CopyTo(new Span<byte>(data, bytes.Length));
+        // Mapped rather than read: a CJK collection is about 20 MB, of which a game's texts touch a few pages.
+        var map = MemoryMappedFile.CreateFromFile(file, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        var view = map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+        byte* data = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+        data += view.PointerOffset;
         int faces = stbtt_GetNumberOfFonts(data);
         int offset = stbtt_GetFontOffsetForIndex(data, index);
         if (offset < 0 || stbtt_InitFont(info, data, offset) == 0)
         {
-            NativeMemory.Free(data);
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+            map.Dispose();
             throw new InvalidDataException($"'{file}' has no readable font face {index} ({Math.Max(faces, 0)} in the file)");
         }
+        this.map = map;
+        this.view = view;
         int ascent, descent, lineGap;
         stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
         EmScale = stbtt_ScaleForMappingEmToPixels(info, 1f);

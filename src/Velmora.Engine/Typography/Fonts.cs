@@ -35,6 +35,24 @@ public static class Fonts
             runtime.AssetsDirectory, runtime.Log);
     }
 
+    /// <summary>
+    /// Does the slow part of finding the default font on the thread pool (asking fontconfig, opening the files), so
+    /// that the first text drawn finds it ready. Failures are left for <see cref="Default"/> to report.
+    /// </summary>
+    public static Task PrepareDefault()
+    {
+        if (ParseSetting(Environment.GetEnvironmentVariable(EnvironmentVariable)) is { } chosen)
+            return Task.Run(() => TryOpen(chosen));
+        return Task.WhenAll(Task.Run(() => TryOpen(systemRegular.Value)), Task.Run(() => TryOpen(systemBold.Value)));
+    }
+
+    static void TryOpen((string File, int Index)? face)
+    {
+        if (face is not { } f || !File.Exists(f.File)) return;
+        try { FontFace.Open(f.File, f.Index); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { }
+    }
+
     public static void SetDefault(Runtime runtime, Font font)
     {
         ArgumentNullException.ThrowIfNull(font);

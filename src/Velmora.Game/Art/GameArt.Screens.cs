@@ -16,13 +16,19 @@ static partial class GameArt
         Add("Ui/tip", TipBackground, new Vector4(44));
     }
 
-    /// <summary>A bright sky with a burst of sun rays behind the title, clouds, and rolling green hills.</summary>
+    /// <summary>
+    /// A bright sky with a burst of sun rays behind the title, clouds, and rolling green hills. Painted at half the
+    /// window's size (soft shapes only; bilinear stretching keeps them smooth): a quarter of the memory and the painting.
+    /// </summary>
     static Texture LoadingBackground()
     {
-        const int W = 540, H = 960;
+        const int W = 270, H = 480;
+        // The layout below is in the window's pixels (540 × 960).
+        const float K = W / 540f;
         var p = new Painter(W, H);
         float sx = W / 2f, sy = H * 0.30f;
         (float, Color)[] sky = [(0f, Hex("#2f8fe8")), (0.45f, Hex("#7cc9f7")), (0.8f, Hex("#c9efff")), (1f, Hex("#e8fbff"))];
+        var sun = Hex("#fffbe6");
         p.Fill((x, y) =>
         {
             var c = Gradient(sky, (y + 0.5f) / H);
@@ -30,31 +36,31 @@ static partial class GameArt
             float r = MathF.Sqrt(dx * dx + dy * dy);
             // Eighteen soft rays turning out from the sun, fading with distance.
             float wave = MathF.Cos(MathF.Atan2(dy, dx) * 9f);
-            float ray = Math.Clamp((wave - 0.15f) * 3f, 0, 1) * MathF.Max(0, 1 - r / 520f) * 0.22f;
-            float glow = MathF.Pow(MathF.Max(0, 1 - r / 260f), 2f) * 0.45f;
-            return Color.Lerp(c, Hex("#fffbe6"), Math.Clamp(ray + glow, 0, 1));
+            float ray = Math.Clamp((wave - 0.15f) * 3f, 0, 1) * MathF.Max(0, 1 - r / (520f * K)) * 0.22f;
+            float glow = MathF.Pow(MathF.Max(0, 1 - r / (260f * K)), 2f) * 0.45f;
+            return Color.Lerp(c, sun, Math.Clamp(ray + glow, 0, 1));
         });
         var rnd = new Random(7);
         foreach (var (cx, cy, scale) in new[] { (70f, 120f, 1.1f), (470f, 80f, 0.9f), (500f, 460f, 1.2f), (40f, 520f, 0.8f), (300f, 610f, 0.7f) })
-            Cloud(p, cx, cy, scale * 1.6f, rnd);
+            Cloud(p, cx * K, cy * K, scale * 1.6f * K, rnd);
         // Far hills, near hills and a meadow edge, each a little darker at the bottom.
-        Hill(p, 60, H + 250, 420, Hex("#a8e27a"), Hex("#86cf5a"));
-        Hill(p, 500, H + 280, 440, Hex("#9bdc6c"), Hex("#79c64d"));
-        Hill(p, 280, H + 520, 640, Hex("#74cc45"), Hex("#4fae2c"));
+        Hill(p, 60 * K, H + 250 * K, 420 * K, Hex("#a8e27a"), Hex("#86cf5a"), K);
+        Hill(p, 500 * K, H + 280 * K, 440 * K, Hex("#9bdc6c"), Hex("#79c64d"), K);
+        Hill(p, 280 * K, H + 520 * K, 640 * K, Hex("#74cc45"), Hex("#4fae2c"), K);
         for (int i = 0; i < 26; i++)
         {
-            float x = (float)rnd.NextDouble() * W, y = H - 220 + (float)rnd.NextDouble() * 200;
-            if (y < HillTop(280, H + 520, 640, x) + 12) continue;
-            p.Circle(x, y, 3.5f, Color.White.WithAlpha(0.9f), 1.2f);
-            p.Circle(x, y, 1.6f, Hex("#ffd84a"), 1.2f);
+            float x = (float)rnd.NextDouble() * W, y = H - (220 - (float)rnd.NextDouble() * 200) * K;
+            if (y < HillTop(280 * K, H + 520 * K, 640 * K, x) + 12 * K) continue;
+            p.Circle(x, y, 3.5f * K, Color.White.WithAlpha(0.9f), 1.2f * K);
+            p.Circle(x, y, 1.6f * K, Hex("#ffd84a"), 1.2f * K);
         }
         return p.ToTexture("loading_bg");
     }
 
-    static void Hill(Painter p, float cx, float cy, float radius, Color top, Color bottom)
+    static void Hill(Painter p, float cx, float cy, float radius, Color top, Color bottom, float scale = 1)
     {
-        p.Circle(cx, cy + 6, radius, new Color(0.1f, 0.3f, 0.1f, 0.18f), 10f);
-        p.Circle(cx, cy, radius, (_, y) => Color.Lerp(top, bottom, Math.Clamp((y - (cy - radius)) / 260f, 0, 1)), 1.5f);
+        p.Circle(cx, cy + 6 * scale, radius, new Color(0.1f, 0.3f, 0.1f, 0.18f), 10f * scale);
+        p.Circle(cx, cy, radius, (_, y) => Color.Lerp(top, bottom, Math.Clamp((y - (cy - radius)) / (260f * scale), 0, 1)), 1.5f * scale);
     }
 
     static float HillTop(float cx, float cy, float radius, float x)

@@ -1,3 +1,4 @@
+using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 
 namespace FrameWork;
@@ -9,6 +10,14 @@ namespace FrameWork;
 public static class EngineScene
 {
     public const string LayoutPath = "Game";
+
+    /// <summary>
+    /// Paints the pictures of the first screens on the thread pool: those of the engine scene and the loading scene
+    /// first, then the main scene's, which the loading screen has time for.
+    /// </summary>
+    public static Task PaintAhead(Runtime runtime) =>
+        ProceduralArt.PaintAhead(runtime.Resources, LayoutPath, "Scene/" + SceneName.Scene_Loading)
+            .ContinueWith(_ => ProceduralArt.PaintAhead(runtime.Resources, "Scene/" + SceneName.Scene_Main), TaskScheduler.Default).Unwrap();
 
     /// <summary>Builds the scene in <paramref name="runtime"/>; false (with an error in the log) when the layout is missing.</summary>
     public static bool Build(Runtime runtime)

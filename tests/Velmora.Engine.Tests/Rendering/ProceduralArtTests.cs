@@ -1,4 +1,5 @@
 using Velmora.Engine.Assets;
+using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Tests.Rendering;
@@ -93,5 +94,94 @@ public sealed class ProceduralArtTests
             for (int x = 0; x < w; x++) { s.Write(b); s.Write(g); s.Write(r); }
             for (int p = w * 3; p < row; p++) s.Write((byte)0);
         }
+    }
+}
+
+/// <summary>Painting ahead: the pictures a layout names, through its templates and materials, painted before they are asked for.</summary>
+public sealed class PaintAheadTests : IDisposable
+{
+    readonly string root = Directory.CreateTempSubdirectory("velmora-ahead-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    void Write(string path, string text)
+    {
+        var file = Path.Combine(root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    [Fact]
+    public async Task The_pictures_a_layout_names_are_painted_once_and_come_out_as_asked_for_ones_do()
+    {
+        string id = Guid.NewGuid().ToString("N");
+        string direct = $"Ahead{id}/direct", viaTemplate = $"Ahead{id}/template", viaMaterial = $"Ahead{id}/material",
+            covered = $"Ahead{id}/covered", unnamed = $"Ahead{id}/unnamed";
+        var counts = new Dictionary<string, int>();
+        foreach (var (path, color) in new[] { (direct, Color.White), (viaTemplate, Color.Black), (viaMaterial, new Color(1, 0, 0)), (covered, Color.White), (unnamed, Color.White) })
+        {
+            string p = path;
+            counts[p] = 0;
+            ProceduralArt.Register(p, () =>
+            {
+                lock (counts) counts[p]++;
+                var painter = new ProceduralArt.Painter(8, 8);
+                painter.Fill((_, _) => color);
+                return painter.ToTexture(p);
+            });
+        }
+        Write("Start.json", $$"""{ "name": "start", "components": [{ "type": "Image", "sprite": "{{direct}}" }], "children": [{ "template": "Parts/Part" }, { "sprite": "{{covered}}" }] }""");
+        Write("Parts/Part.json", $$"""{ "name": "part", "components": [{ "type": "MeshRenderer", "SharedMaterial": "Parts/Look", "extra": ["{{viaTemplate}}"] }] }""");
+        Write("Parts/Look.mat", $$"""{ "texture": "{{viaMaterial}}" }""");
+        // A picture file under the assets wins over the painted one, so that one is not painted.
+        Write($"Ahead{id}/covered.png", "not read");
+        using var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = root, InMemoryPreferences = true, QuietLog = true });
+
+        // A layout that is not there is passed over.
+        await ProceduralArt.PaintAhead(runtime.Resources, "Start", "Missing");
+
+        Assert.True(ProceduralArt.IsPainted(direct));
+        Assert.True(ProceduralArt.IsPainted(viaTemplate));
+        Assert.True(ProceduralArt.IsPainted(viaMaterial));
+        Assert.False(ProceduralArt.IsPainted(covered));
+        Assert.False(ProceduralArt.IsPainted(unnamed));
+        // Asking afterwards takes the painted pixels: no second painting, the same picture.
+        Assert.Equal(new Color(1, 0, 0), ProceduralArt.CreateTexture(viaMaterial)!.GetPixel(3, 3));
+        Assert.Equal(Color.Black, ProceduralArt.CreateTexture(viaTemplate)!.GetPixel(7, 0));
+        Assert.Equal(1, counts[direct]);
+        Assert.Equal(1, counts[viaTemplate]);
+        Assert.Equal(1, counts[viaMaterial]);
+    }
+
+    [Fact]
+    public async Task A_picture_asked_for_while_it_is_painted_ahead_waits_for_that_painting()
+    {
+        string path = $"Ahead{Guid.NewGuid():N}/slow";
+        int draws = 0;
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        ProceduralArt.Register(path, () =>
+        {
+            Interlocked.Increment(ref draws);
+            started.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+            var p = new ProceduralArt.Painter(4, 4);
+            p.Fill((_, _) => Color.White);
+            return p.ToTexture("slow");
+        });
+        Write("Slow.json", $$"""{ "components": [{ "type": "Image", "sprite": "{{path}}" }] }""");
+        using var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = root, InMemoryPreferences = true, QuietLog = true });
+
+        var ahead = ProceduralArt.PaintAhead(runtime.Resources, "Slow");
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        var asked = Task.Run(() => ProceduralArt.CreateTexture(path));
+        release.Set();
+
+        Assert.Equal(Color.White, (await asked)!.GetPixel(0, 0));
+        await ahead;
+        Assert.Equal(1, draws);
     }
 }
