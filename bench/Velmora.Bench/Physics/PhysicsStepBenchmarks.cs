@@ -7,7 +7,7 @@ namespace Velmora.Bench.Physics;
 /// ceiling: ratio 1). Resting: every stack asleep after settling, the ten balls falling through the air (dropped again
 /// each second). One step per call; a check each second fails the run unless exactly the balls are awake and falling.
 /// <c>EngineWhileANodeMoves</c>: the same with a node without a body moved before each step (as a tween or widget
-/// does in the game), so that the step has to look for moved nodes among the sleeping bodies.
+/// does in the game): a move that has no body beneath it, which the step must not pay for among the sleeping bodies.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -44,38 +44,6 @@ public class PhysicsRestingBenchmark
         bare.Scene.Dispose();
         engineWhileANodeMoves.Scene.Dispose();
     }
-
-    sealed class Resting
-    {
-        public readonly IPhysicsScene Scene;
-        int steps;
-
-        public Resting(IPhysicsScene scene)
-        {
-            Scene = scene;
-            // Stacks settle and sleep (about a second of rest), then the balls start their fall.
-            for (int i = 0; i < 240; i++) scene.Step();
-            scene.DropBalls();
-        }
-
-        public void Step()
-        {
-            Scene.Step();
-            if (++steps < 60) return;
-            steps = 0;
-            Check();
-            Scene.DropBalls();
-        }
-
-        void Check()
-        {
-            if (Scene.AwakeCount != PhysicsLayout.Balls)
-                throw new InvalidOperationException($"resting scene: {Scene.AwakeCount} bodies awake, expected the {PhysicsLayout.Balls} balls");
-            for (int b = 0; b < PhysicsLayout.Balls; b++)
-                if (!(Scene.BallVelocity(b).Y < -5))
-                    throw new InvalidOperationException($"resting scene: ball {b} is not falling ({Scene.BallVelocity(b)})");
-        }
-    }
 }
 
 /// <summary>
@@ -97,20 +65,8 @@ public class PhysicsHittingBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        engine = Settled(new EngineScene(Blocks));
-        bare = Settled(new BareScene(Blocks));
-    }
-
-    static IPhysicsScene Settled(IPhysicsScene scene)
-    {
-        for (int i = 0; i < 240; i++) scene.Step();
-        // Volleys before the measured ones, so that every method on the path is at its final tier.
-        for (int v = 0; v < 60; v++)
-        {
-            scene.StartHit();
-            Volley(scene);
-        }
-        return scene;
+        engine = Hitting.Settled(new EngineScene(Blocks));
+        bare = Hitting.Settled(new BareScene(Blocks));
     }
 
     [IterationSetup(Target = nameof(Bare))]
@@ -120,36 +76,85 @@ public class PhysicsHittingBenchmark
     public void AimEngine() => engine.StartHit();
 
     [Benchmark(Baseline = true)]
-    public void Bare() => Volley(bare);
+    public void Bare() => Hitting.Volley(bare);
 
     [Benchmark]
-    public void Engine() => Volley(engine);
-
-    static void Volley(IPhysicsScene scene)
-    {
-        for (int i = 0; i < 6; i++) scene.Step();
-    }
+    public void Engine() => Hitting.Volley(engine);
 
     [IterationCleanup(Target = nameof(Bare))]
-    public void CheckBare() => Check(bare);
+    public void CheckBare() => Hitting.Check(bare, Blocks);
 
     [IterationCleanup(Target = nameof(Engine))]
-    public void CheckEngine() => Check(engine);
-
-    void Check(IPhysicsScene scene)
-    {
-        int all = Blocks + PhysicsLayout.Balls;
-        if (scene.AwakeCount != all)
-            throw new InvalidOperationException($"hitting scene: {scene.AwakeCount} of {all} bodies awake");
-        for (int b = 0; b < PhysicsLayout.Balls; b++)
-            if (!(scene.BallVelocity(b).Z < PhysicsLayout.HitSpeed * 0.9f))
-                throw new InvalidOperationException($"hitting scene: ball {b} reached no block ({scene.BallVelocity(b)})");
-    }
+    public void CheckEngine() => Hitting.Check(engine, Blocks);
 
     [GlobalCleanup]
     public void Cleanup()
     {
         engine.Dispose();
         bare.Dispose();
+    }
+}
+
+/// <summary>A resting scene stepped one step at a time, its balls dropped again and its scene checked each second.</summary>
+public sealed class Resting
+{
+    public readonly IPhysicsScene Scene;
+    int steps;
+
+    public Resting(IPhysicsScene scene)
+    {
+        Scene = scene;
+        // Stacks settle and sleep (about a second of rest), then the balls start their fall.
+        for (int i = 0; i < 240; i++) scene.Step();
+        scene.DropBalls();
+    }
+
+    public void Step()
+    {
+        Scene.Step();
+        if (++steps < 60) return;
+        steps = 0;
+        Check();
+        Scene.DropBalls();
+    }
+
+    void Check()
+    {
+        if (Scene.AwakeCount != PhysicsLayout.Balls)
+            throw new InvalidOperationException($"resting scene: {Scene.AwakeCount} bodies awake, expected the {PhysicsLayout.Balls} balls");
+        for (int b = 0; b < PhysicsLayout.Balls; b++)
+            if (!(Scene.BallVelocity(b).Y < -5))
+                throw new InvalidOperationException($"resting scene: ball {b} is not falling ({Scene.BallVelocity(b)})");
+    }
+}
+
+/// <summary>The hitting volley: the first six steps after <see cref="IPhysicsScene.StartHit"/>, and the check of its scene.</summary>
+public static class Hitting
+{
+    /// <summary>Settles the stacks and runs volleys enough that every method on the path is at its final tier.</summary>
+    public static IPhysicsScene Settled(IPhysicsScene scene)
+    {
+        for (int i = 0; i < 240; i++) scene.Step();
+        for (int v = 0; v < 60; v++)
+        {
+            scene.StartHit();
+            Volley(scene);
+        }
+        return scene;
+    }
+
+    public static void Volley(IPhysicsScene scene)
+    {
+        for (int i = 0; i < 6; i++) scene.Step();
+    }
+
+    public static void Check(IPhysicsScene scene, int blocks)
+    {
+        int all = blocks + PhysicsLayout.Balls;
+        if (scene.AwakeCount != all)
+            throw new InvalidOperationException($"hitting scene: {scene.AwakeCount} of {all} bodies awake");
+        for (int b = 0; b < PhysicsLayout.Balls; b++)
+            if (!(scene.BallVelocity(b).Z < PhysicsLayout.HitSpeed * 0.9f))
+                throw new InvalidOperationException($"hitting scene: ball {b} reached no block ({scene.BallVelocity(b)})");
     }
 }

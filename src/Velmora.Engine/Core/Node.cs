@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Physics;
 using Velmora.Engine.Ui;
 
 namespace Velmora.Engine.Core;
@@ -23,7 +24,10 @@ public sealed class Node
     Vector3 localScale = Vector3.One;
     Matrix4x4 worldMatrix;
     long worldVersion = -1;
-    long movedAt;
+    PhysicsBody? body;
+    // Nodes of this subtree (this one included) that carry a body: a move of a node without any costs physics nothing.
+    int bodiesBelow;
+    bool moveNoted;
 
     internal RectTransform? rect;
     internal bool activeInHierarchy;
@@ -156,7 +160,9 @@ public sealed class Node
         if (parent is not null) parent.children.Remove(this);
         else if (InScene) Runtime.Scene.RemoveRoot(this);
 
+        AddBodiesAbove(-bodiesBelow);
         parent = newParent;
+        AddBodiesAbove(bodiesBelow);
         if (newParent is not null) newParent.children.Add(this);
         else if (InScene) Runtime.Scene.AddRoot(this);
 
@@ -246,15 +252,70 @@ public sealed class Node
 
     // ---------------------------------------------------------------- transform
 
-    internal void Touch() => movedAt = ++Runtime.TransformVersion;
-
-    /// <summary>True when this node or one above it changed its transform after <paramref name="version"/>.</summary>
-    internal bool MovedSince(long version)
+    internal void Touch()
     {
-        for (var n = this; n is not null; n = n.parent)
-            if (n.movedAt > version) return true;
-        return false;
+        Runtime.TransformVersion++;
+        if (bodiesBelow > 0) NoteMove();
     }
+
+    /// <summary>A move the runtime's physics hears of at its next step, when bodies sit at or under this node.</summary>
+    void NoteMove()
+    {
+        if (moveNoted) return;
+        moveNoted = true;
+        Runtime.MovedBodyNodes.Add(this);
+    }
+
+    /// <summary>Taken off the list of moved nodes by the physics step.</summary>
+    internal void ClearMoveNote() => moveNoted = false;
+
+    /// <summary>The node's simulated body, if it has one.</summary>
+    internal PhysicsBody? Body
+    {
+        get => body;
+        set
+        {
+            int change = (value is null ? 0 : 1) - (body is null ? 0 : 1);
+            body = value;
+            bodiesBelow += change;
+            AddBodiesAbove(change);
+        }
+    }
+
+    /// <summary>Nodes with a body in this subtree, this one included.</summary>
+    internal int BodiesBelow => bodiesBelow;
+
+    void AddBodiesAbove(int change)
+    {
+        if (change == 0) return;
+        for (var n = parent; n is not null; n = n.parent) n.bodiesBelow += change;
+    }
+
+    /// <summary>
+    /// The physics write-back: the node takes its body's world pose. Only bodies under it need to hear of the move;
+    /// its own body is where the node now is.
+    /// </summary>
+    internal void SetPoseFromBody(Vector3 position, Quaternion rotation)
+    {
+        if (rect is not null || bodiesBelow > 1)
+        {
+            Position = position;
+            Rotation = rotation;
+            return;
+        }
+        localPosition = ToLocal(position);
+        localRotation = Quaternion.Normalize(ToLocal(rotation));
+        Runtime.TransformVersion++;
+    }
+
+    Vector3 ToLocal(Vector3 worldPosition)
+    {
+        if (parent is null) return worldPosition;
+        Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+        return Vector3.Transform(worldPosition, inv);
+    }
+
+    Quaternion ToLocal(Quaternion worldRotation) => parent is null ? worldRotation : Quaternion.Inverse(parent.Rotation) * worldRotation;
 
     /// <summary>Position relative to the parent. On UI nodes it follows from the rect's anchors and anchored position.</summary>
     public Vector3 LocalPosition
@@ -307,19 +368,14 @@ public sealed class Node
 
     public Vector3 Position
     {
-        get => WorldMatrix.Translation;
-        set
-        {
-            if (parent is null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
-        }
+        get => parent is null && rect is null ? localPosition : WorldMatrix.Translation;
+        set => LocalPosition = ToLocal(value);
     }
 
     public Quaternion Rotation
     {
         get => parent is null ? localRotation : parent.Rotation * localRotation;
-        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set => LocalRotation = ToLocal(value);
     }
 
     public Vector3 EulerAngles
@@ -522,6 +578,7 @@ public sealed class Node
         else
         {
             parent = newParent;
+            AddBodiesAbove(bodiesBelow);
             newParent.children.Add(this);
         }
         Touch();
@@ -556,6 +613,7 @@ public sealed class Node
         if (node is null || node.IsDestroyed) return;
         if (node.parent is not null) node.parent.children.Remove(node);
         else if (node.InScene) node.Runtime.Scene.RemoveRoot(node);
+        node.AddBodiesAbove(-node.bodiesBelow);
         node.parent = null;
         node.DisableTree();
         node.DestroyTree();

@@ -102,6 +102,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Bumped by every transform change; cached world matrices compare against it.</summary>
     internal long TransformVersion;
 
+    /// <summary>Nodes with bodies at or under them that moved since the last physics step, each once.</summary>
+    internal readonly List<Node> MovedBodyNodes = new();
+
     internal event Action<float>? FixedStepped;
 
     double physicsAccumulator;

@@ -210,10 +210,7 @@ internal sealed class PhysicsBody
     public void AfterStep()
     {
         if (!IsDynamic || !Body.IsActive) return;
-        var position = (Vector3)Body.Position;
-        var rotation = (Quaternion)Body.Orientation;
-        Node.Position = position;
-        Node.Rotation = rotation;
+        Node.SetPoseFromBody(Body.Position, Body.Orientation);
         // Read back what the node holds so rounding through a parent transform does not count as a move.
         syncedPosition = Node.Position;
         syncedRotation = Node.Rotation;

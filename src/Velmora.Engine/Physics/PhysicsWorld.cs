@@ -12,7 +12,6 @@ namespace Velmora.Engine.Physics;
 public sealed class PhysicsWorld : IDisposable
 {
     readonly Runtime runtime;
-    readonly Dictionary<Node, PhysicsBody> bodies = new();
     readonly List<PhysicsBody> order = new();
     // The bodies one step brings in line with their nodes: the awake ones, the kinematic ones, those the game moved
     // or pushed since the last step. Sleeping bodies left alone cost nothing per step.
@@ -20,7 +19,6 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<PhysicsBody> queued = new();
     readonly List<PhysicsBody> kinematic = new();
     long stepNumber;
-    long syncedVersion = -1;
     readonly List<ContactReport> reports = new();
     readonly List<Collider> colliderScratch = new();
     List<Component>? spareComponents = new();
@@ -74,7 +72,7 @@ public sealed class PhysicsWorld : IDisposable
     public (float Angular, float Linear) SleepThreshold { get; set; } = (0.15f, 0.1f);
 
     /// <summary>Bodies in the world, static ones included.</summary>
-    public int BodyCount => bodies.Count;
+    public int BodyCount => order.Count;
 
     /// <summary>Brings a node's body in line with its enabled rigid body and colliders.</summary>
     internal void Refresh(Node node)
@@ -93,8 +91,9 @@ public sealed class PhysicsWorld : IDisposable
                 else if (c is Collider col) colliderScratch.Add(col);
             }
         }
-        bodies.TryGetValue(node, out var body);
-        if (body is not null && body.Owner != owner)
+        var body = node.Body;
+        // A static body whose last collider went (its node deactivated) leaves as well.
+        if (body is not null && (body.Owner != owner || owner is null && colliderScratch.Count == 0))
         {
             Remove(body);
             body = null;
@@ -104,7 +103,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             body = new PhysicsBody(this, node, owner);
             Contacts.Watch(body.Body);
-            bodies[node] = body;
+            node.Body = body;
             order.Add(body);
         }
         body.RebuildShapes(colliderScratch);
@@ -114,7 +113,7 @@ public sealed class PhysicsWorld : IDisposable
     void Remove(PhysicsBody body)
     {
         body.Remove();
-        bodies.Remove(body.Node);
+        if (body.Node.Body == body) body.Node.Body = null;
         order.Remove(body);
         kinematic.Remove(body);
     }
@@ -156,10 +155,23 @@ public sealed class PhysicsWorld : IDisposable
         var all = World.RigidBodies;
         for (int i = 0; i < all.ActiveCount; i++)
             if (all[i].Tag is PhysicsBody body) Take(body);
-        // Sleeping and static bodies are looked at only when some node moved since the last step.
-        if (runtime.TransformVersion == syncedVersion) return;
-        for (int i = all.ActiveCount; i < all.Count; i++)
-            if (all[i].Tag is PhysicsBody body && body.Node.MovedSince(syncedVersion)) Take(body);
+        // Sleeping and static bodies are looked at only when the game moved their node or one above it.
+        var moved = runtime.MovedBodyNodes;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            moved[i].ClearMoveNote();
+            TakeUnder(moved[i]);
+        }
+        moved.Clear();
+    }
+
+    void TakeUnder(Node node)
+    {
+        if (node.Body is { } body) Take(body);
+        if (node.BodiesBelow <= (node.Body is null ? 0 : 1)) return;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].BodiesBelow > 0) TakeUnder(children[i]);
     }
 
     /// <summary>One fixed step: follow moved nodes, simulate, move nodes, report new contacts.</summary>
@@ -177,7 +189,6 @@ public sealed class PhysicsWorld : IDisposable
         // A body that fell asleep in this step is left as the steps it now skips would leave it.
         for (int i = 0; i < stepping.Count; i++)
             if (!stepping[i].Body.IsActive) stepping[i].PickCcd(dt);
-        syncedVersion = runtime.TransformVersion;
         reports.Clear();
         Contacts.CollectNewTouches(dt, reports);
         foreach (var r in reports) Deliver(r);

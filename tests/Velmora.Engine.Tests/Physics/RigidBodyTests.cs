@@ -119,12 +119,17 @@ public class RigidBodyTests
     [Theory]
     [InlineData("node")]
     [InlineData("parent")]
+    [InlineData("grandparent")]
     [InlineData("scale")]
+    [InlineData("reparented")]          // put under a node at the ball's place, keeping its local place
+    [InlineData("new parent moved")]    // put under another node, which moves a step later
     public void A_sleeping_body_follows_its_node_when_the_game_moves_it(string how)
     {
         using var w = new TestWorld();
         PhysicsScene.Ground();
+        var world = new Node("World");
         var level = new Node("Level");
+        level.SetParent(world);
         var block = PhysicsScene.Block(new Vector3(0, 0.5f, 0), parent: level);
         var ball = PhysicsScene.Ball(new Vector3(6, 3, 0));
         var log = ball.AddComponent<CollisionLog>();
@@ -138,11 +143,74 @@ public class RigidBodyTests
         {
             case "node": block.Position = new Vector3(6, 0.5f, 0); break;
             case "parent": level.Position = new Vector3(6, 0, 0); break;
+            case "grandparent": world.Position = new Vector3(6, 0, 0); break;
             case "scale": block.LocalScale = new Vector3(14, 1, 1); break;
+            case "reparented": block.SetParent(new Node("There") { Position = new Vector3(6, 0, 0) }, worldPositionStays: false); break;
+            case "new parent moved":
+                var other = new Node("Other");
+                block.SetParent(other);
+                w.Host.Step();
+                level.Position = new Vector3(-6, 0, 0);     // no longer above the block
+                w.Host.Step();
+                Assert.Equal(0f, block.GetComponent<RigidBody>()!.Position.X, 1e-4f);
+                other.Position = new Vector3(6, 0, 0);
+                break;
         }
         w.Host.RunSeconds(1);
         Assert.Equal(1, log.CountWith(block));
         Assert.True(block.Position.X > (how == "scale" ? -1 : 5), $"the block went back to {block.Position}");
+    }
+
+    [Fact]
+    public void A_static_collider_under_a_falling_body_stays_with_its_node()
+    {
+        using var w = new TestWorld();
+        var ball = PhysicsScene.Ball(new Vector3(0, 20, 0));
+        var marker = new Node("Marker");
+        marker.SetParent(ball);
+        marker.LocalPosition = new Vector3(0, 2, 0);
+        marker.AddComponent<BoxCollider>();
+        w.Host.RunSeconds(0.5f);
+        Assert.True(ball.Position.Y < 19);
+        // It follows at the start of each step, so it trails its node by the last step's fall.
+        float lastStep = -ball.GetComponent<RigidBody>()!.Velocity.Y * Runtime.FixedStep;
+        Assert.InRange(Vector3.Distance(marker.Body!.Position, marker.Position), 0, lastStep + 1e-3f);
+    }
+
+    [Fact]
+    public void Nodes_count_the_bodies_beneath_them_so_that_moving_others_costs_the_step_nothing()
+    {
+        using var w = new TestWorld();
+        var moved = w.Runtime.MovedBodyNodes;
+        var world = new Node("World");
+        var level = new Node("Level");
+        level.SetParent(world);
+        var block = PhysicsScene.Block(new Vector3(0, 0.5f, 0), parent: level);
+        var stand = PhysicsScene.Stand(Vector3.Zero, Vector3.One, parent: level);
+        var widget = new Node("Widget");
+        Assert.Equal((2, 2, 1), (world.BodiesBelow, level.BodiesBelow, block.BodiesBelow));
+
+        w.Host.Step();
+        widget.Position = new Vector3(1, 2, 3);
+        Assert.Empty(moved);                               // nothing beneath the widget: nothing for the step to do
+        world.Position = Vector3.One;
+        world.Position = Vector3.UnitX;
+        Assert.Equal(new[] { world }, moved);              // each moved node once
+
+        block.SetParent(widget);
+        Assert.Equal((1, 1, 1), (world.BodiesBelow, level.BodiesBelow, widget.BodiesBelow));
+        var copy = Node.Instantiate(level, widget);
+        Assert.Equal(2, widget.BodiesBelow);               // the moved block and the copy's stand
+        Component.Destroy(block.GetComponent<RigidBody>()!);
+        w.Host.Step();
+        Assert.Equal(2, widget.BodiesBelow);               // the block stays as a static obstacle
+        copy.SetActive(false);
+        Assert.Equal(1, widget.BodiesBelow);
+        Assert.Equal(2, PhysicsWorld.Of(w.Runtime).BodyCount);   // the block and the stand; the copy's stand left
+        Node.DestroyImmediate(block);
+        Node.Destroy(stand);
+        w.Host.Step();
+        Assert.Equal((0, 0, 0), (world.BodiesBelow, level.BodiesBelow, widget.BodiesBelow));
     }
 
     [Fact]
