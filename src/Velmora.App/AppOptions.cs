@@ -14,6 +14,9 @@ public sealed record AppOptions
     public bool Log { get; init; }
     public bool Sandbox { get; init; }
     public bool SkipPermission { get; init; }
+
+    /// <summary>Smooths the world's edges with the edge filter instead of the window's default (none on a software rasteriser).</summary>
+    public bool EdgeFilter { get; init; }
     public Uri? Server { get; init; }
     public string? DataDirectory { get; init; }
 
@@ -66,6 +69,7 @@ public sealed record AppOptions
                 case "--log": o = o with { Log = true }; break;
                 case "--sandbox": o = o with { Sandbox = true }; break;
                 case "--skip-permission": o = o with { SkipPermission = true }; break;
+                case "--edge-filter": o = o with { EdgeFilter = true }; break;
                 case "--server":
                     var url = Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

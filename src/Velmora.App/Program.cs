@@ -153,7 +153,12 @@ public static class Program
                 watch?.Invoke(rt, session);
             }
             bool replaying = options.Replay is not null;
-            var host = new WindowHost(runtime, new WindowOptions { FixedStep = PlaySession.NeedsFixedStep(options), TakeInput = !replaying });
+            var host = new WindowHost(runtime, new WindowOptions
+            {
+                FixedStep = PlaySession.NeedsFixedStep(options),
+                TakeInput = !replaying,
+                Antialiasing = options.EdgeFilter ? Antialiasing.EdgeFilter : WindowOptions.DefaultAntialiasing,
+            });
             // Scripted runs say when their first frame was on screen (the start-up benchmark stops its clock there).
             if (options.Frames > 0 || options.MainFrames > 0)
                 host.FrameShown += frame =>

@@ -1,8 +1,5 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using FrameWork;
 using Raylib_cs;
-using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 
@@ -23,10 +20,7 @@ namespace Velmora.Bench.Play;
 [MemoryDiagnoser, MedianColumn]
 public class MainSceneFrameBenchmark
 {
-    const int Level = 52;
-    const int Balls = 10;
-    /// <summary>Frames after the last shot before the first ball touches a block.</summary>
-    const int FramesToContact = 13;
+    const int FramesToContact = MainSceneVolley.FramesToContact;
     const int InFlightFrames = 4;
     const int ImpactFrames = 10;
 
@@ -77,34 +71,10 @@ public class MainSceneFrameBenchmark
         for (int i = 0; i < frames; i++) runtime.Tick(1 / 60f);
     }
 
-    /// <summary>Level 52 settled, the volley fired, then <paramref name="framesAfterVolley"/> more frames.</summary>
     void BuildFrame(int framesAfterVolley)
     {
         runtime?.Dispose();
-        runtime = new Runtime(new RuntimeOptions { AssetsDirectory = Repo("assets"), DataDirectory = data, Seed = 1, QuietLog = true });
-        var json = File.ReadAllText(Repo("tests", "Velmora.Game.Tests", "Play", "World.json"));
-        var shell = Node.Instantiate(LayoutLoader.Parse(runtime, json, "World.json"));
-        foreach (var child in shell.Children.ToList()) child.SetParent(null, worldPositionStays: true);
-        Node.DestroyImmediate(shell);
-        var info = HttpDataManager.GetGameInfo();
-        info.level = Level;
-        info.NewcomerRedEnvelope = 1;
-        HttpDataManager.saveGameInfo(info, false);
-        SceneMgr.Instance.SwitchingScene(SceneName.Scene_Main, []);
-        var scene = (Scene_Main)SceneMgr.Instance.current!;
-        var camera = Camera.MainOf(runtime)!;
-        // Let the stacks settle and sleep, then fire ten balls across the level, one a frame.
-        Tick(90);
-        for (int i = 0; i < Balls; i++)
-        {
-            var aim = camera.WorldToScreenPoint(new Vector3(-5 + i * 1.1f, 3 + i % 3, 50));
-            runtime.Input.Move(new Vector2(aim.X, aim.Y));
-            runtime.Tick(1 / 60f);
-            scene.FireBall();
-        }
-        Tick(framesAfterVolley);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        runtime = MainSceneVolley.Build(data, framesAfterVolley);
     }
 
     void DrawFrame()
@@ -121,12 +91,5 @@ public class MainSceneFrameBenchmark
         window = false;
         runtime?.Dispose();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-    }
-
-    static string Repo(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Velmora.sln"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("no Velmora.sln above " + AppContext.BaseDirectory);
     }
 }

@@ -1,142 +1,234 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Headers;
+using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
+using Microsoft.Data.Sqlite;
 using Npgsql;
 using Velmora.Server;
+using Velmora.Server.Protocol;
 using Velmora.Wire;
 
 namespace Velmora.Bench.Server;
 
 /// <summary>
-/// The game server under 64 concurrent clients: encrypted counter increments and logins, on SQLite and on
-/// PostgreSQL, against a bare minimal-API endpoint on the same machine as the ceiling (the baseline of each group).
-/// One invocation is <see cref="Operations"/> requests spread over the clients; Mean is the time per request.
-/// PostgreSQL comes from the PG* environment (run under pg_virtualenv).
+/// The game server driven by an external load generator (wrk, with the script <c>load.lua</c> sending encrypted
+/// bodies prepared here) at 1, 16, 64 and 256 connections, on SQLite and on PostgreSQL. Each group has two ceilings
+/// measured in the same run and hosted as the server is: <see cref="Bare"/> answers fixed bytes, <see cref="CryptoOnly"/>
+/// decrypts the body and encrypts an answer and does nothing else. One invocation is one wrk run that stops after
+/// <see cref="Requests"/> answers, the same count for every method of a group, so Ratio (to Bare) and the × crypto
+/// column are ratios of time per request. After each run the case checks its scene: wrk saw no socket error and no
+/// answer failed its check (the ceilings' exact bodies, a session cookie on every login), and the database holds at
+/// least every answered increment and no more than were sent.
+/// PostgreSQL comes from the PG* environment (`./velmora bench` runs a cluster of its own in a temporary folder).
 /// </summary>
 [Config(typeof(ServerBenchConfig))]
 public class ServerBench
 {
-    public const int Clients = 64;
-    public const int Operations = Clients * 64;
     private const string Key = "BenchPayloadKey1";
     private const string Iv = "1234567890123456";
+    private const int SessionUsers = 256;
+    private const int LoginDevices = 4096;
+    private const string CounterKey = "cache_puzzle";
 
     [Params("sqlite", "postgres")]
     public string Store { get; set; } = "sqlite";
 
+    [Params(1, 16, 64, 256)]
+    public int Connections { get; set; } = 64;
+
+    /// <summary>Answers per invocation: enough that wrk's start and the connections' set-up are a few per cent.</summary>
+    public static int RequestsAt(int connections) => connections == 1 ? 2_000 : 20_000;
+
+    private int Requests => RequestsAt(Connections);
+    private int Threads => Math.Min(Connections, 4);
+
     private readonly PayloadCipher _cipher = new(Key, Iv);
-    private readonly LatencyRecorder _latency = new();
     private string _folder = "";
+    private string _database = "";
     private RunningServer _server = null!;
-    private WebApplication _bare = null!;
-    private Uri _bareUri = null!;
-    private System.Net.Http.HttpClient _http = null!;
-    private string[] _cookies = [];
-    private string _incrementBody = "";
-    private string[] _loginBodies = [];
+    private WebApplication _ceiling = null!;
+    private Uri _ceilingUri = null!;
+    private string _script = "";
+    private string _cryptoAnswer = "";
+    private WrkResult? _last;
+    private long _counterStart;
+    private long _answeredIncrements, _issuedIncrements;
 
     [GlobalSetup]
     public async Task SetupAsync()
     {
-        _folder = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
+        _folder = Directory.CreateTempSubdirectory("velmora-server-bench-").FullName;
+        _database = Store == "sqlite" ? "sqlite:" + Path.Combine(_folder, "bench.db") : await FreshPostgresSchemaAsync();
         _server = await GameServer.StartAsync(new ServerOptions
         {
-            Database = Store == "sqlite" ? "sqlite:" + Path.Combine(_folder, "bench.db") : await FreshPostgresSchemaAsync(),
-            PayloadKey = Key, PayloadIv = Iv, ConfigFolder = _folder, LogRequests = false, ConfigureLogging = _ => { },
+            Database = _database, PayloadKey = Key, PayloadIv = Iv, ConfigFolder = _folder, LogRequests = false,
+            ConfigureLogging = _ => { },
         });
+        _cryptoAnswer = _cipher.Encrypt(Envelope.SuccessText("1"));
+        _ceiling = await StartCeilingAsync(_cipher);
+        _ceilingUri = new Uri(_ceiling.Urls.First() + "/");
 
-        var bare = WebApplication.CreateSlimBuilder();
-        bare.WebHost.UseUrls("http://127.0.0.1:0");
-        bare.Logging.ClearProviders();
-        _bare = bare.Build();
-        _bare.MapGet("/ping", () => "ok");
-        await _bare.StartAsync();
-        _bareUri = new Uri(_bare.Urls.First() + "/ping");
+        _script = Path.Combine(_folder, "load.lua");
+        await using (var lua = typeof(ServerBench).Assembly.GetManifestResourceStream("load.lua")!)
+        await using (var file = File.Create(_script))
+            await lua.CopyToAsync(file);
 
-        _http = new System.Net.Http.HttpClient(new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = Clients });
-        _incrementBody = _cipher.Encrypt("""{"val":"1","key":"cache_current_day_ad_count","kind":"incr"}""");
-        _loginBodies = Enumerable.Range(0, Clients).Select(i => _cipher.Encrypt(
-            $$"""{"platform":0,"openid":"bench-{{i}}","device_id":"bench-{{i}}","token":"","pl_name":"","pl_avatar_url":"","adid":"","country":"CN","token_for_business":"","master_pk_name":"","is_new":false}""")).ToArray();
-        _cookies = new string[Clients];
-        for (var i = 0; i < Clients; i++) _cookies[i] = (await LoginAsync(i)).Cookie!;
+        var cookies = await LogInAsync();
+        var increment = _cipher.Encrypt($$"""{"val":"1","key":"{{CounterKey}}","kind":"incr"}""");
+        // The ceilings get the increment's exact request, so that every case reads the same bytes.
+        WriteRequests("bare.txt", cookies.Select(c => ("POST", "/bare", c, increment)));
+        WriteRequests("crypto.txt", cookies.Select(c => ("POST", "/crypto", c, increment)));
+        WriteRequests("increment.txt", cookies.Select(c => ("POST", "/kb/cache", c, increment)));
+        WriteRequests("login.txt", Enumerable.Range(0, LoginDevices).Select(i => ("POST", "/lw/auth2", "", LoginBody($"bench-login-{i}"))));
+        _counterStart = await CounterTotalAsync();
     }
 
     [GlobalCleanup]
     public async Task CleanupAsync()
     {
-        _latency.Save(Store);
-        _http.Dispose();
-        await _bare.DisposeAsync();
+        await _ceiling.DisposeAsync();
         await _server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Operations)]
-    public Task BareEndpoint() => RunAsync(nameof(BareEndpoint), async _ =>
-    {
-        using var response = await _http.GetAsync(_bareUri);
-        Check(response, await response.Content.ReadAsStringAsync() == "ok");
-    });
+    [Benchmark(Baseline = true)]
+    public void Bare() => _last = Wrk(_ceilingUri, "bare.txt", "body=ok");
 
-    [Benchmark(OperationsPerInvoke = Operations)]
-    public Task EncryptedIncrement() => RunAsync(nameof(EncryptedIncrement), async client =>
-    {
-        using var request = Request(HttpMethod.Post, "kb/cache", _incrementBody, _cookies[client]);
-        using var response = await _http.SendAsync(request);
-        Check(response, _cipher.Decrypt(await response.Content.ReadAsStringAsync()).Contains("\"code\":200"));
-    });
+    [Benchmark]
+    public void CryptoOnly() => _last = Wrk(_ceilingUri, "crypto.txt", "body=" + _cryptoAnswer);
 
-    [Benchmark(OperationsPerInvoke = Operations)]
-    public Task Login() => RunAsync(nameof(Login), async client => await LoginAsync(client));
-
-    private async Task<(string? Cookie, bool Ok)> LoginAsync(int client)
+    [Benchmark]
+    public void Increment()
     {
-        using var request = Request(HttpMethod.Post, "lw/auth2", _loginBodies[client], cookie: null);
-        using var response = await _http.SendAsync(request);
-        var ok = _cipher.Decrypt(await response.Content.ReadAsStringAsync()).Contains("\"code\":200");
-        Check(response, ok);
-        return (response.Headers.GetValues("Set-Cookie").First(), ok);
+        _last = Wrk(_server.BaseUri, "increment.txt", "none");
+        _answeredIncrements += _last.Answered;
+        _issuedIncrements += _last.Issued;
     }
 
-    private async Task RunAsync(string benchmark, Func<int, Task> call)
+    [Benchmark]
+    public void Login() => _last = Wrk(_server.BaseUri, "login.txt", "cookie");
+
+    // Outside the measured run: the scene was what the case says.
+    [IterationCleanup]
+    public void CheckRun()
     {
-        var workers = new Task[Clients];
-        for (var c = 0; c < Clients; c++)
+        if (_last is not { } run) return;
+        _last = null;
+        Console.WriteLine($"// wrk: {run}");
+        if (run.Failures > 0 || run.Errors > 0 || run.Answered < Requests)
+            throw new InvalidOperationException($"the wrk run was not clean: {run}");
+        if (_issuedIncrements == 0) return;
+        var stored = CounterTotalAsync().GetAwaiter().GetResult() - _counterStart;
+        // Every answered increment was committed before its answer; a stopped run may leave a few sent but unanswered.
+        if (stored < _answeredIncrements || stored > _issuedIncrements)
+            throw new InvalidOperationException(
+                $"the database holds {stored} increments; answered {_answeredIncrements}, sent {_issuedIncrements}");
+    }
+
+    /// <summary>The two ceilings, hosted as the server is: fixed bytes, and decrypt-then-encrypt.</summary>
+    private static async Task<WebApplication> StartCeilingAsync(PayloadCipher cipher)
+    {
+        var app = GameServer.CreateHostBuilder("http://127.0.0.1:0").Build();
+        var answer = Envelope.SuccessText("1");
+        app.MapPost("/bare", ctx => ctx.Response.WriteAsync("ok"));
+        app.MapPost("/crypto", async ctx =>
         {
-            var client = c;
-            workers[c] = Task.Run(async () =>
-            {
-                for (var i = 0; i < Operations / Clients; i++)
-                {
-                    var started = Stopwatch.GetTimestamp();
-                    await call(client);
-                    _latency.Add(benchmark, Stopwatch.GetElapsedTime(started));
-                }
-            });
+            using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
+            cipher.Decrypt(await reader.ReadToEndAsync());
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            await ctx.Response.WriteAsync(cipher.Encrypt(answer));
+        });
+        await app.StartAsync();
+        return app;
+    }
+
+    private async Task<string[]> LogInAsync()
+    {
+        using var http = new System.Net.Http.HttpClient();
+        var cookies = new string[SessionUsers];
+        for (var i = 0; i < SessionUsers; i++)
+        {
+            using var content = new StringContent(LoginBody($"bench-counter-{i}"), Encoding.UTF8);
+            content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json;charset=utf-8");
+            using var response = await http.PostAsync(new Uri(_server.BaseUri, "lw/auth2"), content);
+            if (!_cipher.Decrypt(await response.Content.ReadAsStringAsync()).Contains("\"code\":200"))
+                throw new InvalidOperationException("a set-up login failed");
+            cookies[i] = response.Headers.GetValues("Set-Cookie").First().Split(';')[0];
         }
-        await Task.WhenAll(workers);
+        return cookies;
     }
 
-    private HttpRequestMessage Request(HttpMethod method, string path, string body, string? cookie)
+    private string LoginBody(string device) => _cipher.Encrypt(
+        $$"""{"platform":0,"openid":"{{device}}","device_id":"{{device}}","token":"","pl_name":"","pl_avatar_url":"","adid":"","country":"CN","token_for_business":"","master_pk_name":"","is_new":false}""");
+
+    private void WriteRequests(string name, IEnumerable<(string Method, string Path, string Cookie, string Body)> requests) =>
+        File.WriteAllLines(Path.Combine(_folder, name), requests.Select(r => $"{r.Method}\t{r.Path}\t{r.Cookie}\t{r.Body}"));
+
+    private sealed record WrkResult(long Issued, long Answered, long Failures, long Errors, long P50Micros, long P99Micros);
+
+    private WrkResult Wrk(Uri target, string requests, string check)
     {
-        var request = new HttpRequestMessage(method, new Uri(_server.BaseUri, path));
-        request.Headers.Add("lang", "cn");
-        request.Headers.Add("iv", Iv);
-        request.Headers.Add("Pkg-Name", "com.korvanix.velmora");
-        if (cookie is not null) request.Headers.TryAddWithoutValidation("Set-Cookie", cookie);
-        request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-        request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json;charset=utf-8");
-        return request;
+        var share = (Requests + Threads - 1) / Threads;
+        var start = new ProcessStartInfo("wrk")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[]
+                 {
+                     "-t", Threads.ToString(CultureInfo.InvariantCulture), "-c", Connections.ToString(CultureInfo.InvariantCulture),
+                     // Bounds: the run stops itself after its answers long before these.
+                     "-d", "120s", "--timeout", "10s", "-s", _script, target.ToString(), "--",
+                     Path.Combine(_folder, requests), share.ToString(CultureInfo.InvariantCulture), check,
+                 })
+            start.ArgumentList.Add(arg);
+        using var wrk = Process.Start(start)!;
+        var error = wrk.StandardError.ReadToEndAsync();
+        var output = new StringBuilder();
+        var finished = 0;
+        // wrk waits out its whole duration even when every thread has stopped; each thread says so, then it is told
+        // to end, which prints the summary at once.
+        while (wrk.StandardOutput.ReadLine() is { } line)
+        {
+            output.AppendLine(line);
+            if (line == "velmora-wrk thread done" && ++finished == Threads) Interrupt(wrk.Id);
+        }
+        wrk.WaitForExit();
+        var summary = Regex.Match(output.ToString(), @"velmora-wrk issued=(\d+) answered=(\d+) failures=(\d+) errors=(\d+) p50us=(\d+) p99us=(\d+)");
+        if (wrk.ExitCode != 0 || !summary.Success)
+            throw new InvalidOperationException($"wrk failed ({wrk.ExitCode}): {output} {error.Result}");
+        long At(int group) => long.Parse(summary.Groups[group].Value, CultureInfo.InvariantCulture);
+        return new WrkResult(At(1), At(2), At(3), At(4), At(5), At(6));
     }
 
-    private static void Check(HttpResponseMessage response, bool ok)
+    private static void Interrupt(int pid)
     {
-        if (!response.IsSuccessStatusCode || !ok) throw new InvalidOperationException($"request failed: {(int)response.StatusCode}");
+        if (Kill(pid, 2) != 0) throw new InvalidOperationException($"wrk ({pid}) could not be interrupted");
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private async Task<long> CounterTotalAsync()
+    {
+        const string sum = $"SELECT coalesce(sum(value), 0) FROM counters WHERE key = '{CounterKey}'";
+        if (Store == "sqlite")
+        {
+            await using var connection = new SqliteConnection($"Data Source={_database["sqlite:".Length..]};Mode=ReadOnly;Pooling=False");
+            await connection.OpenAsync();
+            await using var command = new SqliteCommand(sum, connection);
+            return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        }
+        await using var pg = new NpgsqlConnection(_database["postgres:".Length..]);
+        await pg.OpenAsync();
+        await using var pgCommand = new NpgsqlCommand(sum, pg);
+        return Convert.ToInt64(await pgCommand.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>An empty schema of that name on the PG* server, as a --db text.</summary>
@@ -144,7 +236,7 @@ public class ServerBench
     {
         var server = new NpgsqlConnectionStringBuilder
         {
-            Host = Environment.GetEnvironmentVariable("PGHOST") ?? throw new InvalidOperationException("PGHOST is not set: run under pg_virtualenv"),
+            Host = Environment.GetEnvironmentVariable("PGHOST") ?? throw new InvalidOperationException("PGHOST is not set: run under ./velmora bench"),
             Port = int.Parse(Environment.GetEnvironmentVariable("PGPORT") ?? "5432"),
             Username = Environment.GetEnvironmentVariable("PGUSER") ?? "postgres",
             Password = Environment.GetEnvironmentVariable("PGPASSWORD"),

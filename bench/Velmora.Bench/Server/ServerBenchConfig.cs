@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -8,14 +7,65 @@ using BenchmarkDotNet.Running;
 
 namespace Velmora.Bench.Server;
 
-/// <summary>One iteration is one invocation of a few thousand requests; columns add requests per second and the
-/// per-request latency percentiles measured inside the benchmark process.</summary>
+/// <summary>One iteration is one wrk run; columns add the time per request, requests per second and the ratio to
+/// the crypto-only ceiling of the same group.</summary>
 public sealed class ServerBenchConfig : ManualConfig
 {
     public ServerBenchConfig()
     {
-        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(12).WithInvocationCount(1).WithUnrollFactor(1));
-        AddColumn(new ThroughputColumn(), new LatencyColumn(50), new LatencyColumn(99));
+        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(8).WithInvocationCount(1).WithUnrollFactor(1));
+        AddColumn(new PerRequestColumn(), new CryptoRatioColumn());
+    }
+}
+
+/// <summary>Time per request and requests per second: the invocation's mean over its fixed number of answers.</summary>
+public sealed class PerRequestColumn : IColumn
+{
+    public string Id => "PerRequest";
+    public string ColumnName => "Per request (Requests/s)";
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => 0;
+    public bool IsNumeric => true;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => "mean time of one request at that many connections (1 / throughput), and requests answered per second";
+    public bool IsAvailable(Summary summary) => true;
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+    {
+        if (summary[benchmarkCase]?.ResultStatistics is not { } stats) return "-";
+        var nanos = stats.Mean / ServerBench.RequestsAt((int)benchmarkCase.Parameters["Connections"]);
+        return string.Create(CultureInfo.InvariantCulture, $"{nanos / 1000:F1} us ({1e9 / nanos:N0})");
+    }
+}
+
+/// <summary>The case's mean over the crypto-only ceiling's of the same parameters, with the spread of the ratio
+/// (both standard deviations relative to their means, combined).</summary>
+public sealed class CryptoRatioColumn : IColumn
+{
+    public string Id => "CryptoRatio";
+    public string ColumnName => "x crypto";
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => 1;
+    public bool IsNumeric => true;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => "time per request over the crypto-only endpoint's in the same run, ± its spread";
+    public bool IsAvailable(Summary summary) => true;
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+    {
+        var crypto = summary.BenchmarksCases.FirstOrDefault(c => c.Descriptor.WorkloadMethod.Name == nameof(ServerBench.CryptoOnly)
+            && c.Parameters.DisplayInfo == benchmarkCase.Parameters.DisplayInfo);
+        if (crypto is null || summary[benchmarkCase]?.ResultStatistics is not { } mine || summary[crypto]?.ResultStatistics is not { } ceiling)
+            return "-";
+        var ratio = mine.Mean / ceiling.Mean;
+        var spread = ratio * Math.Sqrt(Math.Pow(mine.StandardDeviation / mine.Mean, 2) + Math.Pow(ceiling.StandardDeviation / ceiling.Mean, 2));
+        return string.Create(CultureInfo.InvariantCulture, $"{ratio:F2} ± {spread:F2}");
     }
 }
 
@@ -40,60 +90,3 @@ public sealed class ThroughputColumn(string unit = "Requests", string legend = "
             : "-";
 }
 
-public sealed class LatencyColumn(int percentile) : IColumn
-{
-    public string Id => $"Latency{percentile}";
-    public string ColumnName => $"p{percentile}";
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => percentile;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => $"{percentile}th percentile of one request's latency, over the last requests of the run";
-    public bool IsAvailable(Summary summary) => true;
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-    // A case without results shows nothing rather than the file of an earlier run.
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-        summary[benchmarkCase]?.ResultStatistics is not null && LatencyRecorder.Load(benchmarkCase.Descriptor.WorkloadMethod.Name, (string)benchmarkCase.Parameters["Store"], percentile)
-            is { } ms ? ms.ToString("F2", CultureInfo.InvariantCulture) + " ms" : "-";
-}
-
-/// <summary>Keeps the latest request latencies of each benchmark and hands their percentiles to the columns, which
-/// run in the host process, through a small file.</summary>
-public sealed class LatencyRecorder
-{
-    private const int Kept = 20_000;
-    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "velmora-bench-latency");
-    private readonly ConcurrentDictionary<string, ConcurrentQueue<double>> _samples = new();
-
-    public void Add(string benchmark, TimeSpan elapsed)
-    {
-        var queue = _samples.GetOrAdd(benchmark, _ => new ConcurrentQueue<double>());
-        queue.Enqueue(elapsed.TotalMilliseconds);
-        while (queue.Count > Kept) queue.TryDequeue(out _);
-    }
-
-    public void Save(string store)
-    {
-        Directory.CreateDirectory(Folder);
-        foreach (var (benchmark, queue) in _samples)
-        {
-            var sorted = queue.Order().ToArray();
-            var lines = new[] { 50, 99 }.Select(p =>
-                $"{p} {sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1)].ToString(CultureInfo.InvariantCulture)}");
-            File.WriteAllLines(Path.Combine(Folder, $"{benchmark}-{store}.txt"), lines);
-        }
-    }
-
-    public static double? Load(string benchmark, string store, int percentile)
-    {
-        var path = Path.Combine(Folder, $"{benchmark}-{store}.txt");
-        if (!File.Exists(path)) return null;
-        foreach (var line in File.ReadAllLines(path))
-            if (line.Split(' ') is [var p, var value] && p == percentile.ToString(CultureInfo.InvariantCulture))
-                return double.Parse(value, CultureInfo.InvariantCulture);
-        return null;
-    }
-}

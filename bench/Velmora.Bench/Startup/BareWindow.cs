@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -5,7 +6,9 @@ namespace Velmora.Bench.Startup;
 
 /// <summary>
 /// The ceiling of the game's window: a bare Raylib-cs program with the same window (540 × 960, the same flags) drawing
-/// a comparable frame. Run with "bare-window [frames]" (default 1); it prints "first frame" once that is on screen.
+/// a comparable frame. Run with "bare-window [frames] [--rate]" (default 1); it prints "first frame" once that is on
+/// screen. With "--rate" it multisamples only where the game's window does (not on a software rasteriser) and prints
+/// "frames a second: N" over the frames after the first.
 /// </summary>
 public static class BareWindow
 {
@@ -14,18 +17,25 @@ public static class BareWindow
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0]) : 1;
+        bool rate = args.Contains("--rate");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(Flags);
+        Raylib.SetConfigFlags(rate && Velmora.Engine.Rendering.GraphicsDriver.IsSoftware ? Flags & ~ConfigFlags.Msaa4xHint : Flags);
         Raylib.InitWindow(540, 960, "bare");
         Raylib.SetTargetFPS(60);
         var scene = new BareScene();
+        long start = 0;
         for (int frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
         {
             Raylib.BeginDrawing();
             scene.Draw();
             Raylib.EndDrawing();
-            if (frame == 1) Console.WriteLine("first frame");
+            if (frame == 1)
+            {
+                Console.WriteLine("first frame");
+                start = Stopwatch.GetTimestamp();
+            }
         }
+        if (rate && frames > 1) Console.WriteLine($"frames a second: {(frames - 1) / Stopwatch.GetElapsedTime(start).TotalSeconds:F1}");
         scene.Unload();
         Raylib.CloseWindow();
         return 0;

@@ -7,8 +7,9 @@ namespace Velmora.Engine.Assets;
 
 /// <summary>
 /// Pictures drawn by code, known by resource path ("Block/wood_0", "Sky/sky_1", "Fx/soft_circle", "Ui/panel").
-/// They stand in when no picture file exists at the path. Each is drawn once per process and the pixels are
-/// kept; every request gets its own texture over a copy of them, so a change to one does not leak into another.
+/// They stand in when no picture file exists at the path. Each is drawn once and its pixels kept, once, until a
+/// texture of it is on the GPU; a later request paints it again. Every request gets its own texture that reads the
+/// pixels and copies them only when they are taken for changing, so a change to one does not leak into another.
 /// Drawing is deterministic: the same path always gives the same pixels.
 /// </summary>
 public static partial class ProceduralArt
@@ -28,9 +29,12 @@ public static partial class ProceduralArt
     /// <summary>A fresh texture of the picture at <paramref name="path"/>, or null when there is none.</summary>
     public static Texture? CreateTexture(string path)
     {
-        var d = Get(path);
-        if (d is null) return null;
-        return new Texture(d.Width, d.Height, (byte[])d.Pixels.Clone(), path) { Repeat = d.Repeat, Mipmaps = d.Mipmaps };
+        if (!catalog.TryGetValue(path, out var art)) return null;
+        var d = Paint(art);
+        return new Texture(d.Width, d.Height, d.Pixels, () => Paint(art).Pixels, path)
+        {
+            Repeat = d.Repeat, Mipmaps = d.Mipmaps, Uploaded = () => drawn.TryRemove(art, out _),
+        };
     }
 
     /// <summary>Whether the picture at a path has been painted in this process (painting ahead included).</summary>
@@ -38,17 +42,15 @@ public static partial class ProceduralArt
         catalog.TryGetValue(path, out var art) && drawn.TryGetValue(art, out var d) && d.IsValueCreated;
 
     /// <summary>The nine-slice border (left, bottom, right, top, pixels) of the picture at a path.</summary>
-    public static Vector4 BorderOf(string path) => Get(path)?.Border ?? default;
+    public static Vector4 BorderOf(string path) => catalog.TryGetValue(path, out var art) ? art.Border : default;
 
-    static Drawn? Get(string path)
+    static Drawn? Get(string path) => catalog.TryGetValue(path, out var art) ? Paint(art) : null;
+
+    static Drawn Paint(Art art) => drawn.GetOrAdd(art, _ => new Lazy<Drawn>(() =>
     {
-        if (!catalog.TryGetValue(path, out var art)) return null;
-        return drawn.GetOrAdd(art, _ => new Lazy<Drawn>(() =>
-        {
-            var t = art.Draw();
-            return new Drawn(t.Width, t.Height, t.Pixels, art.Border, art.Repeat, art.Mipmaps);
-        })).Value;
-    }
+        var t = art.Draw();
+        return new Drawn(t.Width, t.Height, t.Pixels, art.Border, art.Repeat, art.Mipmaps);
+    })).Value;
 
     /// <summary>
     /// Paints, on the thread pool, every picture that the given layouts name, directly or through the templates and

@@ -17,10 +17,13 @@ public sealed class WindowOptions
     public bool Resizable { get; set; } = true;
 
     /// <summary>
-    /// Smooth edges with 4× multisampling (the window only; screenshots are drawn off-screen). Off by default on a
-    /// software rasteriser, where it makes a frame about 1.7× as long; the window then looks as the screenshots do.
+    /// How the world's edges are smoothed: 4× multisampling on a GPU; nothing on a software rasteriser, where
+    /// multisampling makes a frame about 1.7× as long and the edge filter (`EdgeFilter`, the better choice there) still
+    /// costs about half a bare frame. The last frame's screenshot follows: filtered only with the edge filter.
     /// </summary>
-    public bool Antialiasing { get; set; } = !GraphicsDriver.IsSoftware;
+    public Antialiasing Antialiasing { get; set; } = DefaultAntialiasing;
+
+    public static Antialiasing DefaultAntialiasing => GraphicsDriver.IsSoftware ? Antialiasing.None : Antialiasing.Multisample;
 
     /// <summary>Every frame advances the game by 1/60 s whatever time it took, so that a run can be replayed.</summary>
     public bool FixedStep { get; set; }
@@ -28,6 +31,9 @@ public sealed class WindowOptions
     /// <summary>The mouse and keys reach the game; off while the input comes from elsewhere (a replay).</summary>
     public bool TakeInput { get; set; } = true;
 }
+
+/// <summary>How a window smooths the edges of the world.</summary>
+public enum Antialiasing { None, Multisample, EdgeFilter }
 
 /// <summary>
 /// Runs the game in a raylib window: each frame feeds the pointer and keys into the runtime's input, runs
@@ -55,7 +61,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Antialiasing == Antialiasing.Multisample) flags |= ConfigFlags.Msaa4xHint;
         NativeLog.Route(Runtime.Log);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -69,6 +75,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
             if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
             Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             opened?.Invoke();
+            var frameRate = new FrameRateLog(Runtime);
             for (int frame = 1; !Raylib.WindowShouldClose() && !Runtime.IsQuitting; frame++)
             {
                 if (Raylib.IsWindowResized()) Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -77,12 +84,13 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
                 float dt = frames > 0 || options.FixedStep ? Runtime.FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 Runtime.Tick(dt);
                 bool last = frames > 0 && frame >= frames;
-                if (last && screenshotPath is not null) Screenshots.Save(Runtime, screenshotPath);
+                if (last && screenshotPath is not null) Screenshots.Save(Runtime, screenshotPath, options.Antialiasing == Antialiasing.EdgeFilter);
                 Raylib.BeginDrawing();
-                FrameRenderer.Draw(Runtime);
+                FrameRenderer.Draw(Runtime, smoothEdges: options.Antialiasing == Antialiasing.EdgeFilter);
                 Raylib.EndDrawing();
                 if (frame == 1) Runtime.Log.Info("Window", $"first frame shown {Launch.Elapsed.TotalMilliseconds:F0} ms after launch");
                 FrameShown?.Invoke(frame);
+                frameRate.FrameDrawn();
                 if (last) break;
             }
             Runtime.Quit();

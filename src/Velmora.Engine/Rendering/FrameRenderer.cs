@@ -21,18 +21,45 @@ public static class FrameRenderer
 
     const float ShadowLift = 0.015f;
 
-    static readonly List<(MeshRenderer Renderer, Matrix4x4 Mesh, float Distance)> opaque = new();
-    static readonly List<(MeshRenderer Renderer, Matrix4x4 Mesh, float Distance)> transparent = new();
+    static readonly List<(MeshRenderer Renderer, Matrix4x4 Mesh, float Distance, DrawLayer Layer)> opaque = new();
+    static readonly List<(MeshRenderer Renderer, Matrix4x4 Mesh, float Distance, DrawLayer Layer)> transparent = new();
+
+    /// <summary>The opaque pass's order around the ground: what stands on it, the ground, what is sunk into it.</summary>
+    internal enum DrawLayer { Standing, Ground, Sunk }
     static (Vector3 Min, Vector3 Max)[] bounds = [];
 
-    public static void Draw(Runtime runtime)
+    /// <summary>
+    /// Draws the frame into the window, or into <paramref name="target"/> when given. With
+    /// <paramref name="smoothEdges"/> (for targets without multisampling) everything under the overlay canvases goes
+    /// through <see cref="EdgeFilter"/> first; the overlay stays as sharp as it is drawn.
+    /// </summary>
+    public static void Draw(Runtime runtime, bool smoothEdges = false, RenderTexture2D? target = null)
     {
         var camera = Camera.MainOf(runtime);
+        if (smoothEdges)
+        {
+            var filter = RenderDevice.Instance.EdgeFilter;
+            filter.Begin(runtime.Screen.Width, runtime.Screen.Height);
+            DrawUnderOverlay(runtime, camera);
+            EdgeFilter.End();
+            if (target is { } t) Raylib.BeginTextureMode(t);
+            filter.Apply();
+        }
+        else
+        {
+            if (target is { } t) Raylib.BeginTextureMode(t);
+            DrawUnderOverlay(runtime, camera);
+        }
+        UiRenderer.Draw(runtime, CanvasPass.Overlay);
+        if (target is not null) Raylib.EndTextureMode();
+    }
+
+    static void DrawUnderOverlay(Runtime runtime, Camera? camera)
+    {
         Raylib.ClearBackground(RaylibColors.From(camera?.ClearColor ?? new Color(0.49f, 0.78f, 0.96f)));
         if (camera?.Background is { } background) DrawCover(background, runtime.Screen.Width, runtime.Screen.Height);
         UiRenderer.Draw(runtime, CanvasPass.Background);
         if (camera is not null) DrawWorld(runtime, camera);
-        UiRenderer.Draw(runtime, CanvasPass.Overlay);
     }
 
     /// <summary>Stretches a picture to cover the screen, keeping its shape (cropped at the sides or top and bottom).</summary>
@@ -70,23 +97,27 @@ public static class FrameRenderer
 
         opaque.Clear();
         transparent.Clear();
+        var groundPlane = Ground(world.Renderers);
+        float groundTop = groundPlane?.WorldBounds.Max.Y ?? float.NegativeInfinity;
         foreach (var r in world.Renderers)
         {
             var m = r.SharedMaterial;
             if (m is null || m.Color.A <= 0) continue;
             var mesh = r.MeshMatrix;
             float distance = Vector3.DistanceSquared(mesh.Translation, eye);
-            if (m.IsTransparent) transparent.Add((r, mesh, distance));
-            else opaque.Add((r, mesh, distance));
+            if (m.IsTransparent) transparent.Add((r, mesh, distance, DrawLayer.Standing));
+            else opaque.Add((r, mesh, distance, LayerOf(r, groundPlane, groundTop)));
         }
-        // Near to far: what the depth test rejects is never shaded, which a software rasteriser feels most; the
-        // ground, whose centre lies beyond the play field, comes after the stacks and the cannon.
+        // Near to far: what the depth test rejects is never shaded, which a software rasteriser feels most. The ground
+        // comes after what stands on it (its centre lies beyond the play field) and before the hills sunk into it,
+        // whose lower halves it then hides before they are shaded.
         opaque.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
+            : a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
             : a.Distance.CompareTo(b.Distance));
         // An opaque surface replaces what is behind it, so blending would only read the target back for nothing;
         // a picture with see-through pixels still blends.
-        foreach (var (r, mesh, _) in opaque)
+        foreach (var (r, mesh, _, _) in opaque)
         {
             var m = r.SharedMaterial!;
             if (m.MainTexture is { IsOpaque: false }) Rlgl.EnableColorBlend();
@@ -103,18 +134,39 @@ public static class FrameRenderer
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
             : b.Distance.CompareTo(a.Distance));
         Rlgl.EnableBackfaceCulling();
-        foreach (var (r, mesh, _) in transparent) device.Draw(r.Mesh, r.SharedMaterial!, mesh, DetailFor(r.Mesh, mesh, camera));
+        foreach (var (r, mesh, _, _) in transparent) device.Draw(r.Mesh, r.SharedMaterial!, mesh, DetailFor(r.Mesh, mesh, camera));
         Rlgl.DisableBackfaceCulling();
 
-        foreach (var p in world.Particles)
-            if (!p.IsUi) DrawParticles(p, camera);
+        DrawParticles(world.Particles, camera);
 
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>The ground: the widest opaque plane, if any.</summary>
+    static MeshRenderer? Ground(List<MeshRenderer> renderers)
+    {
+        MeshRenderer? ground = null;
+        float widest = 0;
+        foreach (var r in renderers)
+        {
+            if (r.Mesh != MeshKind.Plane || r.SharedMaterial is not { IsTransparent: false }) continue;
+            var (min, max) = r.WorldBounds;
+            float area = (max.X - min.X) * (max.Z - min.Z);
+            if (area > widest) (ground, widest) = (r, area);
+        }
+        return ground;
+    }
+
+    /// <summary>Sunk: at least a quarter of its height below the ground's top.</summary>
+    internal static DrawLayer LayerOf(MeshRenderer r, MeshRenderer? ground, float groundTop)
+    {
+        if (r == ground) return DrawLayer.Ground;
+        var (min, max) = r.WorldBounds;
+        return min.Y < groundTop - 0.25f * (max.Y - min.Y) ? DrawLayer.Sunk : DrawLayer.Standing;
     }
 
     /// <summary>
@@ -189,31 +241,45 @@ public static class FrameRenderer
         Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>Camera-facing quads, drawn without writing depth so they never cut holes into each other.</summary>
-    static void DrawParticles(ParticleSystem system, Camera camera)
+    /// <summary>
+    /// The world's particles as camera-facing quads in one batch, drawn without writing depth so they never cut holes
+    /// into each other. The batch is flushed only where the blend mode changes, and particles that would leave no mark
+    /// (see <see cref="ParticleView"/>) are left out: a trail's older half is faint, and much of a burst flies off screen.
+    /// </summary>
+    static void DrawParticles(List<ParticleSystem> systems, Camera camera)
     {
-        if (system.ParticleCount == 0) return;
+        var view = new ParticleView(camera);
         var right = camera.Node.Right;
         var up = camera.Node.Up;
-        Rlgl.DrawRenderBatchActive();
-        if (system.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(system.DrawTexture.Gpu.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        foreach (var p in system.Particles)
+        bool additive = false;
+        foreach (var system in systems)
         {
-            float s = system.SizeAt(p) / 2;
-            var (r, g, b, a) = system.ColorAt(p).ToBytes();
-            Rlgl.Color4ub(r, g, b, a);
-            var (dx, dy) = (right * s, up * s);
-            Quad(p.Position - dx + dy, 0, 0);
-            Quad(p.Position - dx - dy, 0, 1);
-            Quad(p.Position + dx - dy, 1, 1);
-            Quad(p.Position + dx + dy, 1, 0);
+            if (system.IsUi || system.ParticleCount == 0) continue;
+            if (system.Additive != additive)
+            {
+                // Flushes what was batched under the other mode.
+                Raylib.BeginBlendMode(system.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                additive = system.Additive;
+            }
+            Rlgl.SetTexture(system.DrawTexture.Gpu.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            foreach (var p in system.Particles)
+            {
+                float s = system.SizeAt(p) / 2;
+                var (r, g, b, a) = system.ColorAt(p).ToBytes();
+                if (!view.Shows(p.Position, s, a)) continue;
+                Rlgl.Color4ub(r, g, b, a);
+                var (dx, dy) = (right * s, up * s);
+                Quad(p.Position - dx + dy, 0, 0);
+                Quad(p.Position - dx - dy, 0, 1);
+                Quad(p.Position + dx - dy, 1, 1);
+                Quad(p.Position + dx + dy, 1, 0);
+            }
+            Rlgl.End();
         }
-        Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        if (system.Additive) Raylib.EndBlendMode();
+        if (additive) Raylib.EndBlendMode();
     }
 
     static void Quad(Vector3 at, float u, float v)

@@ -87,28 +87,29 @@ public static class Screenshots
     /// <summary>Whether this process can draw off-screen (a display is there).</summary>
     public static bool Available => GraphicsContext.HasDisplay;
 
-    /// <summary>Draws the runtime's current frame at its screen size into a PNG file.</summary>
-    public static void Save(Runtime runtime, string path)
+    /// <summary>
+    /// Draws the runtime's current frame at its screen size into a PNG file, the world's edges smoothed by the edge
+    /// filter with <paramref name="smoothEdges"/> (off-screen targets are not multisampled).
+    /// </summary>
+    public static void Save(Runtime runtime, string path, bool smoothEdges = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        GraphicsContext.Invoke(() => Capture(runtime, full));
+        GraphicsContext.Invoke(() => Capture(runtime, full, smoothEdges));
     }
 
     /// <summary>Draws the runtime's frame into a texture and writes it as PNG; on the GL thread.</summary>
-    static void Capture(Runtime runtime, string file)
+    static void Capture(Runtime runtime, string file, bool smoothEdges)
     {
         var previous = Runtime.Current;
         runtime.MakeCurrent();
         var target = Raylib.LoadRenderTexture(runtime.Screen.Width, runtime.Screen.Height);
         try
         {
-            Raylib.BeginTextureMode(target);
-            FrameRenderer.Draw(runtime);
-            Raylib.EndTextureMode();
+            FrameRenderer.Draw(runtime, smoothEdges, target);
             var image = Raylib.LoadImageFromTexture(target.Texture);
             // Render textures come out bottom row first; the alpha left by blending is not part of the picture.
             Raylib.ImageFlipVertical(ref image);

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Velmora.Engine.Rendering;
 
 /// <summary>
-/// What the world pass keeps on the GPU for the process's one GL context: the lit shader, one uploaded mesh per
+/// What the world pass keeps on the GPU for the process's one GL context: the lit shader, the edge filter, one uploaded mesh per
 /// primitive and a raylib material whose diffuse map is swapped per draw. Made on first draw, on the GL thread.
 /// </summary>
 internal sealed unsafe class RenderDevice
@@ -26,6 +26,11 @@ internal sealed unsafe class RenderDevice
     public static RenderDevice Instance => instance ??= new RenderDevice();
 
     public LitShader Shader { get; }
+
+    /// <summary>Made on first use: a window that multisamples never needs it.</summary>
+    public EdgeFilter EdgeFilter => edgeFilter ??= new EdgeFilter();
+
+    EdgeFilter? edgeFilter;
 
     public Texture2D WhiteTexture { get; }
 

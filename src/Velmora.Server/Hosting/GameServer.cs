@@ -101,15 +101,7 @@ public static class GameServer
         var cipher = new PayloadCipher(settings.PayloadKey, settings.PayloadIv);
         var counters = new CounterPolicy(options.DailyCounterKeys, options.LifetimeCounterKeys, options.TimeZone, options.Clock);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            Args = [],
-            ContentRootPath = AppContext.BaseDirectory,
-            EnvironmentName = Environments.Production,
-        });
-        builder.WebHost.UseUrls(urls);
-        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
-        builder.Logging.ClearProviders();
+        var builder = CreateHostBuilder(urls);
         if (options.ConfigureLogging is { } configure) configure(builder.Logging);
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -157,6 +149,22 @@ public static class GameServer
             throw;
         }
         return app;
+    }
+
+    /// <summary>The host as the server runs it (Kestrel and its settings, no log providers yet); the benchmarks'
+    /// ceiling endpoints are hosted the same way.</summary>
+    internal static WebApplicationBuilder CreateHostBuilder(string urls)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.UseUrls(urls);
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        builder.Logging.ClearProviders();
+        return builder;
     }
 
     private static void ReportCollectorSettings(WebApplication app)

@@ -5,6 +5,7 @@ namespace Velmora.Server.Storage;
 /// <summary>
 /// The shared store: several stateless server processes in front of one PostgreSQL database. Each operation is a
 /// single statement (or a short transaction), so concurrent processes need no coordination beyond the database's own.
+/// Counter increments of concurrent requests share one statement and commit (<see cref="PostgresIncrements"/>).
 /// </summary>
 public sealed partial class PostgresGameStore : IGameStore
 {
@@ -14,6 +15,8 @@ public sealed partial class PostgresGameStore : IGameStore
     // Stamp the existing user, or create it when there is none (no identity value is spent on a returning device),
     // then record the session and drop the user's expired ones and the oldest beyond the bound, all in one statement.
     // The statement sees the sessions as they were before it, so it keeps the newest sessionsKept - 1 old ones.
+    // The user is compared as one value (account has at most one row): with "IN (SELECT ...)" the prepared plan
+    // scanned every session of every user at each login.
     // When two logins of a new device race, the loser's insert does nothing and it returns no row; it then simply
     // runs again.
     private const string Login = """
@@ -27,8 +30,8 @@ public sealed partial class PostgresGameStore : IGameStore
             RETURNING user_id, device_id, country, money_cents, create_time, login_time),
         account AS (SELECT * FROM stamped UNION ALL SELECT * FROM created),
         dropped AS (
-            DELETE FROM sessions WHERE user_id IN (SELECT user_id FROM account) AND (expires_at <= @now OR token_hash NOT IN (
-                SELECT token_hash FROM sessions WHERE user_id IN (SELECT user_id FROM account) ORDER BY expires_at DESC LIMIT @older))),
+            DELETE FROM sessions WHERE user_id = (SELECT user_id FROM account) AND (expires_at <= @now OR token_hash NOT IN (
+                SELECT token_hash FROM sessions WHERE user_id = (SELECT user_id FROM account) ORDER BY expires_at DESC LIMIT @older))),
         session AS (
             INSERT INTO sessions (token_hash, user_id, expires_at) SELECT @hash, user_id, @expires FROM account)
         SELECT user_id, device_id, country, money_cents, create_time, login_time FROM account
@@ -37,6 +40,7 @@ public sealed partial class PostgresGameStore : IGameStore
     private readonly NpgsqlDataSource _dataSource;
     private readonly string _where;
     private readonly IReadOnlyList<Migration> _migrations;
+    private readonly PostgresIncrements _increments;
 
     public PostgresGameStore(string connectionString) : this(connectionString, Migrations.All) { }
 
@@ -49,6 +53,7 @@ public sealed partial class PostgresGameStore : IGameStore
         // The same few statements run all the time: let the driver keep them prepared.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 16;
         _dataSource = NpgsqlDataSource.Create(builder);
+        _increments = new PostgresIncrements(_dataSource);
     }
 
     /// <summary>Migrates the schema under an advisory lock, so processes may start together, and proves the
@@ -105,11 +110,8 @@ public sealed partial class PostgresGameStore : IGameStore
         await ScalarAsync("UPDATE users SET money_cents = @money WHERE user_id = @user RETURNING money_cents", ct,
             ("money", moneyCents), ("user", userId)) ?? throw new InvalidOperationException("no such user");
 
-    public async Task<long> IncrementCounterAsync(long userId, string key, string period, long amount, CancellationToken ct = default) =>
-        (await ScalarAsync("""
-            INSERT INTO counters (user_id, key, period, value) VALUES (@user, @key, @period, @amount)
-            ON CONFLICT (user_id, key, period) DO UPDATE SET value = counters.value + excluded.value RETURNING value
-            """, ct, ("user", userId), ("key", key), ("period", period), ("amount", amount)))!.Value;
+    public Task<long> IncrementCounterAsync(long userId, string key, string period, long amount, CancellationToken ct = default) =>
+        _increments.AddAsync(userId, key, period, amount, ct);
 
     public Task<long?> ReadCounterAsync(long userId, string key, string period, CancellationToken ct = default) =>
         ScalarAsync("SELECT value FROM counters WHERE user_id = @user AND key = @key AND period = @period", ct,
@@ -130,7 +132,11 @@ public sealed partial class PostgresGameStore : IGameStore
         return (string?)await command.ExecuteScalarAsync(ct);
     }
 
-    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _increments.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
 
     private NpgsqlCommand Command(string sql, params (string Name, object Value)[] parameters)
     {

@@ -13,9 +13,9 @@ public sealed partial class SqliteGameStore : IEventStore
         ON CONFLICT (event_id) DO NOTHING
         """;
 
-    public Task<IngestOutcome> IngestAsync(CollectedBatch batch, long now, CancellationToken ct = default) => WriteAsync(async () =>
+    // One write of the queue: it runs in the batch's transaction, rolled back alone when it fails.
+    public Task<IngestOutcome> IngestAsync(CollectedBatch batch, long now, CancellationToken ct = default) => _writes.WriteAsync(async tx =>
     {
-        await using var tx = (SqliteTransaction)await _writer.BeginTransactionAsync(ct);
         var fresh = new List<CollectedEvent>(batch.Events.Count);
         foreach (var e in batch.Events)
         {
@@ -47,21 +47,20 @@ public sealed partial class SqliteGameStore : IEventStore
                 INSERT INTO client_drops (sdk, day, dropped) VALUES ($sdk, $day, $dropped)
                 ON CONFLICT (sdk, day) DO UPDATE SET dropped = dropped + excluded.dropped
                 """, ct, ("$sdk", batch.Sdk), ("$day", batch.Day), ("$dropped", batch.Dropped));
-        await tx.CommitAsync(ct);
         return new IngestOutcome(fresh.Count, batch.Events.Count - fresh.Count);
-    });
+    }, ct);
 
-    public Task<InstallRecord> RecordInstallAsync(InstallRecord install, CancellationToken ct = default) => WriteAsync(async () =>
+    public Task<InstallRecord> RecordInstallAsync(InstallRecord install, CancellationToken ct = default) => _writes.WriteAsync(async tx =>
     {
-        await WriterExecuteAsync(null, """
+        await WriterExecuteAsync(tx, """
             INSERT INTO installs (device_id, app_id, channel, install_time) VALUES ($device, $app, $channel, $time)
             ON CONFLICT (device_id) DO NOTHING
             """, ct, ("$device", install.DeviceId), ("$app", install.AppId), ("$channel", install.Channel), ("$time", install.InstallTime));
-        await using var reader = await Writer(null, "SELECT app_id, channel, install_time FROM installs WHERE device_id = $device",
+        await using var reader = await Writer(tx, "SELECT app_id, channel, install_time FROM installs WHERE device_id = $device",
             [("$device", install.DeviceId)]).ExecuteReaderAsync(ct);
         await reader.ReadAsync(ct);
         return new InstallRecord(install.DeviceId, reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
-    });
+    }, ct);
 
     public Task<IReadOnlyDictionary<string, string>> ReadDevicePropertiesAsync(string deviceId, CancellationToken ct = default) =>
         ReadAsync<IReadOnlyDictionary<string, string>>(async c =>

@@ -3,8 +3,9 @@ using Microsoft.Data.Sqlite;
 namespace Velmora.Server.Storage;
 
 /// <summary>
-/// The embedded store: one SQLite file in WAL mode. Writes go through a single connection, one at a time, so they
-/// never wait on SQLite's busy lock; reads use pooled connections and run beside them.
+/// The embedded store: one SQLite file in WAL mode. Writes go through a single connection, the writes of concurrent
+/// requests grouped into one transaction (<see cref="SqliteWriteQueue"/>), so they never wait on SQLite's busy lock
+/// and share one commit; reads use pooled connections and run beside them.
 /// With synchronous=NORMAL a committed write survives a crash of the process (not necessarily of the machine).
 /// Checkpoints run on a connection of their own in the background, so no request waits while the log is copied
 /// into the database file.
@@ -21,7 +22,7 @@ public sealed partial class SqliteGameStore : IGameStore
     private readonly CancellationTokenSource _stopCheckpoints = new();
     private Task? _checkpoints;
     private readonly SqliteConnection _writer;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly SqliteWriteQueue _writes;
     private readonly SemaphoreSlim _checkpointLock = new(1, 1);
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
     private readonly string _path;
@@ -36,6 +37,7 @@ public sealed partial class SqliteGameStore : IGameStore
         _migrations = migrations;
         var builder = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         _writer = new SqliteConnection(builder.ToString());
+        _writes = new SqliteWriteQueue(_writer);
         _checkpointConnectionString = builder.ToString();
         builder.Mode = SqliteOpenMode.ReadOnly;
         builder.Pooling = true;
@@ -160,11 +162,10 @@ public sealed partial class SqliteGameStore : IGameStore
     }
 
     public Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, int sessionsKept,
-        long now, CancellationToken ct = default) => WriteAsync(async () =>
+        long now, CancellationToken ct = default) => _writes.WriteAsync(async tx =>
     {
-        // An immediate transaction: it holds the file's write lock from the start, so no other process sharing the
-        // file can create the same device between the look-up and the insert.
-        await using var tx = _writer.BeginTransaction(deferred: false);
+        // The batch's transaction is immediate: it holds the file's write lock from the start, so no other process
+        // sharing the file can create the same device between the look-up and the insert.
         var user = await ReadUserAsync(tx, $"UPDATE users SET login_time = $now WHERE device_id = $device RETURNING {UserColumns}",
                 ct, ("$now", now), ("$device", deviceId))
             ?? await ReadUserAsync(tx, $"""
@@ -179,9 +180,8 @@ public sealed partial class SqliteGameStore : IGameStore
             DELETE FROM sessions WHERE user_id = $user AND token_hash <> $hash AND (expires_at <= $now OR token_hash NOT IN (
                 SELECT token_hash FROM sessions WHERE user_id = $user AND token_hash <> $hash ORDER BY expires_at DESC LIMIT $older))
             """, ct, ("$user", user.UserId), ("$hash", sessionHash), ("$now", now), ("$older", sessionsKept - 1));
-        await tx.CommitAsync(ct);
         return user;
-    });
+    }, ct);
 
     public Task<StoredSession?> FindSessionAsync(string sessionHash, long now, CancellationToken ct = default) => ReadAsync(async c =>
     {
@@ -191,25 +191,25 @@ public sealed partial class SqliteGameStore : IGameStore
         return await reader.ReadAsync(ct) ? new StoredSession(reader.GetInt64(0), reader.GetInt64(1)) : null;
     });
 
-    public Task<long> SetMoneyAsync(long userId, long moneyCents, CancellationToken ct = default) => WriteAsync(async () =>
-        await WriterScalarAsync("UPDATE users SET money_cents = $money WHERE user_id = $user RETURNING money_cents", ct,
-            ("$money", moneyCents), ("$user", userId)) ?? throw new InvalidOperationException("no such user"));
+    public Task<long> SetMoneyAsync(long userId, long moneyCents, CancellationToken ct = default) => _writes.WriteAsync(async tx =>
+        await WriterScalarAsync(tx, "UPDATE users SET money_cents = $money WHERE user_id = $user RETURNING money_cents",
+            ("$money", moneyCents), ("$user", userId)) ?? throw new InvalidOperationException("no such user"), ct);
 
     public Task<long> IncrementCounterAsync(long userId, string key, string period, long amount, CancellationToken ct = default) =>
-        WriteAsync(async () => (await WriterScalarAsync("""
+        _writes.WriteAsync(async tx => (await WriterScalarAsync(tx, """
             INSERT INTO counters (user_id, key, period, value) VALUES ($user, $key, $period, $amount)
             ON CONFLICT (user_id, key, period) DO UPDATE SET value = value + excluded.value RETURNING value
-            """, ct, ("$user", userId), ("$key", key), ("$period", period), ("$amount", amount)))!.Value);
+            """, ("$user", userId), ("$key", key), ("$period", period), ("$amount", amount)))!.Value, ct);
 
     public Task<long?> ReadCounterAsync(long userId, string key, string period, CancellationToken ct = default) =>
         ReadAsync(c => ScalarAsync(c, "SELECT value FROM counters WHERE user_id = $user AND key = $key AND period = $period", ct,
             ("$user", userId), ("$key", key), ("$period", period)));
 
-    public Task SaveGameInfoAsync(long userId, string json, long now, CancellationToken ct = default) => WriteAsync(() =>
-        WriterExecuteAsync(null, """
+    public Task SaveGameInfoAsync(long userId, string json, long now, CancellationToken ct = default) => _writes.WriteAsync(tx =>
+        WriterExecuteAsync(tx, """
             INSERT INTO game_info (user_id, body, updated_at) VALUES ($user, $body, $now)
             ON CONFLICT (user_id) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at
-            """, ct, ("$user", userId), ("$body", json), ("$now", now)));
+            """, CancellationToken.None, ("$user", userId), ("$body", json), ("$now", now)), ct);
 
     public Task<string?> LoadGameInfoAsync(long userId, CancellationToken ct = default) => ReadAsync(async c =>
     {
@@ -222,20 +222,11 @@ public sealed partial class SqliteGameStore : IGameStore
         await _stopCheckpoints.CancelAsync();
         if (_checkpoints is not null) await _checkpoints;
         _stopCheckpoints.Dispose();
+        await _writes.DisposeAsync();
         foreach (var command in _prepared.Values) await command.DisposeAsync();
         await _writer.DisposeAsync();
-        _writeLock.Dispose();
         _checkpointLock.Dispose();
     }
-
-    private async Task<T> WriteAsync<T>(Func<Task<T>> write)
-    {
-        await _writeLock.WaitAsync();
-        try { return await write(); }
-        finally { _writeLock.Release(); }
-    }
-
-    private Task WriteAsync(Func<Task> write) => WriteAsync(async () => { await write(); return true; });
 
     private async Task<T> ReadAsync<T>(Func<SqliteConnection, Task<T>> read)
     {
@@ -255,7 +246,7 @@ public sealed partial class SqliteGameStore : IGameStore
     }
 
     // The writer's statements are prepared once and kept: they run thousands of times a second.
-    // Only ever called under the write lock.
+    // Only ever called by the write queue's loop (or before it starts).
     private SqliteCommand Writer(SqliteTransaction? tx, string sql, (string Name, object Value)[] parameters)
     {
         if (!_prepared.TryGetValue(sql, out var command))
@@ -270,11 +261,11 @@ public sealed partial class SqliteGameStore : IGameStore
         return command;
     }
 
-    private Task WriterExecuteAsync(SqliteTransaction? tx, string sql, CancellationToken ct,
+    private Task<int> WriterExecuteAsync(SqliteTransaction? tx, string sql, CancellationToken ct,
         params (string Name, object Value)[] parameters) => Writer(tx, sql, parameters).ExecuteNonQueryAsync(ct);
 
-    private async Task<long?> WriterScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
-        (long?)await Writer(null, sql, parameters).ExecuteScalarAsync(ct);
+    private async Task<long?> WriterScalarAsync(SqliteTransaction tx, string sql, params (string Name, object Value)[] parameters) =>
+        (long?)await Writer(tx, sql, parameters).ExecuteScalarAsync();
 
     private static async Task<long?> ScalarAsync(SqliteConnection connection, string sql, CancellationToken ct,
         params (string Name, object Value)[] parameters)

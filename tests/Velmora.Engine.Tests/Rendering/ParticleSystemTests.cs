@@ -117,4 +117,40 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.IsAssignableFrom<IUiDrawable>(p);
         Assert.All(p.Particles, q => Assert.Equal(new Vector3(100, 200, 0), q.Position));
     }
+
+    /// <summary>Screen point (pixels), depth, half size and alpha of a particle, and whether it must be drawn.</summary>
+    public static TheoryData<float, float, float, float, byte, bool> Views => new()
+    {
+        { 270, 480, 20, 0.5f, 200, true },    // the middle of the screen
+        { 270, 480, 20, 0.5f, 1, false },     // faded out
+        { 270, 480, 20, 0.5f, 2, true },      // faint, but still a step of colour
+        { 270, 480, 900, 0.003f, 255, false }, // a speck far off: under half a pixel across
+        { -10, 480, 20, 0.5f, 255, true },    // its centre off the left edge, its quad reaching in
+        { -40, 480, 20, 0.5f, 255, false },   // wholly off the left edge
+        { 270, 1020, 20, 0.5f, 255, false },  // wholly below the bottom edge
+        { 560, -10, 20, 0.5f, 255, true },    // a corner just over the top right
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void Only_particles_that_leave_a_mark_on_the_screen_are_drawn(float x, float y, float depth, float halfSize, byte alpha, bool shows)
+    {
+        world.Runtime.SetScreenSize(540, 960);
+        var node = new Node("Main Camera") { Position = new Vector3(1, 6, -30) };
+        node.LookAt(new Vector3(0, 3, 20));
+        var camera = node.AddComponent<Camera>();
+        // Where the particle's centre is for that screen point, and how far its quad reaches on screen.
+        var at = camera.ScreenToWorldPoint(new Vector3(x, y, depth));
+        Assert.Equal(shows, new ParticleView(camera).Shows(at, halfSize, alpha));
+    }
+
+    [Fact]
+    public void Particles_behind_the_camera_are_not_drawn_and_those_across_the_near_plane_are()
+    {
+        var node = new Node("Main Camera");
+        var camera = node.AddComponent<Camera>();
+        var view = new ParticleView(camera);
+        Assert.False(view.Shows(new Vector3(0, 0, -2), 0.5f, 255));
+        Assert.True(view.Shows(new Vector3(0, 0, camera.NearClip - 0.1f), 0.5f, 255));
+    }
 }

@@ -81,7 +81,7 @@ public sealed class ProceduralArtTests
         Assert.Null(world.Runtime.Resources.Load<Texture>("Fx/unknown"));
     }
 
-    static void WriteBmp(string file, int w, int h, byte r, byte g, byte b)
+    internal static void WriteBmp(string file, int w, int h, byte r, byte g, byte b)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         int row = (w * 3 + 3) & ~3;

@@ -2,6 +2,7 @@ using System.Numerics;
 using StbImageSharp;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.Tests.Ui;
 
 namespace Velmora.Engine.Tests.Rendering;
 
@@ -80,5 +81,56 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(centre.G > 120 && centre.R < 100, $"the centre {centre} is not the near green block");
         var corner = Pixel(image, 2, 2);
         Assert.True(corner.R < 30 && corner.G < 30 && corner.B < 30, $"the corner {corner} is not the black clear colour");
+    }
+
+    [DisplayFact]
+    public void The_edge_filter_smooths_the_worlds_edges_and_leaves_flat_areas_and_the_overlay_alone()
+    {
+        world.Runtime.SetScreenSize(540, 960);
+        var camera = new Node("Main Camera").AddComponent<Camera>();
+        camera.ClearColor = Color.Black;
+        // A white square turned 30 degrees: stepped edges on black, unless something smooths them.
+        var box = Box("Tilted", new Vector3(0, 4, 10), Color.White);
+        box.SharedMaterial!.Unlit = true;
+        box.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
+        // The same shape in the overlay, lower down.
+        var canvas = UiScene.Canvas("Canvas");
+        UiScene.Image("Tilted", canvas, new Vector2(0, -250), new Vector2(160, 160)).Node.LocalRotation =
+            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
+        world.Host.Step();
+
+        ImageResult Shot(bool smoothEdges)
+        {
+            var file = Path.Combine(world.Root, smoothEdges ? "smooth.png" : "stepped.png");
+            Screenshots.Save(world.Runtime, file, smoothEdges);
+            return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        }
+        var stepped = Shot(false);
+        var smooth = Shot(true);
+        var centre = camera.WorldToScreenPoint(box.Node.Position);
+        var overlayCentre = UiScene.ToScreen(world.Runtime, new Vector2(0, -250));
+        Assert.True(overlayCentre.Y > centre.Y + 200, "the overlay's square lies below the world's");
+        int split = (int)(centre.Y + overlayCentre.Y) / 2;
+
+        static bool Between(ImageResult image, int x, int y) => Pixel(image, x, y).G is > 40 and < 215;
+        int IntermediateAbove(ImageResult image)
+        {
+            int n = 0;
+            for (int y = 0; y < split; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (Between(image, x, y)) n++;
+            return n;
+        }
+        // The square's outline is some 900 pixels long: drawn stepped, its pixels are black or white; filtered,
+        // a good part of the edge takes grey steps in between.
+        Assert.True(IntermediateAbove(stepped) < 20, $"the unfiltered edge already has {IntermediateAbove(stepped)} grey pixels");
+        Assert.True(IntermediateAbove(smooth) > 300, $"the filtered edge has only {IntermediateAbove(smooth)} grey pixels");
+        // Flat areas stay as they are: the square's middle and the black around it.
+        Assert.Equal((255, 255, 255), Pixel(smooth, (int)centre.X, (int)centre.Y));
+        Assert.Equal((0, 0, 0), Pixel(smooth, 10, 10));
+        // The overlay is drawn after the filter, pixel for pixel the same.
+        for (int y = split; y < smooth.Height; y++)
+        for (int x = 0; x < smooth.Width; x++)
+            Assert.True(Pixel(smooth, x, y) == Pixel(stepped, x, y), $"the overlay changed at ({x}, {y}): {Pixel(stepped, x, y)} to {Pixel(smooth, x, y)}");
     }
 }

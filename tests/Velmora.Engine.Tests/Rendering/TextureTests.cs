@@ -1,5 +1,6 @@
 using System.Numerics;
 using StbImageSharp;
+using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 
@@ -72,5 +73,48 @@ public sealed class TextureDisplayTests : IDisposable
                 var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
                 Assert.True(r is > 90 and < 170 && Math.Abs(r - g) < 12 && Math.Abs(r - b) < 12, $"the far checker shows ({r}, {g}, {b}) at {dx}, {dy}, not grey");
             }
+    }
+
+    [DisplayFact]
+    public void Once_drawn_a_picture_that_can_be_made_again_lets_go_of_its_pixels_and_one_taken_for_changes_keeps_them()
+    {
+        ProceduralArtTests.WriteBmp(Path.Combine(world.Assets, "Test", "file.bmp"), 3, 2, 10, 200, 30);
+        string path = $"Test/let_go_{Guid.NewGuid():N}";
+        int paintings = 0;
+        ProceduralArt.Register(path, () =>
+        {
+            paintings++;
+            var p = new ProceduralArt.Painter(128, 128);
+            p.Circle(64, 64, 50, new Color(1, 0.5f, 0));
+            return p.ToTexture("disc");
+        });
+        var painted = ProceduralArt.CreateTexture(path)!;
+        var file = world.Runtime.Resources.Load<Texture>("Test/file")!;
+        var changed = ProceduralArt.CreateTexture("Ui/button_red")!;
+        var before = (Painted: painted.GetPixel(64, 64), File: file.GetPixel(1, 1));
+        changed.SetPixel(64, 40, Color.Black);
+        var atlas = new Texture(8, 8, name: "atlas");
+        new Node("Main Camera") { Position = new Vector3(0, 0, -10) }.AddComponent<Camera>();
+        foreach (var (texture, x) in new[] { (painted, -3f), (file, -1f), (changed, 1f), (atlas, 3f) })
+        {
+            var block = new Node(texture.Name) { Position = new Vector3(x, 0, 0) }.AddComponent<MeshRenderer>();
+            block.SharedMaterial = new Material { Color = Color.White, MainTexture = texture, Unlit = true };
+        }
+        world.Host.Step();
+        world.Host.SaveScreenshot(Path.Combine(world.Root, "drawn.png"));
+
+        Assert.False(painted.HoldsPixels, "the painted picture is still held after its upload");
+        Assert.False(ProceduralArt.IsPainted(path), "the painter still keeps a picture that is on the GPU");
+        Assert.False(file.HoldsPixels, "the file's picture is still held after its upload");
+        Assert.True(changed.HoldsPixels, "the changed picture lost its change");
+        Assert.True(atlas.HoldsPixels, "a picture that cannot be made again was let go");
+        // The transparency is known from the upload, without making the pixels again.
+        Assert.False(painted.IsOpaque);
+        Assert.False(painted.HoldsPixels);
+        // Reading them afterwards makes them again, as they were.
+        Assert.Equal(before, (painted.GetPixel(64, 64), file.GetPixel(1, 1)));
+        Assert.Equal(2, paintings);
+        Assert.Equal(painted.GetPixel(64, 64), ProceduralArt.CreateTexture(path)!.GetPixel(64, 64));
+        Assert.Equal(Color.Black, changed.GetPixel(64, 40));
     }
 }

@@ -111,6 +111,26 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
         Assert.Equal(400, await _store.ReadCounterAsync(user, "cache_puzzle", ""));
     }
 
+    // Increments of concurrent requests may share one commit: whatever a failing one takes down with it must be
+    // reported as failed, and every one reported as done must be stored.
+    [BackendFact]
+    public async Task Concurrent_increments_reported_done_are_exactly_those_stored()
+    {
+        var users = new[] { (await Login("device-one")).UserId, (await Login("device-two")).UserId };
+        const long missingUser = 999_999;
+        var calls = Enumerable.Range(0, 320).Select(i => (User: i % 16 == 0 ? missingUser : users[i % 2], Call: Task.Run(() =>
+            _store.IncrementCounterAsync(i % 16 == 0 ? missingUser : users[i % 2], "cache_puzzle", "", 1)))).ToList();
+        await Task.WhenAll(calls.Select(c => c.Call.ContinueWith(_ => { })));
+
+        Assert.All(calls.Where(c => c.User == missingUser), c => Assert.True(c.Call.IsFaulted));
+        foreach (var user in users)
+        {
+            var done = calls.Where(c => c.User == user && c.Call.IsCompletedSuccessfully).Select(c => c.Call.Result).Order().ToList();
+            Assert.Equal(Enumerable.Range(1, done.Count).Select(v => (long)v), done);
+            Assert.Equal(done.Count == 0 ? null : done.Count, await _store.ReadCounterAsync(user, "cache_puzzle", ""));
+        }
+    }
+
     [BackendFact]
     public async Task Money_and_game_info_belong_to_one_user()
     {
