@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Text.RegularExpressions;
+using Velmora.Engine.Assets;
 
 namespace Velmora.FontSubset;
 
@@ -22,7 +22,7 @@ public static partial class GameTexts
         foreach (var file in Files(root, "src", "*.cs"))
             Add(found, Literal().Matches(StripComments(File.ReadAllText(file))).Select(m => m.Value), Relative(root, file));
         foreach (var file in Files(root, "assets", "*.json"))
-            Add(found, JsonStrings(file), Relative(root, file));
+            Add(found, JsonStrings.In(file), Relative(root, file));
         return found;
     }
 
@@ -47,26 +47,4 @@ public static partial class GameTexts
     /// <summary>The code without // and /* */ comments, keeping string literals whole.</summary>
     static string StripComments(string code) =>
         Regex.Replace(code, """//[^\n]*|/\*.*?\*/|(@"(?:[^"]|"")*"|"(?:[^"\\\n]|\\.)*")""", m => m.Groups[1].Success ? m.Value : " ", RegexOptions.Singleline);
-
-    static IEnumerable<string> JsonStrings(string file)
-    {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException) { yield break; }
-        using (doc)
-        {
-            var stack = new Stack<JsonElement>();
-            stack.Push(doc.RootElement);
-            while (stack.Count > 0)
-            {
-                var e = stack.Pop();
-                switch (e.ValueKind)
-                {
-                    case JsonValueKind.String: yield return e.GetString()!; break;
-                    case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) stack.Push(x); break;
-                    case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) stack.Push(p.Value); break;
-                }
-            }
-        }
-    }
 }

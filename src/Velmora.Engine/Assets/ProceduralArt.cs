@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using System.Text.Json;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Assets;
@@ -64,7 +63,7 @@ public static partial class ProceduralArt
         // Layout and material files still to read.
         var pending = new Queue<string>(layouts.Select(l => resources.FindFile(l, ".json")).OfType<string>());
         while (pending.Count > 0)
-            foreach (var value in StringsIn(pending.Dequeue()))
+            foreach (var value in JsonStrings.In(pending.Dequeue()))
             {
                 if (!seen.Add(value)) continue;
                 if (Has(value))
@@ -81,29 +80,6 @@ public static partial class ProceduralArt
     {
         try { Get(path); }
         catch (Exception) { }
-    }
-
-    /// <summary>Every string value in a JSON file (a layout or a material); none when it cannot be read.</summary>
-    static IEnumerable<string> StringsIn(string file)
-    {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { yield break; }
-        using (doc)
-        {
-            var stack = new Stack<JsonElement>();
-            stack.Push(doc.RootElement);
-            while (stack.Count > 0)
-            {
-                var e = stack.Pop();
-                switch (e.ValueKind)
-                {
-                    case JsonValueKind.String: yield return e.GetString()!; break;
-                    case JsonValueKind.Array: foreach (var item in e.EnumerateArray()) stack.Push(item); break;
-                    case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) stack.Push(p.Value); break;
-                }
-            }
-        }
     }
 
     static ConcurrentDictionary<string, Art> BuildCatalog()
