@@ -162,23 +162,21 @@ public sealed class BareScene : IPhysicsScene
         for (int b = 0; b < PhysicsLayout.Balls; b++) balls.Add(Dynamic(PhysicsLayout.FallStart(b), new SphereShape(PhysicsLayout.BallRadius)));
     }
 
-    void Static(Vector3 at, RigidBodyShape shape)
+    JBody Create(Vector3 at, RigidBodyShape shape)
     {
         var body = world.CreateRigidBody();
         body.AddShape(shape);
         body.Position = at;
         body.Friction = PhysicsMaterial.DefaultFriction;
         body.Restitution = 0;
-        body.MotionType = MotionType.Static;
+        return body;
     }
+
+    void Static(Vector3 at, RigidBodyShape shape) => Create(at, shape).MotionType = MotionType.Static;
 
     JBody Dynamic(Vector3 at, RigidBodyShape shape)
     {
-        var body = world.CreateRigidBody();
-        body.AddShape(shape);
-        body.Position = at;
-        body.Friction = PhysicsMaterial.DefaultFriction;
-        body.Restitution = 0;
+        var body = Create(at, shape);
         body.SetMassInertia(1);
         const float angularDrag = 0.05f * Runtime.FixedStep / (1 + 0.05f * Runtime.FixedStep);
         body.Damping = (0, angularDrag);

@@ -22,18 +22,18 @@ sealed class AutoplayBadge(Runtime runtime)
         rect.SizeDelta = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
 
-        var pill = Child(root, "Pill", new Vector2(0, -928), new Vector2(320, 52)).AddComponent<Image>();
+        var pill = RectTransform.AddChild(root, "Pill", new Vector2(0, -928), new Vector2(320, 52)).AddComponent<Image>();
         pill.sprite = runtime.Resources.Load<Sprite>("Ui/rounded");
         pill.type = ImageType.Sliced;
         pill.color = new Color(0.12f, 0.08f, 0.06f, 0.72f);
         pill.raycastTarget = false;
 
-        var dot = Child(pill.Node, "Dot", new Vector2(-136, 0), new Vector2(18, 18)).AddComponent<Image>();
+        var dot = RectTransform.AddChild(pill.Node, "Dot", new Vector2(-136, 0), new Vector2(18, 18)).AddComponent<Image>();
         dot.sprite = runtime.Resources.Load<Sprite>("Ui/rounded");
         dot.color = new Color(0.35f, 0.9f, 0.45f);
         dot.raycastTarget = false;
 
-        var label = Child(pill.Node, "Text", new Vector2(12, 0), new Vector2(290, 50)).AddComponent<Text>();
+        var label = RectTransform.AddChild(pill.Node, "Text", new Vector2(12, 0), new Vector2(290, 50)).AddComponent<Text>();
         label.text = "自动游戏中 · 点击接管";
         label.fontSize = 24;
         label.fontStyle = FontStyle.Bold;
@@ -45,15 +45,5 @@ sealed class AutoplayBadge(Runtime runtime)
     {
         if (root.IsAlive()) Node.Destroy(root!);
         root = null;
-    }
-
-    static Node Child(Node parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = new Node(name);
-        node.SetParent(parent, worldPositionStays: false);
-        var rect = node.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return node;
     }
 }

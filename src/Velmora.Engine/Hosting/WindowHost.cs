@@ -75,7 +75,8 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
             if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
             Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             opened?.Invoke();
-            var frameRate = new FrameRateLog(Runtime);
+            // Only a verbose run shows the line, so only it pays for the look at the scene.
+            var frameRate = Runtime.Log.Verbose ? new FrameRateLog(Runtime) : null;
             for (int frame = 1; !Raylib.WindowShouldClose() && !Runtime.IsQuitting; frame++)
             {
                 if (Raylib.IsWindowResized()) Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -90,7 +91,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
                 Raylib.EndDrawing();
                 if (frame == 1) Runtime.Log.Info("Window", $"first frame shown {Launch.Elapsed.TotalMilliseconds:F0} ms after launch");
                 FrameShown?.Invoke(frame);
-                frameRate.FrameDrawn();
+                frameRate?.FrameDrawn();
                 if (last) break;
             }
             Runtime.Quit();

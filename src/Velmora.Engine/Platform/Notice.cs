@@ -88,24 +88,12 @@ public sealed class Notice : Component
         then();
     }
 
-    static Image Child(Node parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = new Node(name, parent.Runtime, inScene: true);
-        node.SetParent(parent, worldPositionStays: false);
-        var rect = node.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return node.AddComponent<Image>();
-    }
+    static Image Child(Node parent, string name, Vector2 position, Vector2 size) =>
+        RectTransform.AddChild(parent, name, position, size).AddComponent<Image>();
 
     static Text Label(Node parent, string name, string content, Vector2 position, Vector2 size, int fontSize, FontStyle style, Color color, TextAnchor alignment)
     {
-        var node = new Node(name, parent.Runtime, inScene: true);
-        node.SetParent(parent, worldPositionStays: false);
-        var rect = node.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        var text = node.AddComponent<Text>();
+        var text = RectTransform.AddChild(parent, name, position, size).AddComponent<Text>();
         text.text = content;
         text.fontSize = fontSize;
         text.fontStyle = style;

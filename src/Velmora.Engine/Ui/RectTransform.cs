@@ -28,6 +28,18 @@ public sealed class RectTransform : Component
 
     void Changed() => Node.Touch();
 
+    /// <summary>A new child of <paramref name="parent"/> with a rectangle of <paramref name="size"/> centred at
+    /// <paramref name="position"/> from the parent's centre.</summary>
+    public static Node AddChild(Node parent, string name, Vector2 position, Vector2 size)
+    {
+        var node = new Node(name, parent.Runtime, inScene: true);
+        node.SetParent(parent, worldPositionStays: false);
+        var rect = node.AddComponent<RectTransform>();
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return node;
+    }
+
     RectTransform? ParentRect => Node.Parent?.Rect;
 
     /// <summary>The size of the rectangle in canvas units.</summary>

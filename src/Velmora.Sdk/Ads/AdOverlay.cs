@@ -290,19 +290,9 @@ public sealed class AdOverlay : Component
 /// <summary>Small builders for the overlay's nodes.</summary>
 static class AdUi
 {
-    public static Node Rect(Node parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = new Node(name);
-        node.SetParent(parent, worldPositionStays: false);
-        var rect = node.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return node;
-    }
-
     public static Image Image(Node parent, string name, Vector2 position, Vector2 size, string sprite, Color color)
     {
-        var image = Rect(parent, name, position, size).AddComponent<Image>();
+        var image = RectTransform.AddChild(parent, name, position, size).AddComponent<Image>();
         image.sprite = parent.Runtime.Resources.Load<Sprite>(sprite);
         image.color = color;
         return image;
@@ -319,7 +309,7 @@ static class AdUi
 
     public static Text Label(Node parent, string name, string content, Vector2 position, Vector2 size, int fontSize, FontStyle style, Color color, TextAnchor alignment)
     {
-        var text = Rect(parent, name, position, size).AddComponent<Text>();
+        var text = RectTransform.AddChild(parent, name, position, size).AddComponent<Text>();
         text.text = content;
         text.fontSize = fontSize;
         text.fontStyle = style;

@@ -40,7 +40,7 @@ sealed class Advert : Component
     public static Advert Build(Node parent, Vector2 size, Vector2 centre, float topMargin, float bottomMargin, int seed)
     {
         AdArt.Ensure();
-        var root = AdUi.Rect(parent, "Advert", centre, size);
+        var root = RectTransform.AddChild(parent, "Advert", centre, size);
         var advert = root.AddComponent<Advert>();
         advert.random = new Random(seed);
         advert.start = parent.Runtime.Time.UnscaledTime;
@@ -52,7 +52,7 @@ sealed class Advert : Component
         advert.rays = AdUi.Image(root, "Rays", new Vector2(0, top - 260 * k), new Vector2(raysSize, raysSize), AdArt.Rays, Color.White.WithAlpha(0.4f)).Node;
         AdUi.Image(root, "Hills", new Vector2(0, -size.Y / 2 + size.X * 0.25f), new Vector2(size.X, size.X * 0.5f), AdArt.Hills, Color.White);
 
-        var logo = AdUi.Rect(root, "Logo", new Vector2(0, top - 130 * k), new Vector2(900, 260) * k);
+        var logo = RectTransform.AddChild(root, "Logo", new Vector2(0, top - 130 * k), new Vector2(900, 260) * k);
         AdUi.Image(logo, "Icon", new Vector2(-260 * k, 0), new Vector2(220, 220) * k, AdArt.Icon, Color.White);
         AdUi.Label(logo, "Shadow", Brand, new Vector2(126 * k, -8 * k), new Vector2(560, 160) * k, (int)(118 * k), FontStyle.Bold, new Color(0.55f, 0.15f, 0.05f, 0.8f), TextAnchor.MiddleCenter);
         AdUi.Label(logo, "Name", Brand, new Vector2(120 * k, 0), new Vector2(560, 160) * k, (int)(118 * k), FontStyle.Bold, ProceduralArt.Hex("#fff4c2"), TextAnchor.MiddleCenter);

@@ -18,15 +18,8 @@ public static class UiScene
     }
 
     /// <summary>A child with a rectangle centred at <paramref name="position"/> of its parent's centre.</summary>
-    public static Node Rect(string name, Node parent, Vector2 position, Vector2 size)
-    {
-        var node = new Node(name);
-        node.SetParent(parent, worldPositionStays: false);
-        var rect = node.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return node;
-    }
+    public static Node Rect(string name, Node parent, Vector2 position, Vector2 size) =>
+        RectTransform.AddChild(parent, name, position, size);
 
     public static Image Image(string name, Node parent, Vector2 position, Vector2 size) =>
         Rect(name, parent, position, size).AddComponent<Image>();
