@@ -208,7 +208,7 @@ public sealed class PlaySession : IMsgReceiver
             recording.EndFrame = runtime.Time.FrameCount;
             recording.EndBalance = balance;
             recording.Save(options.Record!);
-            Console.WriteLine($"velmora: recorded {recording.Results.Count} level results over {recording.EndFrame} frames to {Path.GetFullPath(options.Record!)}");
+            Console.WriteLine($"velmora: recorded {Count(recording.Results.Count, "level result")} over {Count(recording.EndFrame, "frame")} to {Path.GetFullPath(options.Record!)}");
         }
         if (replaying is not null)
         {
@@ -216,7 +216,7 @@ public sealed class PlaySession : IMsgReceiver
             if (divergedAt is null && frame < replaying.EndFrame)
                 Diverge(frame, $"the replay stopped at frame {frame}, before the recording's end at frame {replaying.EndFrame}");
             if (divergedAt is null && resultAt < replaying.Results.Count)
-                Diverge(runtime.Time.FrameCount, $"the replay ended after {resultAt} of {replaying.Results.Count} level results");
+                Diverge(runtime.Time.FrameCount, $"the replay ended after {resultAt} of {Count(replaying.Results.Count, "level result")}");
             if (divergedAt is null && balance != replaying.EndBalance)
                 Diverge(runtime.Time.FrameCount, $"the balance is {money} 元, recorded {replaying.EndBalance} 元");
             if (divergedAt is long at)
@@ -224,10 +224,12 @@ public sealed class PlaySession : IMsgReceiver
                 Console.Error.WriteLine($"velmora: the replay diverges at frame {at}: {divergence}");
                 return Diverged;
             }
-            Console.WriteLine($"velmora: the replay reached the recorded state: {resultAt} level results, {replaying.EndFrame} frames, balance {money} 元");
+            Console.WriteLine($"velmora: the replay reached the recorded state: {Count(resultAt, "level result")}, {Count(replaying.EndFrame, "frame")}, balance {money} 元");
             return 0;
         }
-        if (Bot is not null) Console.WriteLine($"velmora: autoplay played {Bot.LevelsPlayed} levels, balance {money} 元");
+        if (Bot is not null) Console.WriteLine($"velmora: autoplay played {Count(Bot.LevelsPlayed, "level")}, balance {money} 元");
         return 0;
     }
+
+    static string Count(long n, string thing) => string.Create(CultureInfo.InvariantCulture, $"{n} {thing}{(n == 1 ? "" : "s")}");
 }
