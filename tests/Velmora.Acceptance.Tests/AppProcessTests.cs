@@ -23,17 +23,8 @@ public sealed class AppProcessTests : IDisposable
 
     static Run Start(params string[] args)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Velmora.dll");
-        var info = new ProcessStartInfo("dotnet", [app, .. args]) { RedirectStandardOutput = true, RedirectStandardError = true };
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not end");
-        }
-        return new Run(p.ExitCode, output.Result, errors.Result);
+        var (code, output, errors) = ChildProcess.Run("Velmora.dll", args);
+        return new Run(code, output, errors);
     }
 
     string[] SessionLogs() =>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 /// <summary>"./velmora sim" as its users run it: its own process, its help, its refusals and its first line.</summary>
 [Collection(nameof(SimulatorTests))]
 public sealed class SimCommandTests : IDisposable
@@ -8,20 +6,7 @@ public sealed class SimCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    static (int Code, string Output, string Errors) Sim(params string[] args)
-    {
-        var sim = Path.Combine(AppContext.BaseDirectory, "Velmora.Sim.dll");
-        var info = new ProcessStartInfo("dotnet", [sim, .. args]) { RedirectStandardOutput = true, RedirectStandardError = true };
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the simulator did not end");
-        }
-        return (p.ExitCode, output.Result, errors.Result);
-    }
+    static (int Code, string Output, string Errors) Sim(params string[] args) => ChildProcess.Run("Velmora.Sim.dll", args);
 
     [Fact]
     public void Help_lists_every_option_with_what_it_does()
