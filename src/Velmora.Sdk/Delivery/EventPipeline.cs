@@ -37,7 +37,7 @@ public sealed class EventPipeline : IDisposable
         this.options = options;
         time = options.Time;
         lastSend = time.GetUtcNow();
-        alarm = time.CreateTimer(_ => Signal(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        alarm = time.CreateTimer(_ => Ring(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         queue = EventQueue.Open(options.QueueFile, options.MaxQueued, m => (options.Warn ?? options.Log)?.Invoke($"{sdk}: {m}"));
         http = new System.Net.Http.HttpClient(options.Handler ?? new SocketsHttpHandler(), disposeHandler: options.Handler is null)
         {
@@ -83,6 +83,12 @@ public sealed class EventPipeline : IDisposable
     {
         Interlocked.Increment(ref signals);
         wake.Set();
+    }
+
+    void Ring()
+    {
+        // A ring already under way when the pipeline is disposed finds nobody to wake.
+        try { Signal(); } catch (ObjectDisposedException) { }
     }
 
     void Run()

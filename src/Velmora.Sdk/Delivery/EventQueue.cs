@@ -60,8 +60,10 @@ public sealed class EventQueue : IDisposable
             {
                 return new EventQueue(file, capacity);
             }
-            catch (SqliteException e) when (e.SqliteErrorCode is NotADatabase or Corrupt && DamagedFile.SetAside(file, "-wal", "-shm") is { } kept)
+            catch (SqliteException e) when (e.SqliteErrorCode is NotADatabase or Corrupt)
             {
+                // A file that cannot be moved aside (a read-only folder) is left as it is.
+                if (DamagedFile.SetAside(file, "-wal", "-shm") is not { } kept) throw;
                 var fresh = new EventQueue(file, capacity);
                 warn($"{file} is not a readable queue ({e.Message}); kept as {kept}, a new queue started");
                 return fresh;
