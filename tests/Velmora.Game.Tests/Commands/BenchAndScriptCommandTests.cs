@@ -1,0 +1,39 @@
+/// <summary>The benchmarks' command line and the velmora script's own checks, each in its own process.</summary>
+public sealed class BenchAndScriptCommandTests
+{
+    /// <summary>The benchmarks as this build made them (the suite builds every project first).</summary>
+    static string BenchDll => RepoFiles.Path("bench", "Velmora.Bench", "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "Velmora.Bench.dll");
+
+    [Theory]
+    [InlineData("--filter *NoSuchBenchmark*", "no benchmark matches --filter *NoSuchBenchmark*")]
+    [InlineData("--frobnicate", "Option 'frobnicate' is unknown.")]
+    [InlineData("--job nonsense", "The provided base job \"nonsense\" is invalid.")]
+    [InlineData("bare-window many", "frames takes a whole number above 0, not 'many'")]
+    public void A_bench_command_line_that_runs_nothing_is_one_line_and_exit_code_2(string args, string message)
+    {
+        var (code, output, errors) = ChildProcess.Run(BenchDll, args.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Contains(message, Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Empty(output.Trim());
+    }
+
+    [Fact]
+    public void Bench_help_lists_the_filter_and_the_ceilings()
+    {
+        var (code, output, _) = ChildProcess.Run(BenchDll, ["--help"]);
+        Assert.Equal(0, code);
+        Assert.Contains("--filter <PATTERN>", output);
+        Assert.Contains("bare-window", output);
+        Assert.Contains("physics-rounds", output);
+    }
+
+    [Theory]
+    [InlineData("shot")]
+    [InlineData("shot", "--frames", "3")]
+    public void Shot_without_its_file_says_its_usage(params string[] args)
+    {
+        var (code, _, errors) = ChildProcess.RunProgram("bash", [RepoFiles.Path("velmora"), .. args]);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: ./velmora shot FILE [app options]", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+}
