@@ -120,6 +120,8 @@ public sealed record AppOptions
             if (o.Screenshot is not null && o.Frames == 0 && o.MainFrames == 0) o = o with { Frames = 90 };
             if (o.Record is not null && o.Replay is not null) throw new ArgumentException("--record and --replay cannot go together");
             if (o.Replay is not null && o.Autoplay) throw new ArgumentException("--replay plays the recorded input; --autoplay cannot go with it");
+            // The sandbox's scene does not repeat frame for frame: its replay would differ with no fault to name.
+            if (o.Sandbox && (o.Record ?? o.Replay) is not null) throw new ArgumentException("--record and --replay play the game, not the sandbox");
             if (o.Levels is not null && !o.Autoplay) throw new ArgumentException("--levels counts the bot's levels; it needs --autoplay");
             // A recording keeps the seed it was made with, so that its replay draws the same numbers.
             if (o.Record is not null && o.Seed is null) o = o with { Seed = Random.Shared.Next(1, int.MaxValue) };

@@ -94,6 +94,7 @@ public sealed class AutoplayBotTests : IDisposable
     [InlineData("--record a.json --replay b.json", "--record and --replay cannot go together")]
     [InlineData("--replay b.json --autoplay", "--autoplay cannot go with it")]
     [InlineData("--levels 3", "--levels counts the bot's levels; it needs --autoplay")]
+    [InlineData("--sandbox --record a.json", "--record and --replay play the game, not the sandbox")]
     public void Bad_options_say_what_is_wrong(string args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(args.Split(' ')));
