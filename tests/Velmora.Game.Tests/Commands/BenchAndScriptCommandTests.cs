@@ -34,6 +34,9 @@ public sealed class BenchAndScriptCommandTests
     {
         var (code, _, errors) = ChildProcess.RunProgram("bash", [RepoFiles.Path("velmora"), .. args]);
         Assert.Equal(2, code);
-        Assert.Contains("usage: ./velmora shot FILE [app options]", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        // The script's one line, not the shell's "line N:" (bash may warn of a locale it lacks, as in the run where "," is the decimal point).
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith("bash: warning: setlocale", StringComparison.Ordinal));
+        Assert.Contains("usage: ./velmora shot FILE [app options]", line);
+        Assert.DoesNotContain(": line ", errors);
     }
 }
