@@ -110,7 +110,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
     /// <summary>Every clickable thing of every window goes through here: the window system's events when they can be read.</summary>
     void WatchPointer()
     {
-        events = XInputPointer.Open(out string why);
+        events = XInputPointer.Open(Environment.GetEnvironmentVariable("DISPLAY"), out string why);
         Runtime.Log.Info("Window", events is not null
             ? "pointer read from the X server's XInput2 events: a press released within a frame is still a click"
             : $"pointer read from the window library once a frame ({why}): a press and release within one frame may be lost");

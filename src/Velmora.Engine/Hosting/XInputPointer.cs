@@ -37,12 +37,13 @@ internal sealed unsafe partial class XInputPointer : IDisposable
     }
 
     /// <summary>
-    /// Selects the pointer events on this process's window (the one whose _NET_WM_PID is ours: the window library
-    /// hands out no X window id), or says in <paramref name="why"/> why it cannot.
+    /// Selects the pointer events on this process's window on the X display <paramref name="displayName"/> (the
+    /// window library's, `$DISPLAY`): the window whose _NET_WM_PID is ours, as the window library hands out no X
+    /// window id. Null, with the reason in <paramref name="why"/>, when it cannot.
     /// </summary>
-    public static XInputPointer? Open(out string why)
+    public static XInputPointer? Open(string? displayName, out string why)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(displayName))
         {
             why = "not an X11 display";
             return null;
@@ -56,10 +57,10 @@ internal sealed unsafe partial class XInputPointer : IDisposable
             }
             NativeLibrary.Free(handle);
         }
-        var display = XOpenDisplay(null);
+        var display = XOpenDisplay(displayName);
         if (display == 0)
         {
-            why = "the X display cannot be opened a second time";
+            why = $"the X display {displayName} cannot be opened";
             return null;
         }
         var previous = XSetErrorHandler(&IgnoreError);
@@ -243,7 +244,7 @@ internal sealed unsafe partial class XInputPointer : IDisposable
         public byte* Mask;
     }
 
-    [LibraryImport(X11)] private static partial nint XOpenDisplay(byte* name);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nint XOpenDisplay(string name);
     [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
     [LibraryImport(X11)] private static partial int XSync(nint display, int discard);
     [LibraryImport(X11)] private static partial int XPending(nint display);
