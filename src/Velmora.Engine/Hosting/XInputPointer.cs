@@ -148,21 +148,21 @@ internal sealed unsafe partial class XInputPointer : IDisposable
         while (XPending(display) > 0)
         {
             XNextEvent(display, &e);
-            if (e.Cookie.Type != GenericEvent || e.Cookie.Extension != opcode || XGetEventData(display, &e.Cookie) == 0) continue;
+            if (e.Cookie.Header.Type != GenericEvent || e.Cookie.Header.Extension != opcode || XGetEventData(display, &e.Cookie) == 0) continue;
             try
             {
                 var d = (XIDeviceEvent*)e.Cookie.Data;
                 if (d->Event != window) continue;
                 var at = new Vector2((float)d->EventX, (float)d->EventY);
-                if (e.Cookie.EvType == XI_Motion)
+                if (e.Cookie.Header.EvType == XI_Motion)
                 {
                     moved = at; // only where it ended matters between two button events
                     continue;
                 }
                 if (ButtonOf(d->Detail) is not { } button) continue;
                 FlushMove(pointer);
-                if (e.Cookie.EvType == XI_ButtonPress) pointer.Press(button, at);
-                else if (e.Cookie.EvType == XI_ButtonRelease) pointer.Release(button, at);
+                if (e.Cookie.Header.EvType == XI_ButtonPress) pointer.Press(button, at);
+                else if (e.Cookie.Header.EvType == XI_ButtonRelease) pointer.Release(button, at);
             }
             finally
             {
@@ -193,8 +193,9 @@ internal sealed unsafe partial class XInputPointer : IDisposable
         display = 0;
     }
 
+    /// <summary>What every XInput2 event starts with.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    struct XGenericEventCookie
+    struct XGenericEvent
     {
         public int Type;
         public nuint Serial;
@@ -202,6 +203,12 @@ internal sealed unsafe partial class XInputPointer : IDisposable
         public nint Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XGenericEventCookie
+    {
+        public XGenericEvent Header;
         public uint CookieId;
         public void* Data;
     }
@@ -216,12 +223,7 @@ internal sealed unsafe partial class XInputPointer : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct XIDeviceEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEvent Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
