@@ -212,8 +212,12 @@ internal sealed class FleetRun(FleetOptions options, string repo, TextWriter out
 
     private void Report(WrkResult volume, Players players, IReadOnlyList<Fault> faults)
     {
-        output.WriteLine($"fleet: load (wrk, {options.Connections} connections, increments): {volume.PerSecond.ToString("0", Invariant)} requests/s, " +
-                         $"p50 {Ms(volume.P50Micros)} ms, p99 {Ms(volume.P99Micros)} ms, {volume.Errors} socket errors");
+        // wrk's errors count its socket errors, time-outs and answers other than 2xx, such as haproxy's 503 when no
+        // server is up; the rate is of answers that passed.
+        var passed = volume.Answered - volume.Failures;
+        output.WriteLine($"fleet: load (wrk, {options.Connections} connections, increments): " +
+                         $"{(passed / volume.Seconds).ToString("0", Invariant)} answered requests/s, p50 {Ms(volume.P50Micros)} ms, " +
+                         $"p99 {Ms(volume.P99Micros)} ms, {volume.Failures} failed answers, {volume.Errors} errors");
         var latencies = players.LatencyMs.OrderBy(l => l).ToArray();
         var failures = players.Failures;
         output.WriteLine($"fleet: players ({options.Players}, every answer read): {players.Requests} requests, " +
