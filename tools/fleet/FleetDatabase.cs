@@ -5,13 +5,14 @@ namespace Velmora.Fleet;
 
 /// <summary>The fleet's PostgreSQL: a connection string for the servers, what they stored, and a restart of the
 /// database server itself (the cluster `./velmora fleet` made for this run).</summary>
-internal sealed class FleetDatabase(string connectionString, string? dataFolder, string? binFolder)
+internal sealed class FleetDatabase(string connectionString, string serverConnectionString, string name, string? dataFolder, string? binFolder)
 {
     public string ServerArgument => "postgres:" + connectionString;
 
     public string? DataFolder => dataFolder;
 
-    public static FleetDatabase FromEnvironment(int servers)
+    /// <summary>A database of the run's own on the PG* server, so that nothing else there is touched or counted.</summary>
+    public static async Task<FleetDatabase> CreateAsync(int servers)
     {
         var host = Environment.GetEnvironmentVariable("PGHOST")
             ?? throw new FleetException("PGHOST is not set: run the fleet through ./velmora fleet, which starts a PostgreSQL cluster for it");
@@ -24,8 +25,33 @@ internal sealed class FleetDatabase(string connectionString, string? dataFolder,
             // Each server keeps a pool; the fleet's together stay under the cluster's max_connections (300).
             MaxPoolSize = Math.Clamp(240 / servers, 8, 64),
         };
-        return new FleetDatabase(builder.ConnectionString, Environment.GetEnvironmentVariable("VELMORA_PG_DATA"),
+        var name = $"velmora_fleet_{Environment.ProcessId}";
+        await using (var connection = new NpgsqlConnection(builder.ConnectionString))
+        {
+            try { await connection.OpenAsync(); }
+            catch (Exception e) when (e is NpgsqlException or System.Net.Sockets.SocketException)
+            {
+                throw new FleetException($"PostgreSQL at {builder.Host}:{builder.Port} cannot be reached: {e.Message}");
+            }
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name}", connection);
+            await drop.ExecuteNonQueryAsync();
+            await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
+            await create.ExecuteNonQueryAsync();
+        }
+        var server = builder.ConnectionString;
+        builder.Database = name;
+        return new FleetDatabase(builder.ConnectionString, server, name, Environment.GetEnvironmentVariable("VELMORA_PG_DATA"),
             Environment.GetEnvironmentVariable("VELMORA_PG_BIN"));
+    }
+
+    /// <summary>Drops the run's database (the servers must have stopped).</summary>
+    public async Task DropAsync()
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var connection = new NpgsqlConnection(serverConnectionString);
+        await connection.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
+        await drop.ExecuteNonQueryAsync();
     }
 
     public async Task<long> ScalarAsync(string sql, params (string Name, object Value)[] parameters)

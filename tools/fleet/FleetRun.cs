@@ -29,7 +29,7 @@ internal sealed class FleetRun(FleetOptions options, string repo, TextWriter out
         var appDll = Path.Combine(repo, "src", "Velmora.App", "bin", "Release", "net10.0", "Velmora.dll");
         if (!File.Exists(appDll)) throw new FleetException($"{appDll} is missing: build the app first (./velmora fleet does)");
         var keys = GameKeys.Read(Path.Combine(repo, "assets", "settings", "build.json"));
-        var database = FleetDatabase.FromEnvironment(options.Servers);
+        var database = await FleetDatabase.CreateAsync(options.Servers);
         var folder = Directory.CreateTempSubdirectory("velmora-fleet-").FullName;
         var servers = Enumerable.Range(1, options.Servers)
             .Select(i => new GameServer($"game{i}", appDll, database.ServerArgument, FreePort(), Path.Combine(folder, $"game{i}.log"), DrainSeconds))
@@ -91,6 +91,7 @@ internal sealed class FleetRun(FleetOptions options, string repo, TextWriter out
         finally
         {
             foreach (var s in servers) await s.DisposeAsync();
+            await database.DropAsync();
             if (passed) Directory.Delete(folder, recursive: true);
         }
     }
