@@ -79,6 +79,9 @@ public sealed class ServerOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>How long a stopping server answers /healthz with 503 before it stops listening (standalone only).</summary>
+    public TimeSpan DrainDelay { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <summary>Reads command-line options; throws <see cref="ArgumentException"/> with a one-line message.</summary>
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
@@ -121,10 +124,13 @@ public sealed class ServerOptions
         readonly Option<string> lifetimeKeys = Commands.Text("--lifetime-keys", "K1,K2,...", "counters never reset");
         readonly Option<string> opsToken = Commands.Text("--ops-token", "TOKEN", "operator dashboard login (default: made at first start, kept in ops_token)");
         readonly Option<bool> quiet = Commands.Flag("--quiet", "no per-request log lines");
+        readonly Option<decimal> drainSeconds = Commands.Typed("--drain-seconds", "N", "on Ctrl+C or SIGTERM, answer /healthz 503 this long before stopping (default 2)",
+            (string text, out decimal value) => decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && value <= 3600,
+            "a number of seconds from 0 to 3600");
 
         public CommandLine()
         {
-            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, quiet })
+            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, quiet, drainSeconds })
                 Command.Options.Add(option);
         }
 
@@ -142,6 +148,7 @@ public sealed class ServerOptions
             if (r.Given(maxMoney) is { } money) o.MaxMoney = money;
             if (r.GetValue(dailyKeys) is { } daily) o.DailyCounterKeys = Keys(daily);
             if (r.GetValue(lifetimeKeys) is { } lifetime) o.LifetimeCounterKeys = Keys(lifetime);
+            if (r.Given(drainSeconds) is { } drain) o.DrainDelay = TimeSpan.FromSeconds((double)drain);
             return o;
         }
 
