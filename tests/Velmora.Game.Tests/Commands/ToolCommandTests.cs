@@ -1,8 +1,12 @@
-/// <summary>The benchmarks' command line and the velmora script's own checks, each in its own process.</summary>
-public sealed class BenchAndScriptCommandTests
+/// <summary>The command lines of the benchmarks and the fleet, and the velmora script's own checks, each in its own process.</summary>
+public sealed class ToolCommandTests
 {
-    /// <summary>The benchmarks as this build made them (the suite builds every project first).</summary>
-    static string BenchDll => RepoFiles.Path("bench", "Velmora.Bench", "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "Velmora.Bench.dll");
+    /// <summary>A program as this build made it (the suite builds every project first).</summary>
+    static string Built(string project, string dll) => RepoFiles.Path([.. project.Split('/'), "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", dll]);
+
+    static string BenchDll => Built("bench/Velmora.Bench", "Velmora.Bench.dll");
+
+    static string FleetDll => Built("tools/fleet", "Velmora.Fleet.dll");
 
     [Theory]
     [InlineData("--filter *NoSuchBenchmark*", "no benchmark matches --filter *NoSuchBenchmark*")]
@@ -25,6 +29,27 @@ public sealed class BenchAndScriptCommandTests
         Assert.Contains("--filter <PATTERN>", output);
         Assert.Contains("bare-window", output);
         Assert.Contains("physics-rounds", output);
+    }
+
+    [Theory]
+    [InlineData("--servers 99", "--servers takes a whole number from 1 to 16, not '99'")]
+    [InlineData("--minutes 0.1", "--minutes takes a number of minutes from 0.5 to 120")]
+    [InlineData("--no-game yes", "unexpected argument 'yes'")]
+    public void A_bad_fleet_option_is_one_line_and_exit_code_2_before_anything_starts(string args, string message)
+    {
+        var (code, output, errors) = ChildProcess.Run(FleetDll, args.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Contains(message, Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Empty(output.Trim());
+    }
+
+    [Fact]
+    public void Fleet_help_lists_its_options()
+    {
+        var (code, output, _) = ChildProcess.Run(FleetDll, ["--help"]);
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--servers <N>", "--minutes <M>", "--connections <C>", "--players <P>", "--no-game" })
+            Assert.Contains(option, output);
     }
 
     [Theory]
