@@ -4,52 +4,32 @@ public sealed class ToolCommandTests
     /// <summary>A program as this build made it (the suite builds every project first).</summary>
     static string Built(string project, string dll) => RepoFiles.Path([.. project.Split('/'), "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", dll]);
 
-    static string BenchDll => Built("bench/Velmora.Bench", "Velmora.Bench.dll");
-
-    static string FleetDll => Built("tools/fleet", "Velmora.Fleet.dll");
+    static string Dll(string tool) => tool == "bench" ? Built("bench/Velmora.Bench", "Velmora.Bench.dll") : Built("tools/fleet", "Velmora.Fleet.dll");
 
     [Theory]
-    [InlineData("--filter *NoSuchBenchmark*", "no benchmark matches --filter *NoSuchBenchmark*")]
-    [InlineData("--frobnicate", "Option 'frobnicate' is unknown.")]
-    [InlineData("--job nonsense", "The provided base job \"nonsense\" is invalid.")]
-    [InlineData("bare-window many", "frames takes a whole number above 0, not 'many'")]
-    public void A_bench_command_line_that_runs_nothing_is_one_line_and_exit_code_2(string args, string message)
+    [InlineData("bench", "--filter *NoSuchBenchmark*", "no benchmark matches --filter *NoSuchBenchmark*")]
+    [InlineData("bench", "--frobnicate", "Option 'frobnicate' is unknown.")]
+    [InlineData("bench", "--job nonsense", "The provided base job \"nonsense\" is invalid.")]
+    [InlineData("bench", "bare-window many", "frames takes a whole number above 0, not 'many'")]
+    [InlineData("fleet", "--servers 99", "--servers takes a whole number from 1 to 16, not '99'")]
+    [InlineData("fleet", "--minutes 0.1", "--minutes takes a number of minutes from 0.5 to 120")]
+    [InlineData("fleet", "--no-game yes", "unexpected argument 'yes'")]
+    public void A_command_line_that_runs_nothing_is_one_line_and_exit_code_2(string tool, string args, string message)
     {
-        var (code, output, errors) = ChildProcess.Run(BenchDll, args.Split(' '));
+        var (code, output, errors) = ChildProcess.Run(Dll(tool), args.Split(' '));
         Assert.Equal(2, code);
         Assert.Contains(message, Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Empty(output.Trim());
     }
 
-    [Fact]
-    public void Bench_help_lists_the_filter_and_the_ceilings()
-    {
-        var (code, output, _) = ChildProcess.Run(BenchDll, ["--help"]);
-        Assert.Equal(0, code);
-        Assert.Contains("--filter <PATTERN>", output);
-        Assert.Contains("bare-window", output);
-        Assert.Contains("physics-rounds", output);
-    }
-
     [Theory]
-    [InlineData("--servers 99", "--servers takes a whole number from 1 to 16, not '99'")]
-    [InlineData("--minutes 0.1", "--minutes takes a number of minutes from 0.5 to 120")]
-    [InlineData("--no-game yes", "unexpected argument 'yes'")]
-    public void A_bad_fleet_option_is_one_line_and_exit_code_2_before_anything_starts(string args, string message)
+    [InlineData("bench", "--filter <PATTERN>", "bare-window", "physics-rounds")]
+    [InlineData("fleet", "--servers <N>", "--minutes <M>", "--connections <C>", "--players <P>", "--no-game")]
+    public void Help_lists_the_options(string tool, params string[] options)
     {
-        var (code, output, errors) = ChildProcess.Run(FleetDll, args.Split(' '));
-        Assert.Equal(2, code);
-        Assert.Contains(message, Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
-        Assert.Empty(output.Trim());
-    }
-
-    [Fact]
-    public void Fleet_help_lists_its_options()
-    {
-        var (code, output, _) = ChildProcess.Run(FleetDll, ["--help"]);
+        var (code, output, _) = ChildProcess.Run(Dll(tool), ["--help"]);
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--servers <N>", "--minutes <M>", "--connections <C>", "--players <P>", "--no-game" })
-            Assert.Contains(option, output);
+        foreach (var option in options) Assert.Contains(option, output);
     }
 
     [Theory]
