@@ -21,10 +21,11 @@ public sealed class AutoplayBot
     const float SettleSeconds = 1.2f;
 
     // Nothing here asks the game whether a video is ready (asking starts a load, which a replay would not repeat):
-    // like a person the bot taps, and if the game's tip says no video is ready it gives that reward up.
+    // like a person the bot taps, and if the game's tip says no video is ready it taps again a moment later, a few
+    // times, then gives that reward up.
 
-    /// <summary>Taps on the packet rain's claim button that bring no video before the bot gives the rain up.</summary>
-    const int RainClaims = 3;
+    /// <summary>Taps on a video button that bring no video before the bot gives its reward up.</summary>
+    const int VideoTries = 3;
 
     /// <summary>Seconds between two taps on a panel, as a person reads it.</summary>
     const float PanelPause = 0.6f;
@@ -44,11 +45,11 @@ public sealed class AutoplayBot
     readonly List<Vector2> ownPresses = new();
     readonly HashSet<Node> tipsSeen = new();
     Node? level;
-    int sideTripLevel = -1, sideTrips, lostRetries, rainClaims;
+    int sideTripLevel = -1, sideTrips, lostRetries, noVideoTips, rainClaims;
     bool sideTripOpen;
     double panelSince;
     object? seen;
-    PanelBase? puzzleVideoTried, noVideo;
+    PanelBase? puzzleVideoTried;
 
     public AutoplayBot(Runtime runtime, int? levelLimit)
     {
@@ -137,6 +138,8 @@ public sealed class AutoplayBot
             Wait(0.3f);
             return;
         }
+        // A tip that came up before this panel was looked at is not its answer.
+        bool noVideoTip = NoVideoTipShown();
         if (TopNotice() is { } notice)
         {
             // Read, then acknowledged; a notice that takes no tap yet (loading goes on) is tapped again later.
@@ -153,11 +156,7 @@ public sealed class AutoplayBot
         if (panel is not null)
         {
             if (FirstLook(panel)) return;
-            if (NoVideoTipShown() && !ReferenceEquals(noVideo, panel))
-            {
-                noVideo = panel;
-                runtime.Log.Info("Autoplay", $"{panel.type}: no video is ready, gives it up");
-            }
+            if (noVideoTip && ++noVideoTips == VideoTries) runtime.Log.Info("Autoplay", $"{panel.type}: no video is ready, gives it up");
             HandlePanel(panel);
             return;
         }
@@ -173,7 +172,7 @@ public sealed class AutoplayBot
         if (ReferenceEquals(thing, seen)) return false;
         seen = thing;
         panelSince = Now;
-        rainClaims = 0;
+        noVideoTips = rainClaims = 0;
         Wait(PanelPause);
         return true;
     }
@@ -252,7 +251,7 @@ public sealed class AutoplayBot
         Node? Shown(string name) => panel.skin.FindDeep(name) is { ActiveInHierarchy: true } n ? n : null;
         bool looked = Now - panelSince >= LookSeconds;
         // The give-up buttons come a few seconds after the panel: until then the bot waits.
-        if (ReferenceEquals(panel, noVideo)) return (Shown("Btn_lock_close") ?? Shown("Btn_rain_close") ?? Shown("Btn_Close"), PanelPause);
+        if (noVideoTips >= VideoTries) return (Shown("Btn_lock_close") ?? Shown("Btn_rain_close") ?? Shown("Btn_Close"), PanelPause);
         switch (panel)
         {
             case Panel_Red red:
@@ -260,7 +259,7 @@ public sealed class AutoplayBot
                 if (Shown("rain_open") is not null)
                 {
                     // The claim shows no tip when no video comes: after a few tries the rain is given up.
-                    if (rainClaims++ < RainClaims) return (Shown("Btn_ran_open"), PanelPause);
+                    if (rainClaims++ < VideoTries) return (Shown("Btn_ran_open"), PanelPause);
                     return (Shown("Btn_rain_close"), PanelPause);
                 }
                 if (Shown("rain_drop") is not null) return (RainBag(red), 0.15f);

@@ -81,10 +81,16 @@ public sealed class SoakRun
         game.FrameStarting += EachFrame;
         game.Log.Logged += entry =>
         {
-            if (entry.Level == LogLevel.Error || entry.Message.Contains("Exception", StringComparison.Ordinal))
-                lock (errors) errors.Add(entry.Message.Split('\n')[0]);
+            if (IsFault(entry)) lock (errors) errors.Add(entry.Message.Split('\n')[0]);
         };
     }
+
+    /// <summary>
+    /// Whether a log line fails the soak: every error, and every warning that names an exception. Info lines are
+    /// what goes as expected (the bot looking again at a scene being torn down among them).
+    /// </summary>
+    public static bool IsFault(LogEntry entry) =>
+        entry.Level == LogLevel.Error || entry.Level == LogLevel.Warning && entry.Message.Contains("Exception", StringComparison.Ordinal);
 
     void EachFrame()
     {
