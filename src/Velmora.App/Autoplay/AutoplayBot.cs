@@ -12,7 +12,7 @@ namespace Velmora.App.Autoplay;
 /// Plays the game as a person does, through pointer events at screen points (the same input path as the mouse):
 /// acknowledges the engine's notices, aims and fires, uses the buff, opens every packet and watches its video,
 /// spins the wheel, and now and then looks at the puzzle, withdrawal, settings and help panels. When the game says
-/// no video is ready, the bot gives that reward up and plays on. A real click or key stops it for good, except a
+/// again and again that no video is ready, the bot gives that reward up and plays on. A real click or key stops it for good, except a
 /// click on a notice, which is only read and acknowledged.
 /// </summary>
 public sealed class AutoplayBot
@@ -259,8 +259,10 @@ public sealed class AutoplayBot
                 if (Shown("rain_open") is not null)
                 {
                     // The claim shows no tip when no video comes: after a few tries the rain is given up.
-                    if (rainClaims++ < VideoTries) return (Shown("Btn_ran_open"), PanelPause);
-                    return (Shown("Btn_rain_close"), PanelPause);
+                    if (rainClaims >= VideoTries) return (Shown("Btn_rain_close"), PanelPause);
+                    var claim = Shown("Btn_ran_open");
+                    if (claim is not null) rainClaims++;
+                    return (claim, PanelPause);
                 }
                 if (Shown("rain_drop") is not null) return (RainBag(red), 0.15f);
                 return (Shown("Btn_lock_open"), PanelPause);

@@ -117,6 +117,13 @@ public sealed class AutoplayBotTests : IDisposable
     public void The_soak_counts_errors_and_warnings_of_exceptions(LogLevel level, string message, bool fault) =>
         Assert.Equal(fault, SoakRun.IsFault(new LogEntry(level, "Tag", message)));
 
+    [Theory]
+    [InlineData(2.34, "+2.3")]
+    [InlineData(-1.25, "-1.3")]
+    [InlineData(-0.01, "0.0")]
+    [InlineData(0.04, "0.0")]
+    public void The_soak_writes_a_memory_change_with_its_sign(double mb, string written) => Assert.Equal(written, SoakRun.Change(mb));
+
     [Fact]
     public async Task The_bot_plays_under_its_badge_until_a_person_clicks()
     {
