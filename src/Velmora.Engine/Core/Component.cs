@@ -181,6 +181,25 @@ public abstract class Component
         action();
     }
 
+    // ---------------------------------------------------------------- hand-off to the main thread
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the runtime's main thread for as long as this component lives: at once when
+    /// called there; from any other thread in a coming frame, one scheduled action a frame in their order of arrival.
+    /// An action whose component is destroyed first is dropped, so a late callback never reaches a dead panel.
+    /// </summary>
+    public void Schedule(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var runtime = node?.Runtime;
+        if (runtime is null || destroyed) return;
+        if (runtime.IsMainThread) action();
+        else runtime.MainThread.PostOnePerFrame(() =>
+        {
+            if (!destroyed) action();
+        });
+    }
+
     // ---------------------------------------------------------------- shortcuts
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
