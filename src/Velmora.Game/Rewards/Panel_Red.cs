@@ -143,22 +143,27 @@ public sealed class Panel_Red : PanelBase
     void OpenPacket()
     {
         if (mReward is not null || finished || !this.IsAlive()) return;
+        BalanceSource source;
         switch (typeRed)
         {
             case TYPE_RED_BIG:
                 mReward = RewardManager.getNextReward(RewardType.BIG);
+                source = BalanceSource.BigPacket;
                 DotManager.Instance.sendEvent("rv_big_redpack", DottingType.Tga);
                 break;
             case TYPE_RED_SUPER:
                 mReward = RewardManager.getNextReward(RewardType.SUPER);
+                source = BalanceSource.SuperPacket;
                 DotManager.Instance.sendEvent("rv_super_redpack", DottingType.Tga);
                 break;
             case TYPE_NEW_USER:
                 mReward = new Reward { reward = NewcomerAmount, rewardType = RewardType.NEW_USER };
+                source = BalanceSource.NewcomerPacket;
                 GameInfoManager.Instance.setUnNewUser();
                 break;
             default:
                 mReward = RewardManager.getNextReward(RewardType.NORMAL);
+                source = BalanceSource.LevelPacket;
                 DotManager.Instance.sendEvent("rv_levelpass", DottingType.Tga);
                 break;
         }
@@ -176,17 +181,10 @@ public sealed class Panel_Red : PanelBase
         if (open_reward_value is not null) open_reward_value.text = Yuan(amount);
         if (open_leave_money is not null)
             open_leave_money.text = string.Format(Invariant, "当前余额:{0:F2}元", DataManager.getCurrentMoney() + amount);
-        DataManager.setMoney(amount, true);
-        RefreshVisibleAtTarget();
+        Wallet.Current.Credit(amount, source);
     }
 
     static string Yuan(decimal amount) => string.Format(Invariant, "{0:F2}元", amount);
-
-    static void RefreshVisibleAtTarget()
-    {
-        if (DataManager.getCurrentMoney() >= HttpDataManager.GetGameInfo().targetMoney)
-            MsgDispatcher.SendMsg(null, EventConst.EVENT_REFRESH_VISIBLE, []);
-    }
 
     /// <summary>A view springs up from small, as a packet handed over.</summary>
     static void PopIn(Node? node)
@@ -255,8 +253,7 @@ public sealed class Panel_Red : PanelBase
         finished = true;
         decimal amount = mReward.reward;
         DotManager.Instance.sendEvent("rv_rain_redpack", DottingType.Tga);
-        DataManager.setMoney(amount, true);
-        RefreshVisibleAtTarget();
+        Wallet.Current.Credit(amount, BalanceSource.Rain);
         MsgDispatcher.SendMsg(null, EventConst.FLY_EFFECT, [1, amount, 0]);
         MsgDispatcher.SendMsg(null, EventConst.LOAD_LEVEL, []);
         Close();

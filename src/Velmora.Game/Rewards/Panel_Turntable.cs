@@ -292,9 +292,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     void Credit(decimal money)
     {
         countUp = null;
-        DataManager.setMoney(money, true);
-        if (DataManager.getCurrentMoney() >= HttpDataManager.GetGameInfo().targetMoney)
-            MsgDispatcher.SendMsg(this, EventConst.EVENT_REFRESH_VISIBLE, []);
+        Wallet.Current.Credit(money, BalanceSource.Wheel);
         MsgDispatcher.SendMsg(this, EventConst.EVENT_REFRESH_MAIN_MONEY, []);
     }
 
