@@ -119,10 +119,9 @@ public sealed class HttpClient : SingletonGetMono<HttpClient>
 
         var request = BuildRequest(method, url, param, headers);
         var transfer = Transfer(request);
-        // The answer is taken through the main-thread queue, in a frame a replayed session can hold it to.
+        // The answer is taken through this node's schedule, in a frame a replayed session can hold it to.
         bool arrived = false;
-        var queue = Runtime.MainThread;
-        _ = transfer.ContinueWith(_ => queue.Post(() => arrived = true), TaskScheduler.Default);
+        _ = transfer.ContinueWith(_ => Schedule(() => arrived = true), TaskScheduler.Default);
         yield return new WaitUntil(() => arrived);
         var answer = transfer.Result;
 
