@@ -51,6 +51,23 @@ public sealed class ScheduleTests : IDisposable
         Assert.All(ran, r => Assert.Equal(world.Runtime.MainThreadId, r.Thread));
     }
 
+    [Fact]
+    public void Actions_with_the_frame_all_run_in_the_next_frame_in_their_own_lane()
+    {
+        var ran = new List<string>();
+        OnAnotherThread(() =>
+        {
+            owner.Schedule(() => ran.Add("ad 1"));
+            owner.Schedule(() => ran.Add("answer 1"), withTheFrame: true);
+            owner.Schedule(() => ran.Add("ad 2"));
+            owner.Schedule(() => ran.Add("answer 2"), withTheFrame: true);
+        });
+        world.Host.Step();
+        Assert.Equal(["answer 1", "answer 2", "ad 1"], ran);
+        world.Host.Step();
+        Assert.Equal(["answer 1", "answer 2", "ad 1", "ad 2"], ran);
+    }
+
     public static TheoryData<string> Deaths => ["component destroyed", "node destroyed", "parent destroyed"];
 
     [Theory]
@@ -58,7 +75,11 @@ public sealed class ScheduleTests : IDisposable
     public void An_action_whose_owner_dies_before_its_frame_is_dropped_and_later_ones_are_refused(string death)
     {
         bool ran = false;
-        OnAnotherThread(() => owner.Schedule(() => ran = true));
+        OnAnotherThread(() =>
+        {
+            owner.Schedule(() => ran = true);
+            owner.Schedule(() => ran = true, withTheFrame: true);
+        });
         switch (death)
         {
             case "component destroyed": Component.DestroyImmediate(owner); break;
