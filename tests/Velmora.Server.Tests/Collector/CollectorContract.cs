@@ -25,9 +25,9 @@ public abstract class CollectorContract(Backend backend) : IAsyncLifetime
 
     private async Task<T> OpenEvents<T>(Func<IEventStore, Task<T>> read)
     {
-        await using var store = Backend.Store(_server.Options.Database!);
+        await using var store = Backend.Database(_server.Options.Database!);
         await store.InitializeAsync();
-        return await read((IEventStore)store);
+        return await read(store.Events);
     }
 
     [BackendFact]
@@ -58,7 +58,7 @@ public abstract class CollectorContract(Backend backend) : IAsyncLifetime
         var metrics = await new HttpClient().GetStringAsync(new Uri(_server.BaseUri, "metrics"));
         Assert.Contains("velmora_ingest_events_total{outcome=\"accepted\"} 3", metrics);
         Assert.Contains("velmora_ingest_events_total{outcome=\"duplicate\"} 24", metrics);
-        Assert.Contains("http_request_duration_seconds_count{code=\"200\",method=\"POST\",controller=\"\",action=\"\",endpoint=\"/collect/v1/batch\"} 9", metrics);
+        Assert.Contains("http_request_duration_seconds_count{method=\"POST\",code=\"200\",endpoint=\"/collect/v1/batch\"} 9", metrics);
     }
 
     [BackendFact]

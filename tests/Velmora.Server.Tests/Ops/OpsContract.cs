@@ -57,8 +57,9 @@ public abstract class OpsContract(Backend backend) : IAsyncLifetime
             Assert.Contains("That token is not right.", await answer.Content.ReadAsStringAsync());
         }
         var cookie = await SignedInAsync();
-        var expires = cookie.Split('=')[1].Split('.')[0];
-        foreach (var forged in new[] { "velmora_ops=9999999999." + cookie.Split('.')[1], $"velmora_ops={expires}.AAAA", "velmora_ops=" + expires })
+        var (id, expires, signature) = cookie.Split('=')[1].Split('.') is [var i, var e, var s] ? (i, e, s) : throw new FormatException(cookie);
+        foreach (var forged in new[] { $"velmora_ops={id}.9999999999.{signature}", $"velmora_ops={id}.{expires}.AAAA", $"velmora_ops={id}.{expires}",
+                     $"velmora_ops=other.{expires}.{signature}", $"velmora_ops={expires}.{signature}" })
         {
             using var answer = await GetAsync("ops/api/dashboard", forged);
             Assert.True(answer.StatusCode == HttpStatusCode.Unauthorized, forged);
@@ -71,7 +72,7 @@ public abstract class OpsContract(Backend backend) : IAsyncLifetime
         using var login = await LoginAsync(TestKeys.OpsToken);
         var setCookie = login.Headers.GetValues("Set-Cookie").Single();
         Assert.Equal("/ops/", login.Headers.Location!.OriginalString);
-        Assert.Matches(@"^velmora_ops=\d+\.[A-Za-z0-9_-]+; Max-Age=43200; Path=/ops; HttpOnly; SameSite=Strict$", setCookie);
+        Assert.Matches(@"^velmora_ops=[A-Za-z0-9_-]{22}\.\d+\.[A-Za-z0-9_-]+; Max-Age=43200; Path=/ops; HttpOnly; SameSite=Strict$", setCookie);
         var cookie = setCookie.Split(';')[0];
 
         foreach (var (path, type) in new[] { ("ops/", "text/html"), ("ops/dashboard.js", "text/javascript"), ("ops/echarts.min.js", "text/javascript"),
