@@ -35,31 +35,36 @@ public sealed class BatchParser(DayClock days, CollectorLimits limits)
         catch (JsonException) { throw Malformed("the body is not JSON"); }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Malformed("the body must be a JSON object");
-            var appId = Text(root, "app_id", MaxIdLength, required: true);
-            var sdk = Text(root, "sdk", MaxIdLength, required: true);
-            if (!Sdks.Contains(sdk)) throw Malformed("sdk must be \"analytics\" or \"attribution\"");
-            Whole(root, "sent_at", min: 0);
-            // A client reports at most what its queue could have held; more is not believed.
-            var dropped = root.TryGetProperty("dropped", out _) ? Math.Min(Whole(root, "dropped", min: 0), limits.MaxDroppedPerBatch) : 0;
-            if (!root.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
-                throw Malformed("events must be an array");
-            var count = events.GetArrayLength();
-            if (count > limits.MaxBatchEvents) throw new BatchRefusedException(413, $"a batch holds at most {limits.MaxBatchEvents} events");
-            var list = new List<CollectedEvent>(count);
-            var index = 0;
-            var revenueRefused = 0;
-            foreach (var e in events.EnumerateArray())
-            {
-                try { list.Add(Event(e, sdk, now, ref revenueRefused)); }
-                catch (BatchRefusedException refusal) { throw Malformed($"events[{index}]: {refusal.Message}"); }
-                // A lone surrogate escaped in a text (\ud800) is valid JSON but no text.
-                catch (InvalidOperationException) { throw Malformed($"events[{index}]: a text is not valid Unicode"); }
-                index++;
-            }
-            return new CollectedBatch(appId, sdk, dropped, days.Day(now), list) { RevenueRefused = revenueRefused };
+            try { return Batch(doc.RootElement, now); }
+            // A lone surrogate escaped in a text (\ud800) is valid JSON but no text.
+            catch (InvalidOperationException) { throw Malformed("a text is not valid Unicode"); }
         }
+    }
+
+    private CollectedBatch Batch(JsonElement root, long now)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw Malformed("the body must be a JSON object");
+        var appId = Text(root, "app_id", MaxIdLength, required: true);
+        var sdk = Text(root, "sdk", MaxIdLength, required: true);
+        if (!Sdks.Contains(sdk)) throw Malformed("sdk must be \"analytics\" or \"attribution\"");
+        Whole(root, "sent_at", min: 0);
+        // A client reports at most what its queue could have held; more is not believed.
+        var dropped = root.TryGetProperty("dropped", out _) ? Math.Min(Whole(root, "dropped", min: 0), limits.MaxDroppedPerBatch) : 0;
+        if (!root.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
+            throw Malformed("events must be an array");
+        var count = events.GetArrayLength();
+        if (count > limits.MaxBatchEvents) throw new BatchRefusedException(413, $"a batch holds at most {limits.MaxBatchEvents} events");
+        var list = new List<CollectedEvent>(count);
+        var index = 0;
+        var revenueRefused = 0;
+        foreach (var e in events.EnumerateArray())
+        {
+            try { list.Add(Event(e, sdk, now, ref revenueRefused)); }
+            catch (BatchRefusedException refusal) { throw Malformed($"events[{index}]: {refusal.Message}"); }
+            catch (InvalidOperationException) { throw Malformed($"events[{index}]: a text is not valid Unicode"); }
+            index++;
+        }
+        return new CollectedBatch(appId, sdk, dropped, days.Day(now), list) { RevenueRefused = revenueRefused };
     }
 
     private CollectedEvent Event(JsonElement e, string sdk, long now, ref int revenueRefused)

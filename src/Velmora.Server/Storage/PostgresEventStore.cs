@@ -84,11 +84,12 @@ internal sealed class PostgresEventStore(NpgsqlDataSource dataSource) : IEventSt
             await write.ExecuteNonQueryAsync(ct);
         }
 
+        // Saturating: a count stored before batches were bounded cannot make the sum overflow.
         if (fresh.Count > 0 && batch.Dropped > 0)
         {
             await using var drops = new NpgsqlCommand("""
                 INSERT INTO client_drops (sdk, day, dropped) VALUES (@sdk, @day, @dropped)
-                ON CONFLICT (sdk, day) DO UPDATE SET dropped = client_drops.dropped + excluded.dropped
+                ON CONFLICT (sdk, day) DO UPDATE SET dropped = LEAST(client_drops.dropped, 9223372036854775807 - excluded.dropped) + excluded.dropped
                 """, connection, tx);
             drops.Parameters.AddWithValue("sdk", batch.Sdk);
             drops.Parameters.AddWithValue("day", batch.Day);

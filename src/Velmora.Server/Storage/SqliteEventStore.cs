@@ -44,10 +44,11 @@ internal sealed class SqliteEventStore(SqliteDatabase database, SqliteWriter wri
                 ON CONFLICT (device_id, key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
                 """, ct, ("$device", device), ("$key", key), ("$value", value), ("$now", now));
 
+        // Saturating: a count stored before batches were bounded cannot make the sum overflow.
         if (fresh.Count > 0 && batch.Dropped > 0)
             await writer.ExecuteAsync(tx, """
                 INSERT INTO client_drops (sdk, day, dropped) VALUES ($sdk, $day, $dropped)
-                ON CONFLICT (sdk, day) DO UPDATE SET dropped = dropped + excluded.dropped
+                ON CONFLICT (sdk, day) DO UPDATE SET dropped = MIN(dropped, 9223372036854775807 - excluded.dropped) + excluded.dropped
                 """, ct, ("$sdk", batch.Sdk), ("$day", batch.Day), ("$dropped", batch.Dropped));
         return new IngestOutcome(fresh.Count, batch.Events.Count - fresh.Count);
     }, ct);
