@@ -4,7 +4,8 @@
 (function () {
   const palette = ['#e2473f', '#3b6fe0', '#f2a33a', '#2bb673', '#8e5cd9', '#17a2b8', '#ef6fa4', '#7a8599'];
   const charts = [];
-  const axisStyle = { axisLine: { lineStyle: { color: '#c9cfdb' } }, axisLabel: { color: '#6b7385' }, splitLine: { lineStyle: { color: '#eef1f6' } } };
+  const axisStyle = { axisLine: { lineStyle: { color: '#c9cfdb' } }, axisLabel: { color: '#6b7385' }, nameTextStyle: { color: '#6b7385' },
+    splitLine: { lineStyle: { color: '#eef1f6' } } };
   const base = { color: palette, animationDuration: 500, textStyle: { fontFamily: 'system-ui, "Noto Sans", sans-serif' },
     grid: { left: 48, right: 24, top: 40, bottom: 40, containLabel: true }, tooltip: { trigger: 'axis', renderMode: 'richText' } };
   // Legends sit under the plot: above it they would hide the axis titles.
@@ -129,7 +130,7 @@
     }, nothing(data.revenue));
 
     chart('chart-balance', {
-      xAxis: Object.assign({ type: 'category', name: '¥', data: data.balances.map(b => b.bucket) }, axisStyle),
+      xAxis: Object.assign({ type: 'category', name: 'balance (¥)', nameLocation: 'middle', nameGap: 28, data: data.balances.map(b => b.bucket) }, axisStyle),
       yAxis: Object.assign({ type: 'value', name: 'players', minInterval: 1 }, axisStyle),
       series: [{ name: 'Players', type: 'bar', barMaxWidth: 36, itemStyle: { color: palette[4], borderRadius: [4, 4, 0, 0] },
         data: data.balances.map(b => b.users) }],
