@@ -39,6 +39,15 @@ public sealed class ServerOptions
     /// <summary>How long an operator stays signed in.</summary>
     public TimeSpan OpsSessionLifetime { get; set; } = TimeSpan.FromHours(12);
 
+    /// <summary>Wrong or right, logins to the dashboard one address may try in a minute.</summary>
+    public int OpsLoginsPerMinute { get; set; } = 10;
+
+    /// <summary>The most events one batch may report its client dropped (the client's queue cap); more counts as this.</summary>
+    public long MaxClientDropped { get; set; } = 5000;
+
+    /// <summary>The most revenue (USD) one ad impression may report; an event claiming more is kept without it.</summary>
+    public decimal MaxRevenuePerImpression { get; set; } = 1m;
+
     /// <summary>Largest batch the collector takes, in bytes and in events.</summary>
     public int MaxBatchBytes { get; set; } = 1024 * 1024;
     public int MaxBatchEvents { get; set; } = 500;

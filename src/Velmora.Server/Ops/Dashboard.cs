@@ -14,6 +14,10 @@ namespace Velmora.Server.Ops;
 internal sealed class Dashboard(IEventStore store)
 {
     public const int NewestShown = 50;
+    /// <summary>In the newest list, the properties shown of an event and the characters shown of a text; the rest
+    /// is read one event at a time (<see cref="ReadEventAsync"/>).</summary>
+    public const int PropertiesShown = 12;
+    public const int TextShown = 120;
 
     private static readonly (string Label, long FromCents)[] BalanceBuckets =
         [("0", 0), ("< 1", 1), ("1-5", 100), ("5-10", 500), ("10-20", 1_000), ("20-50", 2_000), ("50-100", 5_000), ("≥ 100", 10_000)];
@@ -84,18 +88,14 @@ internal sealed class Dashboard(IEventStore store)
         }).ToArray());
 
         var newest = await RowsAsync(c, $"""
-            SELECT time, received_at, sdk, type, name, device_id, properties FROM events
-            ORDER BY received_at DESC, time DESC, seq DESC LIMIT {NewestShown}
-            """, [], r => new JsonObject
-            {
-                ["time"] = Long(r, 0), ["received_at"] = Long(r, 1), ["sdk"] = r.GetString(2), ["type"] = r.GetString(3),
-                ["name"] = r.GetString(4), ["device"] = ShortDevice(r.GetString(5)), ["properties"] = JsonNode.Parse(r.GetString(6)),
-            }, ct);
+            SELECT {EventColumns} FROM events ORDER BY received_at DESC, time DESC, seq DESC LIMIT {NewestShown}
+            """, [], r => EventRow(r, cut: true), ct);
 
+        // Dropped counts are summed as floating point: no sum of stored counts can overflow.
         var totals = await RowsAsync(c, """
             SELECT (SELECT COUNT(*) FROM events), (SELECT COUNT(DISTINCT device_id) FROM events),
-                   (SELECT COALESCE(SUM(dropped), 0) FROM client_drops), (SELECT COUNT(*) FROM users)
-            """, [], r => (Events: Long(r, 0), Devices: Long(r, 1), Dropped: Long(r, 2), Users: Long(r, 3)), ct);
+                   (SELECT COALESCE(SUM(CAST(dropped AS DOUBLE PRECISION)), 0) FROM client_drops), (SELECT COUNT(*) FROM users)
+            """, [], r => (Events: Long(r, 0), Devices: Long(r, 1), Dropped: (long)Math.Min(r.GetDouble(2), long.MaxValue), Users: Long(r, 3)), ct);
 
         var complete = retention.Where(r => (bool)r["complete"]!).ToList();
         long cohort = complete.Sum(r => (long)r["new_devices"]!), returned = complete.Sum(r => (long)r["returned"]!);
@@ -125,6 +125,55 @@ internal sealed class Dashboard(IEventStore store)
             ["newest"] = new JsonArray(newest.ToArray<JsonNode>()),
         };
     }, ct);
+
+    private const string EventColumns = "seq, time, received_at, sdk, type, name, device_id, properties";
+
+    /// <summary>One event with all its properties, or null when there is no such event.</summary>
+    public Task<JsonObject?> ReadEventAsync(long seq, CancellationToken ct) => store.QueryAsync(async c =>
+        (await RowsAsync(c, $"SELECT {EventColumns} FROM events WHERE seq = @seq", [("@seq", seq)], r => EventRow(r, cut: false), ct))
+        .SingleOrDefault(), ct);
+
+    // The newest list's copy holds the first properties, their long texts cut; "more" says how many were left out
+    // and "cut" whether anything was, so the page offers the whole event.
+    private static JsonObject EventRow(DbDataReader r, bool cut)
+    {
+        var properties = JsonNode.Parse(r.GetString(7))!.AsObject();
+        JsonObject shown;
+        int left = 0, texts = 0;
+        if (!cut) shown = properties;
+        else
+        {
+            shown = new JsonObject();
+            foreach (var (key, value) in properties)
+            {
+                if (shown.Count == PropertiesShown)
+                {
+                    left++;
+                    continue;
+                }
+                if (value?.GetValueKind() == JsonValueKind.String && Text(value) is { Length: > TextShown } text)
+                {
+                    // Never half of a surrogate pair.
+                    shown[key] = text[..(char.IsHighSurrogate(text[TextShown - 1]) ? TextShown - 1 : TextShown)] + "…";
+                    texts++;
+                }
+                else shown[key] = value?.DeepClone();
+            }
+        }
+        return new JsonObject
+        {
+            ["seq"] = Long(r, 0), ["time"] = Long(r, 1), ["received_at"] = Long(r, 2), ["sdk"] = r.GetString(3), ["type"] = r.GetString(4),
+            ["name"] = r.GetString(5), ["device"] = ShortDevice(r.GetString(6)), ["properties"] = shown, ["more"] = left,
+            ["cut"] = left > 0 || texts > 0,
+        };
+    }
+
+    // A text stored before texts had to be valid Unicode reads as a replacement character.
+    private static string Text(JsonNode value)
+    {
+        try { return value.GetValue<string>(); }
+        catch (InvalidOperationException) { return "\uFFFD"; }
+    }
 
     public static string DayText(int day) =>
         DateOnly.FromDayNumber(DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber + day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -5,7 +5,8 @@ using Velmora.Server.Collector;
 
 namespace Velmora.Server.Storage;
 
-public sealed partial class PostgresGameStore : IEventStore
+/// <summary>The collector's events, the devices' user properties and the installs in PostgreSQL.</summary>
+internal sealed class PostgresEventStore(NpgsqlDataSource dataSource) : IEventStore
 {
     // One statement for the whole batch; the rows go in event-id order, so two batches that share events take
     // their locks in the same order and never deadlock.
@@ -23,7 +24,7 @@ public sealed partial class PostgresGameStore : IEventStore
     public async Task<IngestOutcome> IngestAsync(CollectedBatch batch, long now, CancellationToken ct = default)
     {
         var events = batch.Events.DistinctBy(e => e.EventId).ToList();
-        await using var connection = await _dataSource.OpenConnectionAsync(ct);
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
 
         var inserted = new HashSet<string>(StringComparer.Ordinal);
@@ -83,11 +84,12 @@ public sealed partial class PostgresGameStore : IEventStore
             await write.ExecuteNonQueryAsync(ct);
         }
 
+        // Saturating: a count stored before batches were bounded cannot make the sum overflow.
         if (fresh.Count > 0 && batch.Dropped > 0)
         {
             await using var drops = new NpgsqlCommand("""
                 INSERT INTO client_drops (sdk, day, dropped) VALUES (@sdk, @day, @dropped)
-                ON CONFLICT (sdk, day) DO UPDATE SET dropped = client_drops.dropped + excluded.dropped
+                ON CONFLICT (sdk, day) DO UPDATE SET dropped = LEAST(client_drops.dropped, 9223372036854775807 - excluded.dropped) + excluded.dropped
                 """, connection, tx);
             drops.Parameters.AddWithValue("sdk", batch.Sdk);
             drops.Parameters.AddWithValue("day", batch.Day);
@@ -126,7 +128,14 @@ public sealed partial class PostgresGameStore : IEventStore
 
     public async Task<T> QueryAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct = default)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(ct);
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
         return await read(connection);
+    }
+
+    private NpgsqlCommand Command(string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = dataSource.CreateCommand(sql);
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        return command;
     }
 }
