@@ -139,6 +139,12 @@ public static class GameServer
         var app = builder.Build();
         // Made now, so that the container disposes it with the server.
         app.Services.GetRequiredService<IDatabase>();
+        try { await app.Services.GetRequiredService<EventUpkeep>().RunOnceAsync(ct); }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         if (options.LogRequests) app.Use(LogRequest(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Requests")));
         try
         {
@@ -194,6 +200,9 @@ public static class GameServer
         });
         var ingestKey = settings.IngestKey is { } key ? System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)) : null;
         services.AddSingleton(days);
+        services.AddSingleton(sp => new EventUpkeep(sp.GetRequiredService<IEventStore>(), days, options.EventsRetentionDays,
+            sp.GetRequiredService<ILogger<EventUpkeep>>()));
+        services.AddHostedService(sp => sp.GetRequiredService<EventUpkeep>());
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton(new CollectorSettings(ingestKey, parser, options.MaxBatchBytes, days));
         services.AddSingleton<CollectorApi>();

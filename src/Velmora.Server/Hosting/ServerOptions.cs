@@ -84,6 +84,9 @@ public sealed class ServerOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Days of raw events kept (today counts as one); null keeps them all. The dashboard's rollups stay.</summary>
+    public int? EventsRetentionDays { get; set; }
+
     public const string Usage = """
         usage: Velmora.Server [options]
           --db sqlite:PATH | postgres:CONNSTRING   storage (default: SQLite in the user's data folder)
@@ -99,6 +102,7 @@ public sealed class ServerOptions
           --lifetime-keys K1,K2,...                counters never reset
           --ops-token TOKEN                        operator dashboard login (default: made at first start, kept in ops_token)
           --quiet                                  no per-request log lines
+          --events-retention-days N                keep the raw events of the last N days (default: all)
         environment: VELMORA_PAYLOAD_KEY, VELMORA_PAYLOAD_IV, VELMORA_INGEST_KEY override the settings file;
                      VELMORA_OPS_TOKEN sets the operator token
         """;
@@ -126,6 +130,7 @@ public sealed class ServerOptions
                 case "--lifetime-keys": o.LifetimeCounterKeys = Keys(Value()); break;
                 case "--ops-token": o.OpsToken = Value(); break;
                 case "--quiet": o.LogRequests = false; break;
+                case "--events-retention-days": o.EventsRetentionDays = (int)Math.Min(36_500, Whole(name, Value())); break;
                 default: throw new ArgumentException($"unknown option {name}");
             }
         }
