@@ -150,6 +150,18 @@ public abstract class RollupContract(Backend backend)
     }
 
     [BackendFact]
+    public async Task A_seeded_game_month_reads_the_same_from_the_rollups_as_from_its_events()
+    {
+        await using var database = await backend.OpenDatabaseAsync();
+        var seeded = await EventSeeder.SeedAsync(database.Events, devices: 40, days: 30, eventsPerDay: 20, lastDay: Today, seed: 7);
+
+        var figures = await FiguresAsync(database.Events);
+        Assert.Equal(seeded.Events, (long)figures["events"]!);
+        Assert.Equal(40L, (long)figures["devices"]!);
+        Assert.Equal((await FromEventsAsync(database.Events)).ToJsonString(), figures.ToJsonString());
+    }
+
+    [BackendFact]
     public async Task A_database_of_the_version_before_the_rollups_gets_them_from_its_events()
     {
         var path = await backend.NewDatabaseAsync();
