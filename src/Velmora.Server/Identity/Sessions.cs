@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
 using Velmora.Server.Storage;
@@ -6,8 +7,10 @@ using Velmora.Server.Storage;
 namespace Velmora.Server.Identity;
 
 /// <summary>
-/// Random session tokens handed out at login as a cookie. Only a hash of the token is stored, so the database never
-/// holds a usable session. A token once found is remembered in memory for a minute (at most until its expiry)
+/// Session tokens handed out at login as a cookie: "ID.SECRET", the session's id in the store (ids increase, so
+/// logins append to the sessions' table) and a random secret of which only a hash is stored, so the database never
+/// holds a usable session. Tokens from before ids (the secret alone) are found by the hash of the whole token until
+/// they expire. A token once found is remembered in memory for a minute (at most until its expiry)
 /// without asking the database again; a session dropped by a later login (any server process's) therefore stops
 /// working within that minute.
 /// </summary>
@@ -17,17 +20,21 @@ internal sealed class Sessions(IGameStore store, TimeProvider clock, TimeSpan li
     private const int RememberedLimit = 100_000;
     private static readonly long RememberedMilliseconds = (long)TimeSpan.FromMinutes(1).TotalMilliseconds;
 
+    // Keyed by the hash of the whole token.
     private readonly ConcurrentDictionary<string, (long UserId, long Expires)> _remembered = new(StringComparer.Ordinal);
 
-    public sealed record Grant(string Token, string Hash, long Expires, string SetCookie);
+    /// <summary>A session about to be stored: its secret, the hash the store keeps and its expiry.</summary>
+    public sealed record Grant(string Secret, string SecretHash, long Expires);
 
     public Grant Issue()
     {
-        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        var expires = clock.GetUtcNow() + lifetime;
-        var setCookie = $"{CookieName}={token}; Max-Age={(long)lifetime.TotalSeconds}; Path=/; HttpOnly; SameSite=Strict";
-        return new Grant(token, Hash(token), expires.ToUnixTimeMilliseconds(), setCookie);
+        var secret = Base64Url(RandomNumberGenerator.GetBytes(32));
+        return new Grant(secret, Hash(secret), (clock.GetUtcNow() + lifetime).ToUnixTimeMilliseconds());
     }
+
+    /// <summary>The answer header that hands the stored session to the client.</summary>
+    public string SetCookie(Grant grant, long sessionId) =>
+        $"{CookieName}={sessionId.ToString(CultureInfo.InvariantCulture)}.{grant.Secret}; Max-Age={(long)lifetime.TotalSeconds}; Path=/; HttpOnly; SameSite=Strict";
 
     /// <summary>The user behind the request's session, or null when it has none that is valid now.</summary>
     public async Task<long?> AuthenticateAsync(HttpRequest request, CancellationToken ct)
@@ -42,7 +49,11 @@ internal sealed class Sessions(IGameStore store, TimeProvider clock, TimeSpan li
             // Remembered long enough: the database says whether the session still stands.
             _remembered.TryRemove(hash, out _);
         }
-        var session = await store.FindSessionAsync(hash, now, ct);
+        var dot = token.IndexOf('.');
+        var session = dot < 0 ? await store.FindLegacySessionAsync(hash, now, ct)
+            : long.TryParse(token.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+                ? await store.FindSessionAsync(id, Hash(token[(dot + 1)..]), now, ct)
+                : null;
         if (session is null) return null;
         if (_remembered.Count >= RememberedLimit) _remembered.Clear();
         _remembered[hash] = (session.UserId, Math.Min(session.ExpiresAt, now + RememberedMilliseconds));

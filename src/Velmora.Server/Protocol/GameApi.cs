@@ -67,8 +67,9 @@ internal sealed class GameApi(
             throw new Refusal(Refusal.BadRequest, $"country must be at most {MaxCountryLength} characters without control characters");
 
         var grant = sessions.Issue();
-        var user = await store.LoginAsync(deviceId, country, grant.Hash, grant.Expires, options.SessionsPerDevice, Now(), call.Aborted);
-        call.Http.Response.Headers.SetCookie = grant.SetCookie;
+        var (user, session) = await store.LoginAsync(deviceId, country, grant.SecretHash, grant.Expires, options.SessionsPerDevice, Now(),
+            call.Aborted);
+        call.Http.Response.Headers.SetCookie = sessions.SetCookie(grant, session);
         return Envelope.Success(new LoginResponse
         {
             PackageName = options.PackageName,

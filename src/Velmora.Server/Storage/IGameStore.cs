@@ -5,6 +5,9 @@ public sealed record UserAccount(long UserId, string DeviceId, string Country, l
 
 public sealed record StoredSession(long UserId, long ExpiresAt);
 
+/// <summary>A login as stored: the user and the id of the session it recorded.</summary>
+public sealed record SignedIn(UserAccount Account, long SessionId);
+
 /// <summary>
 /// What the game's calls keep: players, sessions, counters and game info. Every operation is one atomic step, so
 /// several server processes may share one database (PostgreSQL) and a crash never leaves half an operation behind.
@@ -14,13 +17,18 @@ public interface IGameStore
     /// <summary>The schema version the database holds: a read that proves the store answers.</summary>
     Task<long> SchemaVersionAsync(CancellationToken ct = default);
 
-    /// <summary>Finds or creates the user of a device, stamps the login and records a new session for it; drops
-    /// that user's expired sessions and all but the newest <paramref name="sessionsKept"/> (the new one included).</summary>
-    Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, int sessionsKept,
+    /// <summary>Finds or creates the user of a device, stamps the login and records a new session for it under the
+    /// next session id, keeping the hash of its secret; drops that user's expired sessions and all but the newest
+    /// <paramref name="sessionsKept"/> (the new one included).</summary>
+    Task<SignedIn> LoginAsync(string deviceId, string country, string secretHash, long sessionExpires, int sessionsKept,
         long now, CancellationToken ct = default);
 
-    /// <summary>A session that has not expired at <paramref name="now"/>.</summary>
-    Task<StoredSession?> FindSessionAsync(string sessionHash, long now, CancellationToken ct = default);
+    /// <summary>The session of that id and secret that has not expired at <paramref name="now"/>.</summary>
+    Task<StoredSession?> FindSessionAsync(long sessionId, string secretHash, long now, CancellationToken ct = default);
+
+    /// <summary>A session recorded before sessions had ids, found by the hash of its whole token, while it has not
+    /// expired at <paramref name="now"/>.</summary>
+    Task<StoredSession?> FindLegacySessionAsync(string tokenHash, long now, CancellationToken ct = default);
 
     Task<long> SetMoneyAsync(long userId, long moneyCents, CancellationToken ct = default);
 

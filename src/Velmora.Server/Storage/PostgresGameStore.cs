@@ -4,57 +4,18 @@ namespace Velmora.Server.Storage;
 
 /// <summary>
 /// The players, their sessions, counters and game info in PostgreSQL. Each operation is a single statement (or a
-/// short transaction), so concurrent processes need no coordination beyond the database's own. Counter increments
-/// of concurrent requests share one statement and commit (<see cref="PostgresIncrements"/>).
+/// short transaction), so concurrent processes need no coordination beyond the database's own. Logins and counter
+/// increments of concurrent requests share one round trip and commit (<see cref="PostgresLogins"/>,
+/// <see cref="PostgresIncrements"/>).
 /// </summary>
 internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : IGameStore, IAsyncDisposable
 {
-    // Stamp the existing user, or create it when there is none (no identity value is spent on a returning device),
-    // then record the session and drop the user's expired ones and the oldest beyond the bound, all in one statement.
-    // The statement sees the sessions as they were before it, so it keeps the newest sessionsKept - 1 old ones.
-    // The user is compared as one value (account has at most one row): with "IN (SELECT ...)" the prepared plan
-    // scanned every session of every user at each login.
-    // When two logins of a new device race, the loser's insert does nothing and it returns no row; it then simply
-    // runs again.
-    private const string Login = """
-        WITH stamped AS (
-            UPDATE users SET login_time = @now WHERE device_id = @device
-            RETURNING user_id, device_id, country, money_cents, create_time, login_time),
-        created AS (
-            INSERT INTO users (device_id, country, money_cents, create_time, login_time)
-            SELECT @device, @country, 0, @now, @now WHERE NOT EXISTS (SELECT 1 FROM stamped)
-            ON CONFLICT (device_id) DO NOTHING
-            RETURNING user_id, device_id, country, money_cents, create_time, login_time),
-        account AS (SELECT * FROM stamped UNION ALL SELECT * FROM created),
-        dropped AS (
-            DELETE FROM sessions WHERE user_id = (SELECT user_id FROM account) AND (expires_at <= @now OR token_hash NOT IN (
-                SELECT token_hash FROM sessions WHERE user_id = (SELECT user_id FROM account) ORDER BY expires_at DESC LIMIT @older))),
-        session AS (
-            INSERT INTO sessions (token_hash, user_id, expires_at) SELECT @hash, user_id, @expires FROM account)
-        SELECT user_id, device_id, country, money_cents, create_time, login_time FROM account
-        """;
-
     private readonly PostgresIncrements _increments = new(dataSource);
+    private readonly PostgresLogins _logins = new(dataSource);
 
-    public async Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, int sessionsKept,
-        long now, CancellationToken ct = default)
-    {
-        for (var attempt = 0; attempt < 3; attempt++)
-        {
-            await using var command = dataSource.CreateCommand(Login);
-            command.Parameters.AddWithValue("now", now);
-            command.Parameters.AddWithValue("device", deviceId);
-            command.Parameters.AddWithValue("country", country);
-            command.Parameters.AddWithValue("hash", sessionHash);
-            command.Parameters.AddWithValue("expires", sessionExpires);
-            command.Parameters.AddWithValue("older", sessionsKept - 1);
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            if (await reader.ReadAsync(ct))
-                return new UserAccount(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3),
-                    reader.GetInt64(4), reader.GetInt64(5));
-        }
-        throw new InvalidOperationException("login kept losing the race to create its device");
-    }
+    public Task<SignedIn> LoginAsync(string deviceId, string country, string secretHash, long sessionExpires, int sessionsKept,
+        long now, CancellationToken ct = default) =>
+        _logins.LoginAsync(deviceId, country, secretHash, sessionExpires, sessionsKept, now, ct);
 
     public async Task<long> SchemaVersionAsync(CancellationToken ct = default)
     {
@@ -62,10 +23,17 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : IGameStor
         return Convert.ToInt64(await command.ExecuteScalarAsync(ct));
     }
 
-    public async Task<StoredSession?> FindSessionAsync(string sessionHash, long now, CancellationToken ct = default)
+    public Task<StoredSession?> FindSessionAsync(long sessionId, string secretHash, long now, CancellationToken ct = default) =>
+        ReadSessionAsync("SELECT user_id, expires_at FROM sessions WHERE session_id = @id AND secret_hash = @hash AND NOT legacy AND expires_at > @now",
+            ct, ("id", sessionId), ("hash", secretHash), ("now", now));
+
+    public Task<StoredSession?> FindLegacySessionAsync(string tokenHash, long now, CancellationToken ct = default) =>
+        ReadSessionAsync("SELECT user_id, expires_at FROM sessions WHERE secret_hash = @hash AND legacy AND expires_at > @now",
+            ct, ("hash", tokenHash), ("now", now));
+
+    private async Task<StoredSession?> ReadSessionAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
-        await using var command = Command("SELECT user_id, expires_at FROM sessions WHERE token_hash = @hash AND expires_at > @now",
-            ("hash", sessionHash), ("now", now));
+        await using var command = Command(sql, parameters);
         await using var reader = await command.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct) ? new StoredSession(reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
@@ -96,7 +64,11 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : IGameStor
         return (string?)await command.ExecuteScalarAsync(ct);
     }
 
-    public ValueTask DisposeAsync() => _increments.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _logins.DisposeAsync();
+        await _increments.DisposeAsync();
+    }
 
     private NpgsqlCommand Command(string sql, params (string Name, object Value)[] parameters)
     {

@@ -11,7 +11,7 @@ internal sealed class SqliteGameStore(SqliteDatabase database, SqliteWriter writ
 {
     private const string UserColumns = "user_id, device_id, country, money_cents, create_time, login_time";
 
-    public Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, int sessionsKept,
+    public Task<SignedIn> LoginAsync(string deviceId, string country, string secretHash, long sessionExpires, int sessionsKept,
         long now, CancellationToken ct = default) => writer.WriteAsync(async tx =>
     {
         // The batch's transaction is immediate: it holds the file's write lock from the start, so no other process
@@ -23,26 +23,35 @@ internal sealed class SqliteGameStore(SqliteDatabase database, SqliteWriter writ
                 RETURNING {UserColumns}
                 """, ct, ("$device", deviceId), ("$country", country), ("$now", now))
             ?? throw new InvalidOperationException("the new user row was not returned");
-        await writer.ExecuteAsync(tx, "INSERT INTO sessions (token_hash, user_id, expires_at) VALUES ($hash, $user, $expires)", ct,
-            ("$hash", sessionHash), ("$user", user.UserId), ("$expires", sessionExpires));
+        var session = await writer.ScalarAsync(tx,
+            "INSERT INTO sessions (user_id, expires_at, secret_hash) VALUES ($user, $expires, $hash) RETURNING session_id",
+            ("$user", user.UserId), ("$expires", sessionExpires), ("$hash", secretHash)) ?? throw new InvalidOperationException("the new session id was not returned");
         // The new session always stays, whatever ties in expiry the older ones have with it.
         await writer.ExecuteAsync(tx, """
-            DELETE FROM sessions WHERE user_id = $user AND token_hash <> $hash AND (expires_at <= $now OR token_hash NOT IN (
-                SELECT token_hash FROM sessions WHERE user_id = $user AND token_hash <> $hash ORDER BY expires_at DESC LIMIT $older))
-            """, ct, ("$user", user.UserId), ("$hash", sessionHash), ("$now", now), ("$older", sessionsKept - 1));
-        return user;
+            DELETE FROM sessions WHERE user_id = $user AND session_id <> $session AND (expires_at <= $now OR session_id NOT IN (
+                SELECT session_id FROM sessions WHERE user_id = $user AND session_id <> $session ORDER BY expires_at DESC, session_id DESC LIMIT $older))
+            """, ct, ("$user", user.UserId), ("$session", session), ("$now", now), ("$older", sessionsKept - 1));
+        return new SignedIn(user, session);
     }, ct);
 
     public Task<long> SchemaVersionAsync(CancellationToken ct = default) =>
         database.ReadAsync(async c => (await ScalarAsync(c, Migrations.CurrentVersionSql, ct)).GetValueOrDefault());
 
-    public Task<StoredSession?> FindSessionAsync(string sessionHash, long now, CancellationToken ct = default) => database.ReadAsync(async c =>
-    {
-        await using var command = SqliteDatabase.Command(c, "SELECT user_id, expires_at FROM sessions WHERE token_hash = $hash AND expires_at > $now",
-            ("$hash", sessionHash), ("$now", now));
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        return await reader.ReadAsync(ct) ? new StoredSession(reader.GetInt64(0), reader.GetInt64(1)) : null;
-    });
+    public Task<StoredSession?> FindSessionAsync(long sessionId, string secretHash, long now, CancellationToken ct = default) =>
+        ReadSessionAsync("SELECT user_id, expires_at FROM sessions WHERE session_id = $id AND secret_hash = $hash AND legacy = 0 AND expires_at > $now",
+            ct, ("$id", sessionId), ("$hash", secretHash), ("$now", now));
+
+    public Task<StoredSession?> FindLegacySessionAsync(string tokenHash, long now, CancellationToken ct = default) =>
+        ReadSessionAsync("SELECT user_id, expires_at FROM sessions WHERE secret_hash = $hash AND legacy = 1 AND expires_at > $now",
+            ct, ("$hash", tokenHash), ("$now", now));
+
+    private Task<StoredSession?> ReadSessionAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+        database.ReadAsync(async c =>
+        {
+            await using var command = SqliteDatabase.Command(c, sql, parameters);
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            return await reader.ReadAsync(ct) ? new StoredSession(reader.GetInt64(0), reader.GetInt64(1)) : null;
+        });
 
     public Task<long> SetMoneyAsync(long userId, long moneyCents, CancellationToken ct = default) => writer.WriteAsync(async tx =>
         await writer.ScalarAsync(tx, "UPDATE users SET money_cents = $money WHERE user_id = $user RETURNING money_cents",

@@ -14,6 +14,9 @@ public abstract class SchemaContract(Backend backend)
         Sqlite: "UPDATE users SET nickname = 'player-' || user_id",
         Postgres: "UPDATE users SET nickname = 'player-' || user_id");
 
+    // The step that gave sessions their ids.
+    private const int SessionIdsVersion = 4;
+
     private static IReadOnlyList<Migration> With(params Migration[] later) => [.. Migrations.All, .. later];
 
     private static async Task<long> VersionAsync(string database) =>
@@ -23,7 +26,7 @@ public abstract class SchemaContract(Backend backend)
     {
         await using var store = Backend.Database(database, migrations);
         await store.InitializeAsync();
-        return await store.Games.LoginAsync(device, "CN", Guid.NewGuid().ToString("N"), 2_000_000, 5, 1_000);
+        return (await store.Games.LoginAsync(device, "CN", Guid.NewGuid().ToString("N"), 2_000_000, 5, 1_000)).Account;
     }
 
     [BackendFact]
@@ -48,6 +51,33 @@ public abstract class SchemaContract(Backend backend)
 
         Assert.Equal((1234L, 5L), (user.MoneyCents, user.CreateTime));
         Assert.Equal(Migrations.All.Count, await VersionAsync(database));
+    }
+
+    [BackendFact]
+    public async Task Sessions_from_before_ids_keep_working_until_they_expire()
+    {
+        var database = await backend.NewDatabaseAsync();
+        var beforeIds = Migrations.All.TakeWhile(m => m.Version < SessionIdsVersion).ToList();
+        await using (var old = Backend.Database(database, beforeIds)) await old.InitializeAsync();
+        await Backend.SqlAsync(database,
+            "INSERT INTO users (device_id, country, money_cents, create_time, login_time) VALUES ('old-session-device', 'CN', 0, 5, 5)");
+        var userId = Convert.ToInt64(await Backend.SqlAsync(database, "SELECT user_id FROM users WHERE device_id = 'old-session-device'"));
+        await Backend.SqlAsync(database,
+            $"INSERT INTO sessions (token_hash, user_id, expires_at) VALUES ('hash-of-old-token', {userId}, 5000), ('hash-of-gone-token', {userId}, 900)");
+
+        await using var store = Backend.Database(database);
+        await store.InitializeAsync();
+        var games = store.Games;
+
+        Assert.Equal(new StoredSession(userId, 5000), await games.FindLegacySessionAsync("hash-of-old-token", 4_999));
+        Assert.Null(await games.FindLegacySessionAsync("hash-of-old-token", 5_000));
+        Assert.NotNull(await games.FindLegacySessionAsync("hash-of-gone-token", 899));
+        // A login of the device after the change keeps the old session within its bound and drops the expired one.
+        var (again, id) = await games.LoginAsync("old-session-device", "CN", "new-secret-hash", 9_000, 5, 1_000);
+        Assert.Equal(userId, again.UserId);
+        Assert.Equal(userId, (await games.FindLegacySessionAsync("hash-of-old-token", 1_000))?.UserId);
+        Assert.Equal(userId, (await games.FindSessionAsync(id, "new-secret-hash", 1_000))?.UserId);
+        Assert.Equal(0L, Convert.ToInt64(await Backend.SqlAsync(database, "SELECT count(*) FROM sessions WHERE secret_hash = 'hash-of-gone-token'")));
     }
 
     [BackendFact]

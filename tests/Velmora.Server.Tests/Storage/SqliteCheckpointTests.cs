@@ -20,7 +20,7 @@ public sealed class SqliteCheckpointTests : IAsyncLifetime
     [Fact]
     public async Task A_log_grown_while_readers_held_it_is_emptied_by_the_next_checkpoint()
     {
-        var user = (await _store.LoginAsync("device", "CN", "hash", long.MaxValue, 5, 1)).UserId;
+        var user = (await _store.LoginAsync("device", "CN", "hash", long.MaxValue, 5, 1)).Account.UserId;
         // New text every time: SQLite does not write again the pages of a row that stay the same.
         static string Body() => $"{{\"pad\":\"{string.Concat(Enumerable.Range(0, 1800).Select(_ => Guid.NewGuid().ToString("N")))}\"}}";
         var last = Body();

@@ -160,7 +160,7 @@ public sealed class SqliteWriteQueueTests : IAsyncLifetime
         {
             await database.InitializeAsync();
             var store = database.Games;
-            for (var i = 0; i < 4; i++) users.Add((await store.LoginAsync($"device-{i}", "CN", $"hash-{i}", long.MaxValue, 5, 1)).UserId);
+            for (var i = 0; i < 4; i++) users.Add((await store.LoginAsync($"device-{i}", "CN", $"hash-{i}", long.MaxValue, 5, 1)).Account.UserId);
             values = await Task.WhenAll(Enumerable.Range(0, 2000).Select(i =>
                 Task.Run(() => store.IncrementCounterAsync(users[i % 4], "cache_puzzle", "", 1))));
         }

@@ -17,8 +17,18 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
 
     public async Task DisposeAsync() => await _database.DisposeAsync();
 
-    private Task<UserAccount> Login(string device, long now = 1_000, string? session = null) =>
-        _store.LoginAsync(device, "CN", session ?? Guid.NewGuid().ToString("N"), now + 60_000, SessionsKept, now);
+    // The id each named session got; the name is its secret's hash.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _sessionIds = new();
+
+    private async Task<UserAccount> Login(string device, long now = 1_000, string? session = null)
+    {
+        session ??= Guid.NewGuid().ToString("N");
+        var (account, id) = await _store.LoginAsync(device, "CN", session, now + 60_000, SessionsKept, now);
+        _sessionIds[session] = id;
+        return account;
+    }
+
+    private Task<StoredSession?> Session(string name, long now) => _store.FindSessionAsync(_sessionIds[name], name, now);
 
     private const int SessionsKept = 5;
 
@@ -39,8 +49,14 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
     [BackendFact]
     public async Task Simultaneous_first_logins_of_one_device_make_one_user()
     {
-        var users = await Task.WhenAll(Enumerable.Range(0, 32).Select(_ => Task.Run(() => Login("racing-device"))));
+        var secrets = Enumerable.Range(0, 32).Select(i => $"racing-{i}").ToArray();
+        var users = await Task.WhenAll(secrets.Select(secret => Task.Run(() => Login("racing-device", session: secret))));
         Assert.Single(users.Select(u => u.UserId).Distinct());
+        // Every login got a session of its own, and the device kept only the newest of them.
+        Assert.Equal(secrets.Length, secrets.Select(s => _sessionIds[s]).Distinct().Count());
+        var live = 0;
+        foreach (var secret in secrets) if (await Session(secret, 1_000) is not null) live++;
+        Assert.Equal(SessionsKept, live);
         var next = await Login("after-the-race");
         Assert.True(next.UserId > users[0].UserId);
     }
@@ -50,9 +66,24 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
     {
         var user = await Login("device-s", now: 1_000, session: "hash-1");
 
-        Assert.Equal(new StoredSession(user.UserId, 61_000), await _store.FindSessionAsync("hash-1", 60_999));
-        Assert.Null(await _store.FindSessionAsync("hash-1", 61_000));
-        Assert.Null(await _store.FindSessionAsync("hash-unknown", 1_000));
+        Assert.Equal(new StoredSession(user.UserId, 61_000), await Session("hash-1", 60_999));
+        Assert.Null(await Session("hash-1", 61_000));
+        Assert.Null(await _store.FindSessionAsync(_sessionIds["hash-1"] + 1, "hash-1", 1_000));
+    }
+
+    [BackendFact]
+    public async Task A_session_id_is_found_only_with_its_own_secret_and_ids_increase()
+    {
+        await Login("device-x", session: "secret-x");
+        await Login("device-y", session: "secret-y");
+        await Login("device-x", session: "secret-x2");
+
+        Assert.True(_sessionIds["secret-x"] < _sessionIds["secret-y"] && _sessionIds["secret-y"] < _sessionIds["secret-x2"]);
+        Assert.Null(await _store.FindSessionAsync(_sessionIds["secret-x"], "secret-y", 1_000));
+        Assert.Null(await _store.FindSessionAsync(_sessionIds["secret-y"], "secret-x", 1_000));
+        // A new session's secret is no token from before ids.
+        Assert.Null(await _store.FindLegacySessionAsync("secret-x", 1_000));
+        Assert.NotNull(await Session("secret-x", 1_000));
     }
 
     [BackendFact]
@@ -63,9 +94,9 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
         await Login("device-other", now: 1_000, session: "other-old");
         await Login("device-e", now: 70_000, session: "new");
 
-        Assert.Null(await _store.FindSessionAsync("old", 0));
-        Assert.Equal(user.UserId, (await _store.FindSessionAsync("live", 70_000))?.UserId);
-        Assert.NotNull(await _store.FindSessionAsync("other-old", 0));
+        Assert.Null(await Session("old", 0));
+        Assert.Equal(user.UserId, (await Session("live", 70_000))?.UserId);
+        Assert.NotNull(await Session("other-old", 0));
     }
 
     [BackendTheory]
@@ -79,12 +110,12 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
 
         var live = new List<string>();
         foreach (var hash in new[] { "first" }.Concat(Enumerable.Range(1, 39).Select(i => $"s{i}")))
-            if (await _store.FindSessionAsync(hash, 1_000) is { } s && s.UserId == user.UserId) live.Add(hash);
+            if (await Session(hash, 1_000) is { } s && s.UserId == user.UserId) live.Add(hash);
 
         Assert.Equal(SessionsKept, live.Count);
         Assert.Contains("s39", live);
         if (!sameMoment) Assert.Equal(["s35", "s36", "s37", "s38", "s39"], live);
-        Assert.NotNull(await _store.FindSessionAsync("other", 1_000));
+        Assert.NotNull(await Session("other", 1_000));
     }
 
     [BackendFact]

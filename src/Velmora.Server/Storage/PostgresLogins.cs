@@ -1,0 +1,131 @@
+using Npgsql;
+
+namespace Velmora.Server.Storage;
+
+/// <summary>
+/// Logins of concurrent requests, stored by one round trip and one commit per batch instead of one per request, as
+/// counter increments are (<see cref="PostgresIncrements"/>). A batch first locks the rows of its devices that exist,
+/// in one fixed order (so batches running at once, in this process or others, never wait on each other in a cycle),
+/// then in one statement stamps them, creates the devices that are new, records a session for each login and drops
+/// those users' expired sessions and all but the newest kept. A device logs in once per statement: a second login
+/// of it in the same batch goes in the next statement, so the bound on its sessions holds. A caller hears of its
+/// login only after the commit; when the statement fails, every login of the batch fails and none is stored.
+/// </summary>
+internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDisposable
+{
+    private const int Runners = 8;
+    private const int MaxBatch = 256;
+
+    private const string Lock = "SELECT 1 FROM users WHERE device_id = ANY(@devices) ORDER BY device_id FOR NO KEY UPDATE";
+
+    // The statement sees the sessions as they were before it, so it keeps the newest kept - 1 old ones beside the
+    // new one. When a new device's creation loses the race to another process, the insert does nothing and that
+    // login returns no row; its caller then simply runs again.
+    private const string Login = """
+        WITH input AS (
+            SELECT * FROM unnest(@devices, @countries, @hashes, @expires) AS i(device_id, country, secret_hash, expires_at)),
+        stamped AS (
+            UPDATE users u SET login_time = @now FROM input i WHERE u.device_id = i.device_id
+            RETURNING u.user_id, u.device_id, u.country, u.money_cents, u.create_time, u.login_time),
+        created AS (
+            INSERT INTO users (device_id, country, money_cents, create_time, login_time)
+            SELECT i.device_id, i.country, 0, @now, @now FROM input i
+            WHERE NOT EXISTS (SELECT 1 FROM stamped s WHERE s.device_id = i.device_id)
+            ORDER BY i.device_id
+            ON CONFLICT (device_id) DO NOTHING
+            RETURNING user_id, device_id, country, money_cents, create_time, login_time),
+        account AS (SELECT * FROM stamped UNION ALL SELECT * FROM created),
+        dropped AS (
+            DELETE FROM sessions s USING (
+                SELECT o.session_id, o.expires_at,
+                       row_number() OVER (PARTITION BY o.user_id ORDER BY o.expires_at DESC, o.session_id DESC) AS newer
+                FROM sessions o WHERE o.user_id IN (SELECT user_id FROM stamped)) old
+            WHERE s.session_id = old.session_id AND (old.expires_at <= @now OR old.newer > @older)),
+        added AS (
+            INSERT INTO sessions (user_id, expires_at, secret_hash)
+            SELECT a.user_id, i.expires_at, i.secret_hash FROM input i JOIN account a ON a.device_id = i.device_id
+            RETURNING session_id, user_id, secret_hash)
+        SELECT a.user_id, a.device_id, a.country, a.money_cents, a.create_time, a.login_time, s.session_id, s.secret_hash
+        FROM added s JOIN account a ON a.user_id = s.user_id
+        """;
+
+    private readonly Batcher<Pending> _batcher = new(Runners, MaxBatch, batch => RunAsync(dataSource, batch));
+
+    private sealed record Pending(string DeviceId, string Country, string SecretHash, long Expires, int SessionsKept, long Now,
+        CancellationToken Ct)
+    {
+        /// <summary>The login, or null when its device's creation lost a race.</summary>
+        public TaskCompletionSource<SignedIn?> Answer { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    public async Task<SignedIn> LoginAsync(string deviceId, string country, string secretHash, long expires, int sessionsKept, long now,
+        CancellationToken ct)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var pending = new Pending(deviceId, country, secretHash, expires, sessionsKept, now, ct);
+            if (!_batcher.TryAdd(pending)) throw new ObjectDisposedException(nameof(PostgresGameStore), "the store is closed");
+            if (await pending.Answer.Task is { } login) return login;
+        }
+        throw new InvalidOperationException("login kept losing the race to create its device");
+    }
+
+    private static async Task RunAsync(NpgsqlDataSource dataSource, List<Pending> batch)
+    {
+        // A caller that has gone before its login began does not need it done.
+        batch.RemoveAll(p => p.Ct.IsCancellationRequested && p.Answer.TrySetCanceled(p.Ct));
+        // Logins that differ in the moment or the bound (not in one server) go in statements of their own.
+        var rounds = new List<List<Pending>>();
+        foreach (var group in batch.GroupBy(p => (p.Now, p.SessionsKept)))
+        {
+            var left = group.ToList();
+            while (left.Count > 0)
+            {
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                var round = left.Where(p => seen.Add(p.DeviceId)).ToList();
+                rounds.Add(round);
+                left = left.Except(round).ToList();
+            }
+        }
+        foreach (var round in rounds) await RunRoundAsync(dataSource, round);
+    }
+
+    private static async Task RunRoundAsync(NpgsqlDataSource dataSource, List<Pending> round)
+    {
+        var results = new Dictionary<string, SignedIn>(round.Count, StringComparer.Ordinal);
+        try
+        {
+            var devices = round.Select(p => p.DeviceId).ToArray();
+            // The two statements go in one round trip and one implicit transaction, committed at its end.
+            await using var statements = dataSource.CreateBatch();
+            statements.BatchCommands.Add(new NpgsqlBatchCommand(Lock) { Parameters = { new NpgsqlParameter("devices", devices) } });
+            statements.BatchCommands.Add(new NpgsqlBatchCommand(Login)
+            {
+                Parameters =
+                {
+                    new NpgsqlParameter("devices", devices),
+                    new NpgsqlParameter("countries", round.Select(p => p.Country).ToArray()),
+                    new NpgsqlParameter("hashes", round.Select(p => p.SecretHash).ToArray()),
+                    new NpgsqlParameter("expires", round.Select(p => p.Expires).ToArray()),
+                    new NpgsqlParameter("now", round[0].Now),
+                    new NpgsqlParameter("older", round[0].SessionsKept - 1),
+                },
+            });
+            await using (var reader = await statements.ExecuteReaderAsync())
+            {
+                await reader.NextResultAsync();
+                while (await reader.ReadAsync())
+                    results[reader.GetString(7)] = new SignedIn(new UserAccount(reader.GetInt64(0), reader.GetString(1),
+                        reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5)), reader.GetInt64(6));
+            }
+        }
+        catch (Exception e)
+        {
+            foreach (var pending in round) pending.Answer.TrySetException(e);
+            return;
+        }
+        foreach (var pending in round) pending.Answer.TrySetResult(results.GetValueOrDefault(pending.SecretHash));
+    }
+
+    public ValueTask DisposeAsync() => _batcher.DisposeAsync();
+}
