@@ -15,12 +15,13 @@ namespace Velmora.Bench.Server;
 /// <summary>
 /// The game server driven by an external load generator (wrk, with the script <c>load.lua</c> sending encrypted
 /// bodies prepared here) at 1, 16, 64 and 256 connections, on SQLite and on PostgreSQL. Each group has two ceilings
-/// measured in the same run and hosted as the server is: <see cref="Bare"/> answers fixed bytes, <see cref="CryptoOnly"/>
-/// decrypts the body and encrypts an answer and does nothing else. One invocation is one wrk run that stops after
-/// <see cref="Requests"/> answers, the same count for every method of a group, so Ratio (to Bare) and the × crypto
-/// column are ratios of time per request. After each run the case checks its scene: wrk saw no socket error and no
-/// answer failed its check (the ceilings' exact bodies, a session cookie on every login), and the database holds at
-/// least every answered increment and no more than were sent.
+/// measured in the same run and hosted as the server is: bare answers fixed bytes, crypto-only decrypts the body and
+/// encrypts an answer and does nothing else. One iteration is a round: one wrk run of each case (bare, crypto-only,
+/// increment, login), each stopping after <see cref="RequestsAt"/> answers, in an order that turns by one case every
+/// round, so a change in the machine's load weighs on every case alike. The figures are per-round ratios to the
+/// crypto-only run of the same round (<see cref="ServerRounds"/>). After each run the case checks its scene: wrk saw
+/// no socket error and no answer failed its check (the ceilings' exact bodies, a session cookie on every login), and
+/// the database holds at least every answered increment and no more than were sent.
 /// PostgreSQL comes from the PG* environment (`./velmora bench` runs a cluster of its own in a temporary folder).
 /// </summary>
 [Config(typeof(ServerBenchConfig))]
@@ -52,7 +53,6 @@ public class ServerBench
     private Uri _ceilingUri = null!;
     private string _script = "";
     private string _cryptoAnswer = "";
-    private WrkResult? _last;
     private long _counterStart;
     private long _answeredIncrements, _issuedIncrements;
 
@@ -88,39 +88,48 @@ public class ServerBench
     [GlobalCleanup]
     public async Task CleanupAsync()
     {
+        // The warm-up rounds come first; the measured ones are the last.
+        ServerRounds.Save(Store, Connections, _rounds.TakeLast(ServerBenchConfig.Rounds).ToList());
         await _ceiling.DisposeAsync();
         await _server.DisposeAsync();
         SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Benchmark(Baseline = true)]
-    public void Bare() => _last = Wrk(_ceilingUri, "bare.txt", "body=ok");
+    /// <summary>The cases of a round, in their first round's order.</summary>
+    public static readonly string[] Cases = ["Bare", "CryptoOnly", "Increment", "Login"];
+
+    private readonly List<Dictionary<string, double>> _rounds = [];
 
     [Benchmark]
-    public void CryptoOnly() => _last = Wrk(_ceilingUri, "crypto.txt", "body=" + _cryptoAnswer);
-
-    [Benchmark]
-    public void Increment()
+    public void Round()
     {
-        _last = Wrk(_server.BaseUri, "increment.txt", "none");
-        _answeredIncrements += _last.Answered;
-        _issuedIncrements += _last.Issued;
+        var times = new Dictionary<string, double>();
+        for (var i = 0; i < Cases.Length; i++)
+        {
+            var name = Cases[(i + _rounds.Count) % Cases.Length];
+            var run = name switch
+            {
+                "Bare" => Wrk(_ceilingUri, "bare.txt", "body=ok"),
+                "CryptoOnly" => Wrk(_ceilingUri, "crypto.txt", "body=" + _cryptoAnswer),
+                "Increment" => Wrk(_server.BaseUri, "increment.txt", "none"),
+                _ => Wrk(_server.BaseUri, "login.txt", "cookie"),
+            };
+            Check(name, run);
+            times[name] = run.Seconds / run.Answered;
+        }
+        _rounds.Add(times);
     }
 
-    [Benchmark]
-    public void Login() => _last = Wrk(_server.BaseUri, "login.txt", "cookie");
-
-    // Outside the measured run: the scene was what the case says.
-    [IterationCleanup]
-    public void CheckRun()
+    // Outside the timed run: the scene was what the case says.
+    private void Check(string name, WrkResult run)
     {
-        if (_last is not { } run) return;
-        _last = null;
-        Console.WriteLine($"// wrk: {run}");
+        Console.WriteLine($"// wrk {name}: {run}");
         if (run.Failures > 0 || run.Errors > 0 || run.Answered < Requests)
             throw new InvalidOperationException($"the wrk run was not clean: {run}");
-        if (_issuedIncrements == 0) return;
+        if (name != "Increment") return;
+        _answeredIncrements += run.Answered;
+        _issuedIncrements += run.Issued;
         var stored = CounterTotalAsync().GetAwaiter().GetResult() - _counterStart;
         // Every answered increment was committed before its answer; a stopped run may leave a few sent but unanswered.
         if (stored < _answeredIncrements || stored > _issuedIncrements)

@@ -7,66 +7,62 @@ using BenchmarkDotNet.Running;
 
 namespace Velmora.Bench.Server;
 
-/// <summary>One iteration is one wrk run; columns add the time per request, requests per second and the ratio to
-/// the crypto-only ceiling of the same group.</summary>
+/// <summary>One iteration is one round of the four cases (<see cref="ServerBench"/>); the columns give each case's
+/// per-round ratio to crypto-only and crypto-only's own time per request, read from <see cref="ServerRounds"/>.</summary>
 public sealed class ServerBenchConfig : ManualConfig
 {
+    /// <summary>Measured rounds: enough that the spread of the rounds' ratios can be stated under a shared machine's load.</summary>
+    public const int Rounds = 16;
+
     public ServerBenchConfig()
     {
-        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(8).WithInvocationCount(1).WithUnrollFactor(1));
-        AddColumn(new PerRequestColumn(), new CryptoRatioColumn());
+        // Named here, in the process that starts the benchmark's, so they write where its columns read.
+        _ = ServerRounds.Folder;
+        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(Rounds).WithInvocationCount(1).WithUnrollFactor(1));
+        AddColumn(new CryptoTimeColumn());
+        foreach (var name in new[] { "Bare", "Increment", "Login" }) AddColumn(new RoundRatioColumn(name));
     }
 }
 
-/// <summary>Time per request and requests per second: the invocation's mean over its fixed number of answers.</summary>
-public sealed class PerRequestColumn : IColumn
+/// <summary>A case's per-round ratio to crypto-only, ± the standard deviation of the rounds' ratios (relative).</summary>
+public sealed class RoundRatioColumn(string name) : IColumn
 {
-    public string Id => "PerRequest";
-    public string ColumnName => "Per request (Requests/s)";
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "mean time of one request at that many connections (1 / throughput), and requests answered per second";
-    public bool IsAvailable(Summary summary) => true;
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
-    {
-        if (summary[benchmarkCase]?.ResultStatistics is not { } stats) return "-";
-        var nanos = stats.Mean / ServerBench.RequestsAt((int)benchmarkCase.Parameters["Connections"]);
-        return string.Create(CultureInfo.InvariantCulture, $"{nanos / 1000:F1} us ({1e9 / nanos:N0})");
-    }
-}
-
-/// <summary>The case's mean over the crypto-only ceiling's of the same parameters, with the spread of the ratio
-/// (both standard deviations relative to their means, combined).</summary>
-public sealed class CryptoRatioColumn : IColumn
-{
-    public string Id => "CryptoRatio";
-    public string ColumnName => "x crypto";
+    public string Id => "Rounds" + name;
+    public string ColumnName => $"{name} x crypto";
     public bool AlwaysShow => true;
     public ColumnCategory Category => ColumnCategory.Custom;
     public int PriorityInCategory => 1;
     public bool IsNumeric => true;
     public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "time per request over the crypto-only endpoint's in the same run, ± its spread";
+    public string Legend => $"{name}'s time per request over crypto-only's in the same round: mean ± standard deviation over the rounds (relative)";
     public bool IsAvailable(Summary summary) => true;
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
 
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
-    {
-        var crypto = summary.BenchmarksCases.FirstOrDefault(c => c.Descriptor.WorkloadMethod.Name == nameof(ServerBench.CryptoOnly)
-            && c.Parameters.DisplayInfo == benchmarkCase.Parameters.DisplayInfo);
-        if (crypto is null || summary[benchmarkCase]?.ResultStatistics is not { } mine || summary[crypto]?.ResultStatistics is not { } ceiling)
-            return "-";
-        var ratio = mine.Mean / ceiling.Mean;
-        var spread = ratio * Math.Sqrt(Math.Pow(mine.StandardDeviation / mine.Mean, 2) + Math.Pow(ceiling.StandardDeviation / ceiling.Mean, 2));
-        return string.Create(CultureInfo.InvariantCulture, $"{ratio:F2} ± {spread:F2}");
-    }
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
+        RoundsOf(benchmarkCase) is { } rounds ? ServerRounds.Describe(rounds, name) : "-";
+
+    internal static IReadOnlyList<Dictionary<string, double>>? RoundsOf(BenchmarkCase benchmarkCase) =>
+        ServerRounds.Load((string)benchmarkCase.Parameters["Store"], (int)benchmarkCase.Parameters["Connections"]);
+}
+
+/// <summary>Crypto-only's median time per request over the rounds and the requests a second it makes.</summary>
+public sealed class CryptoTimeColumn : IColumn
+{
+    public string Id => "CryptoTime";
+    public string ColumnName => "Crypto-only per request (Requests/s)";
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => 0;
+    public bool IsNumeric => true;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => "the crypto-only ceiling's median time of one request at that many connections (1 / throughput)";
+    public bool IsAvailable(Summary summary) => true;
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
+        RoundRatioColumn.RoundsOf(benchmarkCase) is { } rounds ? ServerRounds.PerRequest(rounds, "CryptoOnly") : "-";
 }
 
 /// <summary>Operations per second (1 / Mean), named for what the benchmark counts.</summary>
