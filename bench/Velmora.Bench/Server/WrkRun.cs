@@ -17,6 +17,8 @@ public sealed record WrkResult(long Issued, long Answered, long Failures, long E
 /// Runs wrk with <c>load.lua</c> over a file of prepared requests (METHOD, PATH, cookie, encrypted body per line).
 /// Each thread stops after <c>share</c> answers; wrk then waits out its whole duration, so once every thread has
 /// said it is done it is interrupted, which prints the summary at once. A run without a share stops at its duration.
+/// The run's time is from the last thread's "ready" (its requests read, about to connect) to the last "done", so
+/// wrk's own start is left out.
 /// </summary>
 public static partial class WrkRun
 {
@@ -31,16 +33,18 @@ public static partial class WrkRun
                      requests, share.ToString(CultureInfo.InvariantCulture), check,
                  })
             start.ArgumentList.Add(arg);
-        var clock = Stopwatch.StartNew();
+        var clock = new Stopwatch();
         using var wrk = Process.Start(start)!;
         var error = wrk.StandardError.ReadToEndAsync();
         var output = new StringBuilder();
-        var finished = 0;
+        int ready = 0, finished = 0;
         while (wrk.StandardOutput.ReadLine() is { } line)
         {
             output.AppendLine(line);
-            if (line == "velmora-wrk thread done" && ++finished == threads && Kill(wrk.Id, 2) != 0)
-                throw new InvalidOperationException($"wrk ({wrk.Id}) could not be interrupted");
+            if (line == "velmora-wrk thread ready" && ++ready == threads) clock.Restart();
+            if (line != "velmora-wrk thread done" || ++finished != threads) continue;
+            clock.Stop();
+            if (Kill(wrk.Id, 2) != 0) throw new InvalidOperationException($"wrk ({wrk.Id}) could not be interrupted");
         }
         wrk.WaitForExit();
         var seconds = clock.Elapsed.TotalSeconds;

@@ -22,6 +22,9 @@ function init(args)
   end
   cursor = (id * 7919) % #requests
   issued, answered, failures = 0, 0, 0
+  -- The benchmark's clock starts once the last thread is ready: wrk's own start is no part of the run.
+  io.write("velmora-wrk thread ready\n")
+  io.stdout:flush()
 end
 
 function request()
