@@ -62,6 +62,24 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
     }
 
     [BackendFact]
+    public async Task Simultaneous_logins_of_many_devices_each_get_their_own_user_and_session()
+    {
+        var devices = Enumerable.Range(0, 96).Select(i => $"crowd-{i % 48}").ToArray();
+        var before = await Task.WhenAll(devices.Take(48).Select(d => Login(d)));
+
+        var secrets = devices.Select((d, i) => $"crowd-secret-{i}").ToArray();
+        var users = await Task.WhenAll(devices.Select((d, i) => Task.Run(() => Login(d, now: 2_000, session: secrets[i]))));
+
+        for (var i = 0; i < devices.Length; i++)
+        {
+            Assert.Equal(devices[i], users[i].DeviceId);
+            Assert.Equal(before[i % 48].UserId, users[i].UserId);
+            Assert.Equal(2_000, users[i].LoginTime);
+            Assert.Equal(users[i].UserId, (await Session(secrets[i], 2_000))?.UserId);
+        }
+    }
+
+    [BackendFact]
     public async Task Sessions_name_their_user_until_they_expire()
     {
         var user = await Login("device-s", now: 1_000, session: "hash-1");
