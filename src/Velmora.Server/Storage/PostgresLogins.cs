@@ -4,7 +4,7 @@ namespace Velmora.Server.Storage;
 
 /// <summary>
 /// Logins of concurrent requests, stored by one round trip and one commit per batch instead of one per request, as
-/// counter increments are (<see cref="PostgresIncrements"/>). A batch first locks the rows of its devices that exist,
+/// counter increments are (<see cref="PostgresIncrements"/>): up to eight batches at once. A batch first locks the rows of its devices that exist,
 /// in one fixed order (so batches running at once, in this process or others, never wait on each other in a cycle),
 /// then in one statement stamps them, creates the devices that are new, records a session for each login and drops
 /// those users' expired sessions and all but the newest kept. A device logs in once per statement: a second login
@@ -19,14 +19,15 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
     private const string Lock = "SELECT 1 FROM users WHERE device_id = ANY(@devices) ORDER BY device_id FOR NO KEY UPDATE";
 
     // The statement sees the sessions as they were before it, so it keeps the newest kept - 1 old ones beside the
-    // new one. When a new device's creation loses the race to another process, the insert does nothing and that
+    // new one. Users and sessions are looked up by "= ANY" of arrays, which the plan answers from their indexes; a
+    // join with the unnested input or "IN (SELECT ...)" got a plan that scanned every session at each login. When a new device's creation loses the race to another process, the insert does nothing and that
     // login returns no row; its caller then simply runs again.
     private const string Login = """
         WITH input AS (
             SELECT * FROM unnest(@devices, @countries, @hashes, @expires) AS i(device_id, country, secret_hash, expires_at)),
         stamped AS (
-            UPDATE users u SET login_time = @now FROM input i WHERE u.device_id = i.device_id
-            RETURNING u.user_id, u.device_id, u.country, u.money_cents, u.create_time, u.login_time),
+            UPDATE users SET login_time = @now WHERE device_id = ANY(@devices)
+            RETURNING user_id, device_id, country, money_cents, create_time, login_time),
         created AS (
             INSERT INTO users (device_id, country, money_cents, create_time, login_time)
             SELECT i.device_id, i.country, 0, @now, @now FROM input i
@@ -39,7 +40,7 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
             DELETE FROM sessions s USING (
                 SELECT o.session_id, o.expires_at,
                        row_number() OVER (PARTITION BY o.user_id ORDER BY o.expires_at DESC, o.session_id DESC) AS newer
-                FROM sessions o WHERE o.user_id IN (SELECT user_id FROM stamped)) old
+                FROM sessions o WHERE o.user_id = ANY(ARRAY(SELECT user_id FROM stamped))) old
             WHERE s.session_id = old.session_id AND (old.expires_at <= @now OR old.newer > @older)),
         added AS (
             INSERT INTO sessions (user_id, expires_at, secret_hash)
