@@ -20,7 +20,8 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
 
     // The statement sees the sessions as they were before it, so it keeps the newest kept - 1 old ones beside the
     // new one. Users and sessions are looked up by "= ANY" of arrays, which the plan answers from their indexes; a
-    // join with the unnested input or "IN (SELECT ...)" got a plan that scanned every session at each login. When a new device's creation loses the race to another process, the insert does nothing and that
+    // join with the unnested input, "IN (SELECT ...)" or "DELETE ... USING" got plans that scanned every session at each
+    // login (the benchmark's 20,000). When a new device's creation loses the race to another process, the insert does nothing and that
     // login returns no row; its caller then simply runs again.
     private const string Login = """
         WITH input AS (
@@ -37,11 +38,12 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
             RETURNING user_id, device_id, country, money_cents, create_time, login_time),
         account AS (SELECT * FROM stamped UNION ALL SELECT * FROM created),
         dropped AS (
-            DELETE FROM sessions s USING (
-                SELECT o.session_id, o.expires_at,
-                       row_number() OVER (PARTITION BY o.user_id ORDER BY o.expires_at DESC, o.session_id DESC) AS newer
-                FROM sessions o WHERE o.user_id = ANY(ARRAY(SELECT user_id FROM stamped))) old
-            WHERE s.session_id = old.session_id AND (old.expires_at <= @now OR old.newer > @older)),
+            DELETE FROM sessions WHERE session_id = ANY(ARRAY(
+                SELECT session_id FROM (
+                    SELECT o.session_id, o.expires_at,
+                           row_number() OVER (PARTITION BY o.user_id ORDER BY o.expires_at DESC, o.session_id DESC) AS newer
+                    FROM sessions o WHERE o.user_id = ANY(ARRAY(SELECT user_id FROM stamped))) old
+                WHERE old.expires_at <= @now OR old.newer > @older))),
         added AS (
             INSERT INTO sessions (user_id, expires_at, secret_hash)
             SELECT a.user_id, i.expires_at, i.secret_hash FROM input i JOIN account a ON a.device_id = i.device_id
