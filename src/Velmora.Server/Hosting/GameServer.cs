@@ -222,7 +222,8 @@ public static class GameServer
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton(new CollectorSettings(ingestKey, parser, options.MaxBatchBytes, days));
         services.AddSingleton<CollectorApi>();
-        services.AddSingleton(new OpsAccess(OpsAccess.ResolveToken(settings.OpsToken, settings.DataFolder), options.OpsSessionLifetime, options.Clock));
+        var token = OpsAccess.ResolveToken(settings.OpsToken, settings.DataFolder);
+        services.AddSingleton(sp => new OpsAccess(token, options.OpsSessionLifetime, options.Clock, sp.GetRequiredService<IGameStore>()));
         services.AddSingleton<Dashboard>();
         services.AddSingleton<OpsApi>();
         var window = TimeSpan.FromMinutes(1);

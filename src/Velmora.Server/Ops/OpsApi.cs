@@ -52,12 +52,11 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, DayClock day
         signedIn.MapGet("/api/session", Answered.By(ctx => JsonAsync(ctx, new JsonObject { ["csrf"] = access.CsrfToken(ctx.Request) })));
         signedIn.MapGet("/api/dashboard", Answered.By(DashboardAsync));
         signedIn.MapGet("/api/events/{seq:long}", Answered.By(EventAsync));
-        signedIn.MapPost("/logout", Answered.By(ctx =>
+        signedIn.MapPost("/logout", Answered.By(async ctx =>
         {
-            access.SignOut(ctx.Request);
+            await access.SignOutAsync(ctx.Request);
             ctx.Response.Headers.SetCookie = OpsAccess.ExpiredCookie;
             ctx.Response.StatusCode = 204;
-            return Task.CompletedTask;
         }));
     }
 
@@ -94,7 +93,7 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, DayClock day
     private async ValueTask<object?> SignedInAsync(EndpointFilterInvocationContext call, EndpointFilterDelegate next)
     {
         var ctx = call.HttpContext;
-        if (access.IsSignedIn(ctx.Request)) return await next(call);
+        if (await access.IsSignedInAsync(ctx.Request)) return await next(call);
         if (ctx.GetEndpoint()?.Metadata.GetMetadata<SendsToLogin>() is not null) ctx.Response.Redirect("/ops/login");
         else ctx.Response.StatusCode = 401;
         return Results.Empty;

@@ -305,6 +305,18 @@ internal static class Migrations
                     SELECT day, 'impressions', '', 0, COUNT(*) FROM events
                     WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL GROUP BY day;
                 """),
+        // Operator sessions signed out, so that every server of a database refuses their cookies.
+        new(4,
+            Sqlite: """
+                CREATE TABLE ops_signed_out (
+                    session_id TEXT    PRIMARY KEY,
+                    expires_at INTEGER NOT NULL) WITHOUT ROWID;
+                """,
+            Postgres: """
+                CREATE TABLE ops_signed_out (
+                    session_id text   PRIMARY KEY,
+                    expires_at bigint NOT NULL);
+                """),
     ];
 
     /// <summary>
