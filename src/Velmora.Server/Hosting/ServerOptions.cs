@@ -52,6 +52,10 @@ public sealed class ServerOptions
     /// records for that version. Default: assets/file next to the settings file's assets folder.</summary>
     public string? ConfigFolder { get; set; }
 
+    /// <summary>Worker threads of a configuration preview (default: half the processors), and the most players one may ask for.</summary>
+    public int? PreviewThreads { get; set; }
+    public int PreviewMaxPlayers { get; set; } = 20_000;
+
     /// <summary>IANA id of the time zone whose midnight starts a new day for the daily counters.</summary>
     public string TimeZone { get; set; } = "Asia/Shanghai";
 
@@ -97,6 +101,8 @@ public sealed class ServerOptions
           --max-money YUAN                         largest balance a sync may set (default 1000000)
           --daily-keys K1,K2,...                   counters reset every day
           --lifetime-keys K1,K2,...                counters never reset
+          --preview-threads N                      worker threads of a configuration preview (default: half the processors)
+          --preview-max-players N                  most players a preview may simulate (default 20000)
           --ops-token TOKEN                        operator dashboard login (default: made at first start, kept in ops_token)
           --quiet                                  no per-request log lines
         environment: VELMORA_PAYLOAD_KEY, VELMORA_PAYLOAD_IV, VELMORA_INGEST_KEY override the settings file;
@@ -125,6 +131,8 @@ public sealed class ServerOptions
                 case "--daily-keys": o.DailyCounterKeys = Keys(Value()); break;
                 case "--lifetime-keys": o.LifetimeCounterKeys = Keys(Value()); break;
                 case "--ops-token": o.OpsToken = Value(); break;
+                case "--preview-threads": o.PreviewThreads = (int)Math.Min(1024, Whole(name, Value())); break;
+                case "--preview-max-players": o.PreviewMaxPlayers = (int)Math.Min(1_000_000, Whole(name, Value())); break;
                 case "--quiet": o.LogRequests = false; break;
                 default: throw new ArgumentException($"unknown option {name}");
             }

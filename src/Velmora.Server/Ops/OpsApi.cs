@@ -26,7 +26,8 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, DayClock day
     /// <summary>Marks the page: a visitor who is not signed in is sent to the login instead of answered 401.</summary>
     private sealed class SendsToLogin;
 
-    public void Map(IEndpointRouteBuilder app)
+    /// <summary>Maps the dashboard and returns its signed-in group, into which other operator pages map their calls.</summary>
+    public RouteGroupBuilder Map(IEndpointRouteBuilder app)
     {
         var ops = app.MapGroup("/ops").AddEndpointFilter(HardenAsync);
         ops.MapGet("/login", Answered.By(ctx => LoginPageAsync(ctx, 200, "")));
@@ -59,6 +60,7 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, DayClock day
             ctx.Response.StatusCode = 204;
             return Task.CompletedTask;
         }));
+        return signedIn;
     }
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _limitReported = new(StringComparer.Ordinal);
