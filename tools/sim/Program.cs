@@ -21,6 +21,8 @@ static class SimCommand
           --seed N           seed of player 1; player i gets seed + i - 1 (default 20260101)
           --threads N        worker threads (default: one per processor)
           --out DIR          where the plots go (default sim-results)
+          --records DIR      configuration records the players have downloaded (files named as under assets/file;
+                             the others are the shipped copies), e.g. a version saved from the server
         """;
 
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
@@ -42,7 +44,14 @@ static class SimCommand
         }
 
         var rules = GameRules.Read();
-        var simulation = new Simulation(options.Habit, options.Players, options.Days, options.Seed);
+        Dictionary<string, string>? records;
+        try { records = options.Records is { } folder ? ReadRecords(folder) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine("sim: " + e.Message);
+            return 2;
+        }
+        var simulation = new Simulation(options.Habit, options.Players, options.Days, options.Seed) { Records = records };
         Console.WriteLine(string.Format(Invariant,
             "sim: {0:N0} players × {1} days, {2} levels and at most {3} videos a day, {4} session(s), {5:P0} of videos accepted, {6:P0} of days played",
             options.Players, options.Days, options.Habit.LevelsPerDay, options.Habit.VideosPerDay, options.Habit.SessionsPerDay,
@@ -63,6 +72,24 @@ static class SimCommand
         return 0;
     }
 
+    /// <summary>The records in <paramref name="folder"/>, each checked as the game checks a download.</summary>
+    static Dictionary<string, string> ReadRecords(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new ArgumentException($"--records: no folder {folder}");
+        var records = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in RecordValidator.Records.Keys)
+        {
+            var path = Path.Combine(folder, name + ".json");
+            if (!File.Exists(path)) continue;
+            var text = File.ReadAllText(path);
+            var problems = RecordValidator.Read(name, text, new RecordLimits(Velmora.Wire.WireText.DefaultMoneyCap, _ => true)).Problems;
+            if (problems.Count > 0) throw new ArgumentException($"--records: {path}: {problems[0].Field} {problems[0].Message}");
+            records[name] = text;
+        }
+        if (records.Count == 0) throw new ArgumentException($"--records: {folder} holds none of {string.Join(", ", RecordValidator.Records.Keys.Select(n => n + ".json"))}");
+        return records;
+    }
+
     /// <summary>The settings the plots mark, read from the game's configuration.</summary>
     sealed record GameRules(decimal TargetMoney, int TierVideos, int VideoLimit)
     {
@@ -76,7 +103,7 @@ static class SimCommand
         }
     }
 
-    sealed record Options(PlayerHabit Habit, int Players, int Days, int Seed, int? Threads, string Out, bool Help)
+    sealed record Options(PlayerHabit Habit, int Players, int Days, int Seed, int? Threads, string Out, bool Help, string? Records = null)
     {
         public static Options Parse(string[] args)
         {
@@ -84,6 +111,7 @@ static class SimCommand
             int? threads = null;
             double accept = 1, playDays = 1;
             string output = "sim-results";
+            string? records = null;
             for (int i = 0; i < args.Length; i++)
             {
                 string name = args[i];
@@ -101,10 +129,11 @@ static class SimCommand
                     case "--seed": seed = Whole(name, Value(), int.MinValue); break;
                     case "--threads": threads = Whole(name, Value(), 1); break;
                     case "--out": output = Value(); break;
+                    case "--records": records = Value(); break;
                     default: throw new FormatException($"unknown option '{name}'");
                 }
             }
-            return new Options(new PlayerHabit(levels, videos, sessions, accept, playDays), players, days, seed, threads, output, false);
+            return new Options(new PlayerHabit(levels, videos, sessions, accept, playDays), players, days, seed, threads, output, false, records);
         }
 
         static int Whole(string name, string text, int least) =>

@@ -152,8 +152,8 @@ internal static class PreviewResult
         var differences = new JsonArray();
         void Row(string figure, string key, string unit)
         {
-            var dv = d[key]?.GetValue<double?>();
-            var lv = l[key]?.GetValue<double?>();
+            var dv = Number(d[key]);
+            var lv = Number(l[key]);
             differences.Add(new JsonObject
             {
                 ["figure"] = figure, ["key"] = key, ["unit"] = unit, ["draft"] = dv, ["live"] = lv,
@@ -196,6 +196,11 @@ internal static class PreviewResult
             ["tables"] = Tables.Summary(r) + Environment.NewLine + Tables.Daily(r),
         };
     }
+
+    private static double? Number(JsonNode? node) =>
+        node is JsonValue value && value.GetValueKind() == System.Text.Json.JsonValueKind.Number
+            ? double.Parse(value.ToJsonString(), CultureInfo.InvariantCulture)
+            : null;
 
     private static JsonArray Numbers(double[] values) => new(values.Select(v => (JsonNode?)Math.Round(v, 4)).ToArray());
 }
