@@ -33,6 +33,9 @@ internal sealed class SqliteGameStore(SqliteDatabase database, SqliteWriter writ
         return user;
     }, ct);
 
+    public Task<long> SchemaVersionAsync(CancellationToken ct = default) =>
+        database.ReadAsync(async c => (await ScalarAsync(c, Migrations.CurrentVersionSql, ct)).GetValueOrDefault());
+
     public Task<StoredSession?> FindSessionAsync(string sessionHash, long now, CancellationToken ct = default) => database.ReadAsync(async c =>
     {
         await using var command = SqliteDatabase.Command(c, "SELECT user_id, expires_at FROM sessions WHERE token_hash = $hash AND expires_at > $now",

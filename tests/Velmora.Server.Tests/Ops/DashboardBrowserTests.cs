@@ -75,6 +75,9 @@ public sealed class DashboardBrowserTests(SqliteBackend backend) : IClassFixture
         Assert.Equal("Show all (7 more)", result.GetProperty("cutButton").GetString());
         Assert.Contains("Dollar_number 1.5", result.GetProperty("afterShowAll").GetString());
         Assert.InRange(result.GetProperty("pageHeight").GetInt32(), 1, 3000);
+        // Each of fifty big events takes a row of two lines of properties and its "Show all".
+        Assert.Equal(50, result.GetProperty("bloated").GetProperty("buttons").GetInt32());
+        Assert.InRange(result.GetProperty("bloated").GetProperty("height").GetInt32(), 1, 6000);
         Assert.Empty(result.GetProperty("errors").EnumerateArray());
     }
 

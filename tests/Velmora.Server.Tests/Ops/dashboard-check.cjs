@@ -133,6 +133,17 @@ async function main() {
     result.afterShowAll = await page.$eval('#newest tbody tr .props', l => l.innerText.replace(/\s+/g, ' ').trim());
     await page.screenshot({ path: screenshot + '-placements.png', fullPage: true });
     result.pageHeight = await page.evaluate(() => document.documentElement.scrollHeight);
+
+    // Fifty events as big as the collector takes, as the server cuts them for the list.
+    const big = Object.fromEntries(Array.from({ length: 12 }, (_, i) => ['p' + i, 'x'.repeat(120) + '…']));
+    answer = Object.assign({}, real, { newest: Array.from({ length: 50 }, () => Object.assign({}, whole, { properties: big, more: 188, cut: true })) });
+    await page.reload();
+    await drawn(page);
+    result.bloated = {
+      height: await page.evaluate(() => document.documentElement.scrollHeight),
+      buttons: await page.$$eval('#newest button.more', bs => bs.length),
+    };
+    await page.screenshot({ path: screenshot + '-bloated.png', fullPage: true });
     result.violations = result.violations.concat(await page.evaluate(() => window.__violations));
   } finally {
     await browser.close();

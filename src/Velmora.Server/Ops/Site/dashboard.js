@@ -154,12 +154,12 @@
       const name = tr.insertCell(); name.className = 'name'; name.textContent = e.name || e.type;
       const sdk = tr.insertCell(); const tag = document.createElement('span');
       tag.className = 'tag ' + e.sdk; tag.textContent = e.type === 'track' || e.type === 'attribution' ? e.sdk : e.type; sdk.append(tag);
-      tr.insertCell().textContent = e.device;
+      const device = tr.insertCell(); device.className = 'device'; device.textContent = e.device;
       const props = tr.insertCell(); const list = document.createElement('div'); list.className = 'props';
       fill(list, e.properties);
       props.append(list);
-      // Long texts and properties beyond the first few come one event at a time.
-      if (e.cut) {
+      // Long texts and properties beyond the first few come one event at a time; so do those the row has no room for.
+      if (e.cut || list.scrollHeight > list.clientHeight + 1) {
         const all = document.createElement('button'); all.type = 'button'; all.className = 'more';
         all.textContent = e.more > 0 ? 'Show all (' + e.more + ' more)' : 'Show all';
         all.addEventListener('click', async () => {
@@ -176,7 +176,7 @@
             all.disabled = false;
           }
         });
-        props.append(all);
+        name.append(all);
       }
     }
   }
