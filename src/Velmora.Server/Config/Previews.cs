@@ -57,17 +57,23 @@ internal sealed class PreviewJob(string draftId, PreviewOptions options, int liv
 {
     private readonly CancellationTokenSource _cancel = new();
     private int _done;
+    // Written by the preview's thread, read by requests: the result is in place before the state says "done".
+    private volatile string _state = "running";
 
     public string DraftId { get; } = draftId;
     public PreviewOptions Options { get; } = options;
     public int LiveVersion { get; } = liveVersion;
-    public string State { get; private set; } = "running";
+    public string State => _state;
     public string? Error { get; private set; }
     public JsonObject? Result { get; private set; }
     public bool Running => State == "running";
     public double Progress => State == "done" ? 1 : Math.Min(1, Volatile.Read(ref _done) / (2.0 * Options.Players));
 
-    public void Cancel() => _cancel.Cancel();
+    public void Cancel()
+    {
+        // A preview that has ended has let go of its token.
+        if (Running) try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
 
     public void Run(IReadOnlyDictionary<string, string> live, IReadOnlyDictionary<string, string> draft, int threads, string? assets, ILogger log)
     {
@@ -76,13 +82,13 @@ internal sealed class PreviewJob(string draftId, PreviewOptions options, int liv
             var liveResult = Simulate(live, threads, assets);
             var draftResult = Simulate(draft, threads, assets);
             Result = PreviewResult.Compare(draftResult, liveResult);
-            State = "done";
+            _state = "done";
         }
-        catch (OperationCanceledException) { State = "cancelled"; }
+        catch (OperationCanceledException) { _state = "cancelled"; }
         catch (Exception e)
         {
             Error = e.InnerException?.Message ?? e.Message;
-            State = "failed";
+            _state = "failed";
             log.LogError("configuration preview of draft {Draft} failed: {Error}", DraftId, Error);
         }
         finally { _cancel.Dispose(); }

@@ -54,7 +54,7 @@ public sealed class ServerOptions
 
     /// <summary>Worker threads of a configuration preview (default: half the processors), and the most players one may ask for.</summary>
     public int? PreviewThreads { get; set; }
-    public int PreviewMaxPlayers { get; set; } = 20_000;
+    public int PreviewMaxPlayers { get; set; } = 10_000;
 
     /// <summary>IANA id of the time zone whose midnight starts a new day for the daily counters.</summary>
     public string TimeZone { get; set; } = "Asia/Shanghai";
@@ -105,7 +105,7 @@ public sealed class ServerOptions
           --daily-keys K1,K2,...                   counters reset every day
           --lifetime-keys K1,K2,...                counters never reset
           --preview-threads N                      worker threads of a configuration preview (default: half the processors)
-          --preview-max-players N                  most players a preview may simulate (default 20000)
+          --preview-max-players N                  most players a preview may simulate (default 10000)
           --ops-token TOKEN                        operator dashboard login (default: made at first start, kept in ops_token)
           --quiet                                  no per-request log lines
           --drain-seconds N                        on Ctrl+C or SIGTERM, answer /healthz 503 this long before stopping (default 2)

@@ -5,8 +5,6 @@ namespace Velmora.Server.Storage;
 public sealed record AppVersions(int? From, int? To)
 {
     public static readonly AppVersions All = new(null, null);
-
-    public bool Covers(int? code) => code is int c ? (From is null || c >= From) && (To is null || c <= To) : From is null && To is null;
 }
 
 /// <summary>A published configuration: the seven records as one JSON object keyed by record name.</summary>

@@ -89,7 +89,7 @@ public sealed class PreviewTests : IAsyncLifetime
     {
         var first = await ops.DraftAsync(new JsonObject());
         var second = await ops.DraftAsync(new JsonObject());
-        await ops.PostAsync($"ops/api/config/drafts/{first}/preview", new JsonObject { ["players"] = 20000, ["days"] = 365 });
+        await ops.PostAsync($"ops/api/config/drafts/{first}/preview", new JsonObject { ["players"] = 10000, ["days"] = 365 });
 
         var busy = await Assert.ThrowsAsync<Xunit.Sdk.TrueException>(() => ops.PostAsync($"ops/api/config/drafts/{second}/preview", null));
         Assert.Contains("Conflict", busy.Message);
