@@ -97,7 +97,9 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, DayClock day
     {
         var ctx = call.HttpContext;
         if (access.IsSignedIn(ctx.Request)) return await next(call);
-        if (ctx.GetEndpoint()?.Metadata.GetMetadata<SendsToLogin>() is not null) ctx.Response.Redirect("/ops/login");
+        // A page (the dashboard, or another page of the site) sends its visitor to the login; data answers 401.
+        if (ctx.GetEndpoint()?.Metadata.GetMetadata<SendsToLogin>() is not null || ctx.Request.Path.Value!.EndsWith(".html", StringComparison.Ordinal))
+            ctx.Response.Redirect("/ops/login");
         else ctx.Response.StatusCode = 401;
         return Results.Empty;
     }

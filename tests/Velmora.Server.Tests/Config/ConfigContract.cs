@@ -159,6 +159,21 @@ public abstract class ConfigContract(Backend backend) : IAsyncLifetime
     }
 
     [BackendFact]
+    public async Task Without_a_login_the_page_sends_to_the_login_and_the_api_answers_401()
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false });
+
+        using var page = await http.GetAsync(new Uri(_server.BaseUri, "ops/config.html"));
+        using var api = await http.GetAsync(new Uri(_server.BaseUri, "ops/api/config"));
+        var (signedIn, _) = await _ops.GetAsync("ops/config.html");
+
+        Assert.Equal(HttpStatusCode.Redirect, page.StatusCode);
+        Assert.Equal("/ops/login", page.Headers.Location?.OriginalString);
+        Assert.Equal(HttpStatusCode.Unauthorized, api.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, signedIn);
+    }
+
+    [BackendFact]
     public async Task The_store_numbers_versions_in_order_even_when_published_at_once()
     {
         await using var database = await backend.OpenDatabaseAsync();

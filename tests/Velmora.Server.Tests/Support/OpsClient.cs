@@ -52,7 +52,8 @@ public sealed class OpsClient : IDisposable
         request.Headers.Add("Cookie", _cookie);
         using var answer = await _http.SendAsync(request);
         var text = await answer.Content.ReadAsStringAsync();
-        return (answer.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text));
+        var json = answer.Content.Headers.ContentType?.MediaType == "application/json";
+        return (answer.StatusCode, text.Length == 0 || !json ? null : JsonNode.Parse(text));
     }
 
     public void Dispose() => _http.Dispose();
