@@ -28,6 +28,7 @@ public static class GameServer
     /// <summary>Parses the command line, serves until Ctrl+C or SIGTERM, and returns the process exit code.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Length > 0 && args[0] == "seed-events") return await Collector.EventSeeder.RunAsync(args[1..]);
         ServerOptions options;
         try
         {

@@ -95,6 +95,9 @@ public sealed class ServerOptions
     /// <summary>How long a stopping server answers /healthz with 503 before it stops listening (standalone only).</summary>
     public TimeSpan DrainDelay { get; set; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Days of raw events kept (today counts as one); null keeps them all. The dashboard's rollups stay.</summary>
+    public int? EventsRetentionDays { get; set; }
+
     /// <summary>Reads command-line options; throws <see cref="ArgumentException"/> with a one-line message.</summary>
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
@@ -142,10 +145,12 @@ public sealed class ServerOptions
         readonly Option<decimal> drainSeconds = Commands.Typed("--drain-seconds", "N", "on Ctrl+C or SIGTERM, answer /healthz 503 this long before stopping (default 2)",
             (string text, out decimal value) => decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && value <= 3600,
             "a number of seconds from 0 to 3600");
+        readonly Option<int> eventsRetentionDays = Commands.Whole("--events-retention-days", "N",
+            "keep the raw events of the last N days, today included; the dashboard's figures stay (default: all)", 1, 36_500);
 
         public CommandLine()
         {
-            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, previewThreads, previewMaxPlayers, quiet, drainSeconds })
+            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, previewThreads, previewMaxPlayers, quiet, drainSeconds, eventsRetentionDays })
                 Command.Options.Add(option);
         }
 
@@ -166,6 +171,7 @@ public sealed class ServerOptions
             if (r.Given(drainSeconds) is { } drain) o.DrainDelay = TimeSpan.FromSeconds((double)drain);
             o.PreviewThreads = r.Given(previewThreads);
             if (r.Given(previewMaxPlayers) is { } most) o.PreviewMaxPlayers = most;
+            o.EventsRetentionDays = r.Given(eventsRetentionDays);
             return o;
         }
 

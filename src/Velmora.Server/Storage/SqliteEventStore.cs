@@ -44,6 +44,8 @@ internal sealed class SqliteEventStore(SqliteDatabase database, SqliteWriter wri
                 ON CONFLICT (device_id, key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
                 """, ct, ("$device", device), ("$key", key), ("$value", value), ("$now", now));
 
+        await UpdateRollupsAsync(tx, fresh, ct);
+
         // Saturating: a count stored before batches were bounded cannot make the sum overflow.
         if (fresh.Count > 0 && batch.Dropped > 0)
             await writer.ExecuteAsync(tx, """
@@ -52,6 +54,54 @@ internal sealed class SqliteEventStore(SqliteDatabase database, SqliteWriter wri
                 """, ct, ("$sdk", batch.Sdk), ("$day", batch.Day), ("$dropped", batch.Dropped));
         return new IngestOutcome(fresh.Count, batch.Events.Count - fresh.Count);
     }, ct);
+
+    // One writer at a time: the state read here is the state the changes apply to.
+    private async Task UpdateRollupsAsync(SqliteTransaction tx, List<CollectedEvent> fresh, CancellationToken ct)
+    {
+        if (fresh.Count == 0) return;
+        var firsts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var device in fresh.Select(e => e.DeviceId).Distinct())
+            if (await writer.Command(tx, "SELECT day FROM device_first WHERE device_id = $device", ("$device", device)).ExecuteScalarAsync(ct) is long day)
+                firsts[device] = (int)day;
+        var active = new HashSet<(string, int)>();
+        foreach (var (device, days) in EventRollups.DaysToRead(fresh, firsts))
+            foreach (var day in days)
+                if (await writer.Command(tx, "SELECT 1 FROM device_days WHERE device_id = $device AND day = $day",
+                        ("$device", device), ("$day", day)).ExecuteScalarAsync(ct) is not null)
+                    active.Add((device, day));
+        var funnel = new Dictionary<(int, string), (bool, bool)>();
+        foreach (var (level, device) in EventRollups.FunnelKeys(fresh))
+        {
+            await using var reader = await writer.Command(tx, "SELECT passed, failed FROM funnel_devices WHERE level = $level AND device_id = $device",
+                ("$level", level), ("$device", device)).ExecuteReaderAsync(ct);
+            if (await reader.ReadAsync(ct)) funnel[(level, device)] = (reader.GetInt64(0) != 0, reader.GetInt64(1) != 0);
+        }
+
+        var changes = EventRollups.Changes(fresh, new RollupState(firsts, active, funnel));
+        foreach (var (device, day) in changes.NewActiveDays)
+            await writer.ExecuteAsync(tx, "INSERT INTO device_days (device_id, day) VALUES ($device, $day) ON CONFLICT DO NOTHING", ct,
+                ("$device", device), ("$day", day));
+        foreach (var (device, day) in changes.FirstDays)
+            await writer.ExecuteAsync(tx, """
+                INSERT INTO device_first (device_id, day) VALUES ($device, $day) ON CONFLICT (device_id) DO UPDATE SET day = excluded.day
+                """, ct, ("$device", device), ("$day", day));
+        foreach (var (level, device, passed, failed) in changes.Funnel)
+            await writer.ExecuteAsync(tx, """
+                INSERT INTO funnel_devices (level, device_id, passed, failed) VALUES ($level, $device, $passed, $failed)
+                ON CONFLICT (level, device_id) DO UPDATE SET passed = excluded.passed, failed = excluded.failed
+                """, ct, ("$level", level), ("$device", device), ("$passed", passed ? 1 : 0), ("$failed", failed ? 1 : 0));
+        foreach (var (day, metric, key, amount) in changes.Daily)
+            await writer.ExecuteAsync(tx, """
+                INSERT INTO daily_counts (day, metric, key, shard, value) VALUES ($day, $metric, $key, 0, $amount)
+                ON CONFLICT (day, metric, key, shard) DO UPDATE SET value = value + excluded.value
+                """, ct, ("$day", day), ("$metric", metric), ("$key", key), ("$amount", amount));
+        foreach (var (level, reached, passed, failed, fails) in changes.FunnelCounts)
+            await writer.ExecuteAsync(tx, """
+                INSERT INTO funnel_counts (level, shard, reached, passed, failed, fails) VALUES ($level, 0, $reached, $passed, $failed, $fails)
+                ON CONFLICT (level, shard) DO UPDATE SET reached = reached + excluded.reached, passed = passed + excluded.passed,
+                    failed = failed + excluded.failed, fails = fails + excluded.fails
+                """, ct, ("$level", level), ("$reached", reached), ("$passed", passed), ("$failed", failed), ("$fails", fails));
+    }
 
     public Task<InstallRecord> RecordInstallAsync(InstallRecord install, CancellationToken ct = default) => writer.WriteAsync(async tx =>
     {
@@ -75,6 +125,26 @@ internal sealed class SqliteEventStore(SqliteDatabase database, SqliteWriter wri
             while (await reader.ReadAsync(ct)) properties[reader.GetString(0)] = reader.GetString(1);
             return properties;
         });
+
+    private const int DeleteBatch = 5_000;
+
+    // Each batch is one short write of the queue, so batches of events go on being stored between them.
+    public async Task<EventMaintenance> MaintainAsync(int today, int? keepFromDay, CancellationToken ct = default)
+    {
+        if (keepFromDay is not { } keep) return new EventMaintenance(0, 0, 0, []);
+        long deleted = 0;
+        foreach (var (table, key, columns) in new[] { ("events", "rowid", "rowid"), ("device_days", "(device_id, day)", "device_id, day") })
+        {
+            int rows;
+            do
+            {
+                rows = await writer.WriteAsync(tx => writer.ExecuteAsync(tx,
+                    $"DELETE FROM {table} WHERE {key} IN (SELECT {columns} FROM {table} WHERE day < $keep LIMIT {DeleteBatch})", ct, ("$keep", keep)), ct);
+                deleted += rows;
+            } while (rows == DeleteBatch);
+        }
+        return new EventMaintenance(0, 0, deleted, []);
+    }
 
     public Task<T> QueryAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct = default) => database.ReadAsync(c => read(c));
 }
