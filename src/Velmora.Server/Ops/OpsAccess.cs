@@ -99,6 +99,9 @@ internal sealed class OpsAccess
     /// <summary>The token a signed-in page sends back in X-CSRF-Token with anything that is not a GET; null when not signed in.</summary>
     public string? CsrfToken(HttpRequest request) => Session(request) is { } session ? Sign("csrf:" + session.Id) : null;
 
+    /// <summary>A name of the request's session for the audit list: stable for the session, and no use to anyone who reads it.</summary>
+    public string? SessionLabel(HttpRequest request) => Session(request) is { } session ? "ops-" + Sign("label:" + session.Id)[..10] : null;
+
     public bool CsrfMatches(HttpRequest request) =>
         CsrfToken(request) is { } expected && request.Headers["X-CSRF-Token"] is [{ } given]
         && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.UTF8.GetBytes(given));

@@ -26,7 +26,8 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, DayClock day
     /// <summary>Marks the page: a visitor who is not signed in is sent to the login instead of answered 401.</summary>
     private sealed class SendsToLogin;
 
-    public void Map(IEndpointRouteBuilder app)
+    /// <summary>Maps the dashboard and returns its signed-in group, into which other operator pages map their calls.</summary>
+    public RouteGroupBuilder Map(IEndpointRouteBuilder app)
     {
         var ops = app.MapGroup("/ops").AddEndpointFilter(HardenAsync);
         ops.MapGet("/login", Answered.By(ctx => LoginPageAsync(ctx, 200, "")));
@@ -58,6 +59,7 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, DayClock day
             ctx.Response.Headers.SetCookie = OpsAccess.ExpiredCookie;
             ctx.Response.StatusCode = 204;
         }));
+        return signedIn;
     }
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _limitReported = new(StringComparer.Ordinal);
@@ -94,7 +96,9 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, DayClock day
     {
         var ctx = call.HttpContext;
         if (await access.IsSignedInAsync(ctx.Request)) return await next(call);
-        if (ctx.GetEndpoint()?.Metadata.GetMetadata<SendsToLogin>() is not null) ctx.Response.Redirect("/ops/login");
+        // A page (the dashboard, or another page of the site) sends its visitor to the login; data answers 401.
+        if (ctx.GetEndpoint()?.Metadata.GetMetadata<SendsToLogin>() is not null || ctx.Request.Path.Value!.EndsWith(".html", StringComparison.Ordinal))
+            ctx.Response.Redirect("/ops/login");
         else ctx.Response.StatusCode = 401;
         return Results.Empty;
     }
