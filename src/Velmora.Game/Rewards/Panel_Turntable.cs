@@ -20,9 +20,11 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     const string BtnClip = "btn";
     const float CloseDelay = 3f;
     const float SectorRadius = 222;
+    const float BannerGrow = 0.6f;
 
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
     static readonly Vector3 FlyStart = new(229, -128, 0);
+    static readonly Color ClosedLook = new(0.6f, 0.6f, 0.6f, 0.55f);
 
     /// <summary>Free spins one video grants.</summary>
     public int baseNumber;
@@ -107,6 +109,12 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
             node.LocalPosition = new Vector3(MathF.Cos(phi) * SectorRadius, MathF.Sin(phi) * SectorRadius, 0);
             node.LocalEulerAngles = new Vector3(0, 0, -middle);
         }
+    }
+
+    // The close button looks disabled while a spin or its prize runs (its taps wait for isMoving anyway).
+    protected override void Update(float dt)
+    {
+        if (m_BtnClose?.GetComponent<Image>() is { } close) close.color = isMoving ? ClosedLook : Color.White;
     }
 
     IEnumerator ShowCloseLater()
@@ -216,13 +224,54 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
                 PrizeFlight(0, RewardManager.GetNextPuzzleReward(RewardType.PUZZLE_TURNTABLE).number);
                 HttpDataManager.setPuzzleFromTurnTableAd(1, true);
                 break;
-            case TurnTableBean.TYPE_IM or TurnTableBean.TYPE_THANK:
-                isMoving = false;
+            case TurnTableBean.TYPE_IM:
+                NoPrizeBanner("img/tixian", LanguageUtil.Format("Reward_WithdrawNow"));
+                break;
+            case TurnTableBean.TYPE_THANK:
+                NoPrizeBanner("img/xiexie", LanguageUtil.Format("Turntable_Thanks"));
                 break;
             default:
                 DebugUtil.LogWarn(LogTag, "a wheel result that names no sector: " + type);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A stop that pays nothing still says where it stopped: its picture and words grow out of the wheel onto the
+    /// light, rest a second and go; the buttons wait for it, so the next prize never meets a banner still showing.
+    /// </summary>
+    void NoPrizeBanner(string picture, string words)
+    {
+        if (m_Fly is null || m_Fly.ActiveSelf)
+        {
+            isMoving = false;
+            return;
+        }
+        var fly = m_Fly;
+        SetPrizePicture(picture);
+        fly.SetActive(true);
+        m_MoneyLight?.SetActive(false);
+        m_RewardDesc?.Node.SetActive(false);
+        m_RewardImg?.SetNativeSize();
+        if (m_RewardDesc is not null) m_RewardDesc.text = words;
+        fly.LocalPosition = FlyStart;
+        fly.LocalScale = new Vector3(0.2f, 0.2f, 0);
+        var light = m_MoneyLight?.Position ?? fly.Position;
+        var banner = Tweens.Sequence();
+        banner.SetTarget(fly);
+        banner.Append(Tweens.Scale(fly, new Vector3(1.5f, 1.5f, 0), BannerGrow)).Join(Tweens.Move(fly, light, BannerGrow));
+        banner.AppendCallback(() =>
+        {
+            m_MoneyLight?.SetActive(true);
+            m_RewardDesc?.Node.SetActive(true);
+        });
+        banner.AppendInterval(1f);
+        banner.AppendCallback(() =>
+        {
+            m_MoneyLight?.SetActive(false);
+            fly.SetActive(false);
+            isMoving = false;
+        });
     }
 
     void PayMoney(string picture, RewardType kind)
