@@ -1,16 +1,25 @@
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 
 namespace FrameWork;
 
 /// <summary>
-/// The start-up component of the engine scene: it shows the loading scene, stores the register and login dates,
-/// fires the configuration downloads and reports the channel. The device host calls <see cref="goMain"/> when its
-/// permission flow is done.
+/// The start-up component of the engine scene: once the desktop's notice of what the game keeps is acknowledged, it
+/// reads the language table, shows the loading scene, stores the register and login dates, fires the configuration
+/// downloads and reports the channel. The device host calls <see cref="goMain"/> when its permission flow is done.
 /// </summary>
 public sealed class Main : Component
 {
     protected override void Start()
     {
+        // Nothing is stored or sent before the player has read what the game keeps.
+        if (HostActivity.Current(Runtime) is DesktopHost host) host.AfterNotice(StartUp);
+        else StartUp();
+    }
+
+    void StartUp()
+    {
+        StartCoroutine(LanguageUtil.InitData());
         DotManager.Instance.autoTrack();
         // The loading scene sends the login before the dates below are stored.
         SceneMgr.Instance.SwitchingScene(SceneName.Scene_Loading, []);
