@@ -276,16 +276,22 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         var entries = Levels.cycle?.ElementAtOrDefault(c)?.levels ?? [];
         decimal money = DataManager.getCurrentMoney();
         int target = HttpDataManager.GetGameInfo().targetMoney;
-        foreach (var entry in entries)
+        // What this visit of the cycle drew is kept, so that a restart shows and pays the same strip.
+        string visit = CycleVisit(config);
+        var kept = CycleStrip.Load(visit, entries.Count);
+        var draws = kept ?? Enumerable.Repeat(-1, entries.Count).ToArray();
+        for (int p = 0; p < entries.Count; p++)
         {
+            var entry = entries[p];
             var item = Node.Instantiate(m_EventItem, m_EventIcon);
             item.SetActive(true);
             string type = entry.type ?? "", name = entry.name ?? "";
+            // A puzzle shown as itself (at or above the target) keeps any draw for a later fall below it.
             if (money < target && type == "puzzle")
             {
-                int k = Runtime.Random.Range(0, getRedType.Count);
-                type = getRedType[k];
-                name = getRedName[k];
+                if (draws[p] < 0 || draws[p] >= getRedType.Count) draws[p] = Runtime.Random.Range(0, getRedType.Count);
+                type = getRedType[draws[p]];
+                name = getRedName[draws[p]];
             }
             var bullet = new Bullet { id = entry.id, bullet = entry.bullet, name = name, type = type };
             tempCycle.Add(bullet);
@@ -301,7 +307,21 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
             icon.SetNativeSize();
             showNextCycle.Add(bullet);
         }
+        if (kept is null || !kept.SequenceEqual(draws)) CycleStrip.Save(visit, draws);
         LayOutStrip(m_EventIcon, entries.Count);
+    }
+
+    /// <summary>
+    /// One visit of the cycle of the current level: its index and the shown level its first level had (the shown
+    /// level keeps growing when the layouts repeat, so a later visit of the same cycle is another visit).
+    /// </summary>
+    static string CycleVisit(Config config)
+    {
+        int level = config.CurrentLevel;
+        // The shown level a player whose level came from the server gets at this level's load.
+        int shown = config.CurrentLevel != config.ShowLevel && config.ShowLevel == 1 ? level : config.ShowLevel;
+        int first = shown - (level - 1) % 9;
+        return ((level - 1) / 9).ToString(System.Globalization.CultureInfo.InvariantCulture) + "@" + first.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Spreads the strip's items evenly across its width, one slot per level of the cycle.</summary>

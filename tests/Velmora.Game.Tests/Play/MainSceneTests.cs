@@ -104,16 +104,37 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
-    public void Puzzle_replacements_are_drawn_for_each_entry_on_its_own()
+    public void Puzzle_replacements_are_drawn_for_each_visit_of_the_cycle_on_its_own()
     {
         world.Start(level: 1, money: 0);
         var kinds = new HashSet<string>();
         for (int i = 0; i < 40; i++)
         {
+            // The same cycle played again after the last one: the shown level has grown by the levels between.
+            world.Config.ShowLevel += 9 * 4;
             MsgDispatcher.SendMsg(null, "RefreshCycle", []);
             kinds.Add(world.Scene.tempCycle.Single(b => b.id == 8).type!);
         }
         Assert.Equal(["big", "normal", "super"], kinds.Order());
+    }
+
+    [Fact]
+    public void The_strip_a_visit_drew_is_shown_and_paid_the_same_after_restarts_and_rebuilds()
+    {
+        var scene = world.Start(level: 3, money: 0);
+        var promised = scene.tempCycle.Select(b => (b.type, b.name)).ToList();
+        var tip = TextOf(scene, "Text_Tip").text;
+        for (int restart = 0; restart < 12; restart++)
+        {
+            // A restart of the game: the main scene made anew over the same player data.
+            SceneMgr.Instance.SwitchingScene(SceneName.Scene_Main, []);
+            world.Host.Step();
+            scene = (Scene_Main)SceneMgr.Instance.current!;
+            Assert.Equal(promised, scene.tempCycle.Select(b => (b.type, b.name)));
+            Assert.Equal(tip, TextOf(scene, "Text_Tip").text);
+            MsgDispatcher.SendMsg(null, "RefreshCycle", []);
+            Assert.Equal(promised, scene.tempCycle.Select(b => (b.type, b.name)));
+        }
     }
 
     public static TheoryData<string?, decimal, PanelName, object[]> RewardPanels() => new()
