@@ -215,21 +215,28 @@ public sealed partial class Scene_Main
         var panels = PanelMgr.Instance;
         switch (type)
         {
-            case "big": panels.ShowPanel(PanelName.Panel_Red, [2]); break;
-            case "super": panels.ShowPanel(PanelName.Panel_Red, [3]); break;
-            case "rain": panels.ShowPanel(PanelName.Panel_Red, [4]); break;
+            case "big": OfferPacket(Panel_Red.TYPE_RED_BIG); break;
+            case "super": OfferPacket(Panel_Red.TYPE_RED_SUPER); break;
+            case "rain": OfferPacket(Panel_Red.TYPE_RED_RAIN); break;
             case "bonus":
-                if (DataManager.getCurrentMoney() < HttpDataManager.GetGameInfo().targetMoney) panels.ShowPanel(PanelName.Panel_Red, [1]);
+                if (DataManager.getCurrentMoney() < HttpDataManager.GetGameInfo().targetMoney) OfferPacket(Panel_Red.TYPE_RED_NORMAL);
                 else panels.ShowPanel(PanelName.Panel_PigWin, []);
                 break;
             case "puzzle": panels.ShowPanel(PanelName.Panel_Speed, []); break;
             case "turntable": panels.ShowPanel(PanelName.Panel_Turntable, []); break;
-            case "normal" or "boss": panels.ShowPanel(PanelName.Panel_Red, [1]); break;
+            case "normal" or "boss": OfferPacket(Panel_Red.TYPE_RED_NORMAL); break;
             default:
                 // Without a panel nothing would ask for the next level; the level-pass red packet keeps play going.
                 DebugUtil.LogWarn(LogTag, $"unknown event type '{type}'; the level-pass red packet opens");
-                panels.ShowPanel(PanelName.Panel_Red, [1]);
+                OfferPacket(Panel_Red.TYPE_RED_NORMAL);
                 break;
         }
+    }
+
+    /// <summary>Opens a won level's red packet and keeps it as unclaimed until it is opened or given up.</summary>
+    static void OfferPacket(int kind)
+    {
+        UnclaimedPacket.Set(kind);
+        PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [kind]);
     }
 }

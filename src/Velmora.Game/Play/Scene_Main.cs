@@ -111,7 +111,14 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         if (m_Canon is null) DebugUtil.LogError(LogTag, "no Cannon under the cannon anchor; shots cannot be fired");
 
         MsgDispatcher.SendMsg(this, EventConst.SET_CURRENT_MONEY, [DataManager.getCurrentMoney()]);
-        MsgDispatcher.SendMsg(this, EventConst.LOAD_LEVEL, []);
+        if (UnclaimedPacket.Get() is int packet and not 0 && Cfg is { } config)
+        {
+            // The game was closed with a won level's packet on screen: it comes again, and its close loads the level.
+            SetEventSlider(SliderPosition(config.CurrentLevel));
+            MsgDispatcher.SendMsg(this, EventConst.REFRESH_CYCLE, []);
+            PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [packet]);
+        }
+        else MsgDispatcher.SendMsg(this, EventConst.LOAD_LEVEL, []);
 
         if (HttpDataManager.GetGameInfo().NewcomerRedEnvelope == 0 && DataManager.getCurrentMoney() == 0)
             PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [5]);
@@ -169,6 +176,8 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         int level = config.CurrentLevel;
         if (paramList.Length == 0)
         {
+            // The reward panels load the next level as they close: no packet waits any more.
+            UnclaimedPacket.Clear();
             int r = level % 9;
             if (r == 1 || currentFirstLoadLevel)
             {

@@ -177,6 +177,7 @@ public sealed class Panel_Red : PanelBase
         if (open_leave_money is not null)
             open_leave_money.text = string.Format(Invariant, "当前余额:{0:F2}元", DataManager.getCurrentMoney() + amount);
         DataManager.setMoney(amount, true);
+        UnclaimedPacket.Clear();
         RefreshVisibleAtTarget();
     }
 
@@ -256,6 +257,7 @@ public sealed class Panel_Red : PanelBase
         decimal amount = mReward.reward;
         DotManager.Instance.sendEvent("rv_rain_redpack", DottingType.Tga);
         DataManager.setMoney(amount, true);
+        UnclaimedPacket.Clear();
         RefreshVisibleAtTarget();
         MsgDispatcher.SendMsg(null, EventConst.FLY_EFFECT, [1, amount, 0]);
         MsgDispatcher.SendMsg(null, EventConst.LOAD_LEVEL, []);

@@ -126,15 +126,52 @@ public sealed class MainSceneTests : IDisposable
         var tip = TextOf(scene, "Text_Tip").text;
         for (int restart = 0; restart < 12; restart++)
         {
-            // A restart of the game: the main scene made anew over the same player data.
-            SceneMgr.Instance.SwitchingScene(SceneName.Scene_Main, []);
-            world.Host.Step();
-            scene = (Scene_Main)SceneMgr.Instance.current!;
+            scene = Restart();
             Assert.Equal(promised, scene.tempCycle.Select(b => (b.type, b.name)));
             Assert.Equal(tip, TextOf(scene, "Text_Tip").text);
             MsgDispatcher.SendMsg(null, "RefreshCycle", []);
             Assert.Equal(promised, scene.tempCycle.Select(b => (b.type, b.name)));
         }
+    }
+
+    /// <summary>The main scene made anew over the same player data, as at the next start of the game.</summary>
+    Scene_Main Restart()
+    {
+        foreach (var open in world.OpenPanels()) PanelMgr.Instance.HidePanel(open);
+        SceneMgr.Instance.SwitchingScene(SceneName.None, []);
+        world.Host.RunSeconds(1);
+        SceneMgr.Instance.SwitchingScene(SceneName.Scene_Main, []);
+        world.Host.Step();
+        return (Scene_Main)SceneMgr.Instance.current!;
+    }
+
+    [Theory]
+    [InlineData("normal", Panel_Red.TYPE_RED_NORMAL)]
+    [InlineData("big", Panel_Red.TYPE_RED_BIG)]
+    [InlineData("super", Panel_Red.TYPE_RED_SUPER)]
+    [InlineData("rain", Panel_Red.TYPE_RED_RAIN)]
+    public void A_packet_left_on_screen_at_quitting_is_offered_again_at_the_next_start_until_its_close_loads_the_level(string type, int kind)
+    {
+        var scene = world.Start(level: 3, money: 2);
+        scene.tempCycle[2].type = type;
+        MsgDispatcher.SendMsg(null, "LoadEventPanel", []);
+        Assert.Equal([kind], world.ArgsOf(PanelName.Panel_Red)!);
+
+        for (int start = 0; start < 2; start++)
+        {
+            scene = Restart();
+            Assert.Equal([kind], world.ArgsOf(PanelName.Panel_Red)!);
+            // The won level's packet stands over the strip of the level that comes next, not over a level in play.
+            Assert.Null(scene.m_LevelObj);
+            Assert.Equal(9, scene.tempCycle.Count);
+            Assert.Equal(4, world.Config.CurrentLevel);
+        }
+        // Its close (paid or given up) loads the next level, and nothing waits any more.
+        MsgDispatcher.SendMsg(null, "LoadLevel", []);
+        Assert.NotNull(scene.m_LevelObj);
+        scene = Restart();
+        Assert.Empty(world.OpenPanels());
+        Assert.NotNull(scene.m_LevelObj);
     }
 
     public static TheoryData<string?, decimal, PanelName, object[]> RewardPanels() => new()
