@@ -119,6 +119,26 @@ public sealed partial class Scene_Main
         if (m_BuffImage is not null) m_BuffImage.sprite = ResourceMgr.GetInstance.Load<Sprite>("Buff/main_buff_off", false);
         if (m_BuffSlider is not null) m_BuffSlider.fillAmount = 0;
         if (Cfg is { } config) config.tempBuffValue = 0;
+        KeepBuffValue();
+    }
+
+    const string KeyBuffValue = "key_buff_value";
+
+    /// <summary>
+    /// The gauge is the player's own progress: kept with the player's data after each won level and each emptying
+    /// (not at every block, which would write the store many times a shot), and filled again at the next start.
+    /// </summary>
+    void KeepBuffValue()
+    {
+        if (Cfg is { } config) Runtime.Preferences.SetInt(KeyBuffValue, config.tempBuffValue);
+    }
+
+    void RestoreBuffValue()
+    {
+        int kept = Runtime.Preferences.GetInt(KeyBuffValue, 0);
+        if (kept <= 0 || Cfg is not { } config || config.tempBuffValue >= kept) return;
+        config.tempBuffValue = kept;
+        AddBuffValue([kept]);
     }
 
     // ------------------------------------------------------------------ bonus target
@@ -203,6 +223,7 @@ public sealed partial class Scene_Main
         if (!WithWorld(out var config)) return;
         int level = config.CurrentLevel;
         TearDownLevel();
+        KeepBuffValue();
         SetEventSlider(SliderPosition(level) + 1);
         DotManager.Instance.sendEvent("level_pass", DottingType.Tga, new Dictionary<string, object> { ["level"] = level });
         OpenRewardPanel(tempCycle.ElementAtOrDefault((level - 1) % 9)?.type);

@@ -110,7 +110,10 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         m_Canon = Cfg?.CannonPoint?.Find("Cannon");
         if (m_Canon is null) DebugUtil.LogError(LogTag, "no Cannon under the cannon anchor; shots cannot be fired");
 
+        // The balance shows as it is from the first frame; only a change later counts up.
+        RefreshMoney([]);
         MsgDispatcher.SendMsg(this, EventConst.SET_CURRENT_MONEY, [DataManager.getCurrentMoney()]);
+        RestoreBuffValue();
         if (UnclaimedPacket.Get() is int packet and not 0 && Cfg is { } config)
         {
             // The game was closed with a won level's packet on screen: it comes again, and its close loads the level.

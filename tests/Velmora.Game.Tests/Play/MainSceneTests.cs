@@ -174,6 +174,31 @@ public sealed class MainSceneTests : IDisposable
         Assert.NotNull(scene.m_LevelObj);
     }
 
+    [Fact]
+    public void The_balance_shows_its_real_value_from_the_first_frame_with_no_count_up()
+    {
+        var scene = world.Start(level: 2, money: 31.68m);
+        Assert.Equal("31.68", TextOf(scene, "Text_Money").text);
+        world.Host.RunSeconds(0.5f);
+        Assert.Equal("31.68", TextOf(scene, "Text_Money").text);
+    }
+
+    [Fact]
+    public void The_energy_gauge_kept_after_a_won_level_is_filled_again_at_the_next_start()
+    {
+        var scene = world.Start(level: 3, money: 2);
+        int blocks = HttpDataManager.GetLevelConfig().Buff!.blocks;
+        world.Config.tempBuffValue = blocks / 2;
+        MsgDispatcher.SendMsg(null, "AddBuffValue", [blocks / 2]);
+        MsgDispatcher.SendMsg(null, "LoadEventPanel", []);
+        MsgDispatcher.SendMsg(null, "LoadLevel", []);
+        // A new run of the game starts with the settings object's counters at 0.
+        world.Config.tempBuffValue = 0;
+        scene = Restart();
+        Assert.Equal(blocks / 2, world.Config.tempBuffValue);
+        Assert.Equal((blocks / 2) / (float)blocks, scene.m_BuffSlider!.fillAmount, 3);
+    }
+
     public static TheoryData<string?, decimal, PanelName, object[]> RewardPanels() => new()
     {
         { "normal", 0, PanelName.Panel_Red, [1] },
