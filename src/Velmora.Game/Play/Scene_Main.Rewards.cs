@@ -99,6 +99,7 @@ public sealed partial class Scene_Main
         m_BuffSlider.fillAmount = blocks > 0 ? Convert.ToInt32(paramList[0], Invariant) / (float)blocks : 1f;
         if (m_BuffSlider.fillAmount < 1) return;
         if (m_BuffImage is not null) m_BuffImage.sprite = ResourceMgr.GetInstance.Load<Sprite>("Buff/main_buff_on", false);
+        m_Btn_Buff?.Find("Ready")?.SetActive(true);
         if (m_Btn_Buff is null) return;
         var pulse = m_Btn_Buff.GetOrAddComponent<TweenScale>();
         pulse.from = Vector3.One;
@@ -117,6 +118,7 @@ public sealed partial class Scene_Main
             m_Btn_Buff.LocalScale = Vector3.One;
         }
         if (m_BuffImage is not null) m_BuffImage.sprite = ResourceMgr.GetInstance.Load<Sprite>("Buff/main_buff_off", false);
+        m_Btn_Buff?.Find("Ready")?.SetActive(false);
         if (m_BuffSlider is not null) m_BuffSlider.fillAmount = 0;
         if (Cfg is { } config) config.tempBuffValue = 0;
         KeepBuffValue();

@@ -32,7 +32,13 @@ public sealed partial class Scene_Main
                 PanelMgr.Instance.ShowPanel(PanelName.Panel_Setting, []);
                 break;
             case "Btn_Buff":
-                if (m_BuffSlider is null || m_BuffSlider.fillAmount < 1) break;
+                if (m_BuffSlider is null) break;
+                if (m_BuffSlider.fillAmount < 1)
+                {
+                    // Not charged yet: the tap says so instead of doing nothing.
+                    LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(LanguageUtil.Format("Tip_EnergyNotFull"));
+                    break;
+                }
                 isOpenBuff = true;
                 m_Canon?.Find("CannonParent/Point/Effect")?.SetActive(true);
                 isBufferFirst = true;

@@ -129,6 +129,17 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         DotManager.Instance.sendEvent("login", DottingType.None);
     }
 
+    // The next-reward tip belongs to the play screen: any panel over it hides it, as the panel covers the rest.
+    protected override void Update(float dt)
+    {
+        var pill = m_Text_Tip?.Node.Parent;
+        if (pill is null) return;
+        bool covered = false;
+        foreach (var panel in PanelMgr.Instance.panels.Values)
+            if (panel.IsAlive() && panel.Node.ActiveInHierarchy) { covered = true; break; }
+        if (pill.ActiveSelf == covered) pill.SetActive(!covered);
+    }
+
     // The same delegate instances register and cancel.
     (string, VoidDelegate.WithParams)[]? handlers;
 

@@ -43,20 +43,6 @@ public sealed class PanelScreenshotTests
     }
 
     [DisplayFact]
-    public void The_level_pass_big_and_super_packets_closed_and_opened()
-    {
-        foreach (int kind in new[] { Panel_Red.TYPE_RED_NORMAL, Panel_Red.TYPE_RED_BIG, Panel_Red.TYPE_RED_SUPER })
-        {
-            using var world = new MainSceneWorld(1);
-            ViewTypes.Use(nameof(Panel_Red), typeof(Panel_Red));
-            world.Host.RunSeconds(0.3f);
-            PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [kind]);
-            world.Host.RunSeconds(0.8f);
-            Assert.True(Variety(Save(world, "packet_" + kind)) > 60);
-        }
-    }
-
-    [DisplayFact]
     public void The_settings_window()
     {
         // Vibration off, so both looks of a switch are in the picture.

@@ -199,6 +199,21 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal((blocks / 2) / (float)blocks, scene.m_BuffSlider!.fillAmount, 3);
     }
 
+    [Fact]
+    public void The_next_reward_tip_hides_under_any_panel_and_comes_back_when_it_closes()
+    {
+        var scene = world.Start(level: 3, money: 2);
+        var pill = scene.m_Text_Tip!.Node.Parent!;
+        world.Host.Step();
+        Assert.True(pill.ActiveInHierarchy);
+        PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [4]);
+        world.Host.Step();
+        Assert.False(pill.ActiveInHierarchy);
+        PanelMgr.Instance.HidePanel(PanelName.Panel_Red);
+        world.Host.RunSeconds(1);
+        Assert.True(pill.ActiveInHierarchy);
+    }
+
     public static TheoryData<string?, decimal, PanelName, object[]> RewardPanels() => new()
     {
         { "normal", 0, PanelName.Panel_Red, [1] },
