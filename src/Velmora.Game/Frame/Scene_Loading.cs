@@ -111,8 +111,8 @@ public sealed class Scene_Loading : SceneBase
         switch (node.Name)
         {
             case "Btn_Play": StartGame(); break;
-            case "Btn_Policy": SystemBrowser.OpenUrl(Runtime, Config.URL_PRIVACY, urlOpener); break;
-            case "Btn_Servic": SystemBrowser.OpenUrl(Runtime, Config.URL_USER_AGREEMENT, urlOpener); break;
+            case "Btn_Policy": Config.OpenDocument(Runtime, Config.URL_PRIVACY, urlOpener); break;
+            case "Btn_Servic": Config.OpenDocument(Runtime, Config.URL_USER_AGREEMENT, urlOpener); break;
         }
     }
 }
