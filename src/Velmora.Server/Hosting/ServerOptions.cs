@@ -75,6 +75,9 @@ public sealed class ServerOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>How long a stopping server answers /healthz with 503 before it stops listening (standalone only).</summary>
+    public TimeSpan DrainDelay { get; set; } = TimeSpan.FromSeconds(2);
+
     public const string Usage = """
         usage: Velmora.Server [options]
           --db sqlite:PATH | postgres:CONNSTRING   storage (default: SQLite in the user's data folder)
@@ -90,6 +93,7 @@ public sealed class ServerOptions
           --lifetime-keys K1,K2,...                counters never reset
           --ops-token TOKEN                        operator dashboard login (default: made at first start, kept in ops_token)
           --quiet                                  no per-request log lines
+          --drain-seconds N                        on Ctrl+C or SIGTERM, answer /healthz 503 this long before stopping (default 2)
         environment: VELMORA_PAYLOAD_KEY, VELMORA_PAYLOAD_IV, VELMORA_INGEST_KEY override the settings file;
                      VELMORA_OPS_TOKEN sets the operator token
         """;
@@ -117,6 +121,7 @@ public sealed class ServerOptions
                 case "--lifetime-keys": o.LifetimeCounterKeys = Keys(Value()); break;
                 case "--ops-token": o.OpsToken = Value(); break;
                 case "--quiet": o.LogRequests = false; break;
+                case "--drain-seconds": o.DrainDelay = TimeSpan.FromSeconds((double)NonNegative(name, Value())); break;
                 default: throw new ArgumentException($"unknown option {name}");
             }
         }
@@ -127,6 +132,11 @@ public sealed class ServerOptions
         decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value > 0
             ? value
             : throw new ArgumentException($"{name} needs a positive number");
+
+    private static decimal NonNegative(string name, string text) =>
+        decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value <= 3600
+            ? value
+            : throw new ArgumentException($"{name} needs a number of seconds from 0 to 3600");
 
     private static long Whole(string name, string text) =>
         WireText.TryParseWhole(text, out var value) && value > 0 ? value : throw new ArgumentException($"{name} needs a whole number above 0");
