@@ -119,6 +119,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
             // The game was closed with a won level's packet on screen: it comes again, and its close loads the level.
             SetEventSlider(SliderPosition(config.CurrentLevel));
             MsgDispatcher.SendMsg(this, EventConst.REFRESH_CYCLE, []);
+            ShowLevelCounters(config, config.CurrentLevel);
             PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [packet]);
         }
         else MsgDispatcher.SendMsg(this, EventConst.LOAD_LEVEL, []);
@@ -218,11 +219,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
     void LoadLevel(Config config, int level)
     {
         int variant = Runtime.Random.Range(0, 4);
-        isBonus = IsBonusLevel(level);
-        config.m_CurrentBallNum = isBonus ? BonusBalls : EntryOf(level)?.bullet ?? 0;
-        if (config.CurrentLevel != config.ShowLevel && config.ShowLevel == 1) config.ShowLevel = config.CurrentLevel;
-        if (m_Text_Level is not null) m_Text_Level.text = LevelPrefix + config.ShowLevel;
-        ShowBonusHits(config.tempBonusValue);
+        ShowLevelCounters(config, level);
 
         if (m_Canon is not null)
         {
@@ -255,6 +252,16 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
             // A missing picture keeps the one the block was made with.
             if (ResourceMgr.GetInstance.Load<Texture>(path, false) is { } texture) renderer.Material.MainTexture = texture;
         }
+    }
+
+    /// <summary>The level's balls, its shown number and the bonus counter, as the level loads (or as a packet waits over it).</summary>
+    void ShowLevelCounters(Config config, int level)
+    {
+        isBonus = IsBonusLevel(level);
+        config.m_CurrentBallNum = isBonus ? BonusBalls : EntryOf(level)?.bullet ?? 0;
+        if (config.CurrentLevel != config.ShowLevel && config.ShowLevel == 1) config.ShowLevel = config.CurrentLevel;
+        if (m_Text_Level is not null) m_Text_Level.text = LevelPrefix + config.ShowLevel;
+        ShowBonusHits(config.tempBonusValue);
     }
 
     /// <summary>The bonus target's model: the first child of the level's "Stands/Objs".</summary>

@@ -165,6 +165,9 @@ public sealed class MainSceneTests : IDisposable
             Assert.Null(scene.m_LevelObj);
             Assert.Equal(9, scene.tempCycle.Count);
             Assert.Equal(4, world.Config.CurrentLevel);
+            // The counters are the next level's, not the layout's defaults.
+            Assert.Equal("关卡:4", TextOf(scene, "Text_Level").text);
+            Assert.Equal(HttpDataManager.GetLevelConfig().cycle![0].levels![3].bullet, world.Config.m_currentBallNum);
         }
         // Its close (paid or given up) loads the next level, and nothing waits any more.
         MsgDispatcher.SendMsg(null, "LoadLevel", []);
