@@ -7,7 +7,7 @@ namespace Velmora.Engine.Platform;
 /// <summary>
 /// Opens web pages in the user's browser. Only absolute http and https addresses are opened, and the address is
 /// handed to the opener as one argument (no shell), so nothing in it can run as a command. What the opener prints
-/// goes to the session log, never to the game's terminal; an opener that cannot start or ends with a failure is
+/// goes to the session log file, never to the game's terminal; an opener that cannot start or ends with a failure is
 /// reported once to the caller, on the main thread.
 /// </summary>
 public static class SystemBrowser
@@ -53,8 +53,13 @@ public static class SystemBrowser
         }
         string name = Path.GetFileName(opener);
         process.StandardInput.Close();
-        process.OutputDataReceived += (_, line) => { if (!string.IsNullOrEmpty(line.Data)) runtime.Log.Info(Tag, $"{name}: {line.Data}"); };
-        process.ErrorDataReceived += (_, line) => { if (!string.IsNullOrEmpty(line.Data)) runtime.Log.Warn(Tag, $"{name}: {line.Data}"); };
+        // The session's log file keeps what the opener says; the game's terminal does not show it.
+        void Keep(string? line)
+        {
+            if (!string.IsNullOrEmpty(line)) runtime.Log.Write(LogLevel.Warning, Tag, $"{name}: {line}", console: false);
+        }
+        process.OutputDataReceived += (_, line) => Keep(line.Data);
+        process.ErrorDataReceived += (_, line) => Keep(line.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         process.Exited += (_, _) =>
@@ -64,7 +69,7 @@ public static class SystemBrowser
             int code = process.ExitCode;
             process.Dispose();
             if (code == 0) return;
-            runtime.Log.Warn(Tag, $"{name} could not open {url} (exit code {code})");
+            runtime.Log.Write(LogLevel.Warning, Tag, $"{name} could not open {url} (exit code {code})", console: false);
             if (failed is not null) runtime.MainThread.Post(failed);
         };
         // Set last: a process already gone raises its exit at once, and its streams are being read by then.
