@@ -242,13 +242,24 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     /// </summary>
     void NoPrizeBanner(string picture, string words)
     {
-        if (m_Fly is null || m_Fly.ActiveSelf)
+        if (m_Fly is not { ActiveSelf: false } fly)
         {
             isMoving = false;
             return;
         }
-        var fly = m_Fly;
         SetPrizePicture(picture);
+        var banner = GrowOntoLight(fly, words, BannerGrow);
+        banner.AppendCallback(() =>
+        {
+            m_MoneyLight?.SetActive(false);
+            fly.SetActive(false);
+            isMoving = false;
+        });
+    }
+
+    /// <summary>Shows the prize with <paramref name="words"/> growing out of the wheel onto the light, then resting there a second; the sequence goes on from there.</summary>
+    Sequence GrowOntoLight(Node fly, string words, float seconds)
+    {
         fly.SetActive(true);
         m_MoneyLight?.SetActive(false);
         m_RewardDesc?.Node.SetActive(false);
@@ -257,21 +268,16 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
         fly.LocalPosition = FlyStart;
         fly.LocalScale = new Vector3(0.2f, 0.2f, 0);
         var light = m_MoneyLight?.Position ?? fly.Position;
-        var banner = Tweens.Sequence();
-        banner.SetTarget(fly);
-        banner.Append(Tweens.Scale(fly, new Vector3(1.5f, 1.5f, 0), BannerGrow)).Join(Tweens.Move(fly, light, BannerGrow));
-        banner.AppendCallback(() =>
+        var grow = Tweens.Sequence();
+        grow.SetTarget(fly);
+        grow.Append(Tweens.Scale(fly, new Vector3(1.5f, 1.5f, 0), seconds)).Join(Tweens.Move(fly, light, seconds));
+        grow.AppendCallback(() =>
         {
             m_MoneyLight?.SetActive(true);
             m_RewardDesc?.Node.SetActive(true);
         });
-        banner.AppendInterval(1f);
-        banner.AppendCallback(() =>
-        {
-            m_MoneyLight?.SetActive(false);
-            fly.SetActive(false);
-            isMoving = false;
-        });
+        grow.AppendInterval(1f);
+        return grow;
     }
 
     void PayMoney(string picture, RewardType kind)
@@ -292,28 +298,9 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     /// </summary>
     void PrizeFlight(decimal money, int fragment)
     {
-        if (m_Fly is null || m_Fly.ActiveSelf) return;
-        var fly = m_Fly;
-        m_Fly.SetActive(true);
-        m_MoneyLight?.SetActive(false);
-        m_RewardDesc?.Node.SetActive(false);
-        m_RewardImg?.SetNativeSize();
-        if (m_RewardDesc is not null)
-            m_RewardDesc.text = money != 0 ? string.Format(Invariant, "{0:F2}元", money) : fragment + "号拼图";
-        fly.LocalPosition = FlyStart;
-        fly.LocalScale = new Vector3(0.2f, 0.2f, 0);
-
-        var light = m_MoneyLight?.Position ?? fly.Position;
+        if (m_Fly is not { ActiveSelf: false } fly) return;
         var target = (fragment != 0 ? m_BtnSpeed : m_TextMoney?.Node)?.Position ?? fly.Position;
-        var flight = Tweens.Sequence();
-        flight.SetTarget(fly);
-        flight.Append(Tweens.Scale(fly, new Vector3(1.5f, 1.5f, 0), 1.5f)).Join(Tweens.Move(fly, light, 1.5f));
-        flight.AppendCallback(() =>
-        {
-            m_MoneyLight?.SetActive(true);
-            m_RewardDesc?.Node.SetActive(true);
-        });
-        flight.AppendInterval(1f);
+        var flight = GrowOntoLight(fly, money != 0 ? string.Format(Invariant, "{0:F2}元", money) : fragment + "号拼图", 1.5f);
         flight.AppendCallback(() => m_MoneyLight?.SetActive(false));
         flight.Append(Tweens.Scale(fly, new Vector3(0.1f), 1f)).Join(Tweens.Move(fly, target, 1f));
         flight.AppendCallback(() => Landed(money, fragment));
