@@ -17,7 +17,7 @@ public sealed class FirstStartNoticeTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void Before_the_notice_is_acknowledged_nothing_is_stored_or_loaded_and_a_tap_on_the_start_button_does_nothing()
+    public void Before_the_notice_is_acknowledged_nothing_is_stored_or_sent_and_a_tap_on_the_start_button_does_nothing()
     {
         world.AddConfigAndMain();
         // Taps where the loading screen's start button sits, for three seconds.
@@ -28,13 +28,17 @@ public sealed class FirstStartNoticeTests : IDisposable
             world.Host.Step();
         }
         Assert.NotNull(host.NoticeNode);
-        Assert.Null(world.Scenes.current);
+        // The loading screen shows behind the notice, its bar still and its start button out of reach.
+        var loading = Assert.IsType<Scene_Loading>(world.Scenes.current);
+        Assert.Equal(0, loading.m_Value);
+        Assert.False(loading.isNetSuccess);
         Assert.False(world.Runtime.Preferences.HasKey("key_register_time"));
         Assert.False(world.Runtime.Preferences.HasKey(DesktopHost.AcknowledgedKey));
 
         host.NoticeNode!.GetComponent<Notice>()!.Close();
         world.Host.Step();
-        Assert.IsType<Scene_Loading>(world.Scenes.current);
+        Assert.Same(loading, world.Scenes.current);
+        Assert.True(loading.m_Value > 0);
         Assert.True(world.Runtime.Preferences.HasKey("key_register_time"));
         Assert.Equal(1, world.Runtime.Preferences.GetInt(DesktopHost.AcknowledgedKey));
         // The end of the loading bar asks again: acknowledged once, the game goes on without a second notice.
