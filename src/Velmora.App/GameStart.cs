@@ -80,7 +80,8 @@ public sealed class GameStart : IAsyncDisposable
     {
         runtime.MakeCurrent();
         DebugUtil.Enabled = options.Log;
-        var host = new DesktopHost(runtime) { SkipPermission = options.SkipPermission };
+        // A scripted look at the main scene has nobody to read the first-start notice: it is passed by, not acknowledged.
+        var host = new DesktopHost(runtime) { SkipPermission = options.SkipPermission || options.MainFrames > 0 };
         HostActivity.Install(runtime, host);
         var ads = AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!;
         AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);

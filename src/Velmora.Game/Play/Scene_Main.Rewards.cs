@@ -242,7 +242,7 @@ public sealed partial class Scene_Main
             case "super": OfferPacket(Panel_Red.TYPE_RED_SUPER); break;
             case "rain": OfferPacket(Panel_Red.TYPE_RED_RAIN); break;
             case "bonus":
-                if (DataManager.getCurrentMoney() < HttpDataManager.GetGameInfo().targetMoney) OfferPacket(Panel_Red.TYPE_RED_NORMAL);
+                if (!Wallet.Current.AtTarget) OfferPacket(Panel_Red.TYPE_RED_NORMAL);
                 else panels.ShowPanel(PanelName.Panel_PigWin, []);
                 break;
             case "puzzle": panels.ShowPanel(PanelName.Panel_Speed, []); break;

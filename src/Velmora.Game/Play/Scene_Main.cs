@@ -304,8 +304,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         foreach (var child in m_EventIcon.Children.ToList()) Node.Destroy(child);
 
         var entries = Levels.cycle?.ElementAtOrDefault(c)?.levels ?? [];
-        decimal money = DataManager.getCurrentMoney();
-        int target = HttpDataManager.GetGameInfo().targetMoney;
+        bool atTarget = Wallet.Current.AtTarget;
         // What this visit of the cycle drew is kept, so that a restart shows and pays the same strip.
         string visit = CycleVisit(config);
         var kept = CycleStrip.Load(visit, entries.Count);
@@ -317,7 +316,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
             item.SetActive(true);
             string type = entry.type ?? "", name = entry.name ?? "";
             // A puzzle shown as itself (at or above the target) keeps any draw for a later fall below it.
-            if (money < target && type == "puzzle")
+            if (!atTarget && type == "puzzle")
             {
                 if (draws[p] < 0 || draws[p] >= getRedType.Count) draws[p] = Runtime.Random.Range(0, getRedType.Count);
                 type = getRedType[draws[p]];
