@@ -34,8 +34,9 @@ public static class PhysicsRounds
         foreach (int blocks in BlockCounts)
         {
             var bare = Hitting.Settled(new BareScene(blocks));
+            var bareReach = Hitting.Settled(new BareScene(blocks, reachFilter: true));
             var engine = Hitting.Settled(new EngineScene(blocks));
-            var times = Measure(rounds, [bare, engine], Volleys, scene =>
+            var times = Measure(rounds, [bare, bareReach, engine], Volleys, scene =>
             {
                 scene.StartHit();
                 long start = Stopwatch.GetTimestamp();
@@ -44,8 +45,10 @@ public static class PhysicsRounds
                 Hitting.Check(scene, blocks);
                 return took;
             });
-            Print($"hitting, {blocks} blocks", Volleys, times, "engine");
+            Print($"hitting, {blocks} blocks", Volleys, times, "bare with the reach filter", "engine");
+            Print($"hitting, {blocks} blocks, against bare with the reach filter", Volleys, times[1..], "engine");
             bare.Dispose();
+            bareReach.Dispose();
             engine.Dispose();
         }
         return 0;
