@@ -42,7 +42,7 @@ public class DrawBenchmark
         Raylib.InitWindow(540, 960, "Velmora bench");
         Raylib.SetTargetFPS(0);
         bare = new BareScene();
-        runtime = Build(Scene);
+        runtime = Build(Scene, data);
         Check(runtime, Scene);
         for (int i = 0; i < 30; i++)
         {
@@ -51,7 +51,7 @@ public class DrawBenchmark
         }
     }
 
-    Runtime Build(DrawScene scene)
+    internal static Runtime Build(DrawScene scene, string data)
     {
         switch (scene)
         {
@@ -66,7 +66,7 @@ public class DrawBenchmark
     }
 
     /// <summary>Fails the run unless the scene has what its name promises on screen.</summary>
-    static void Check(Runtime runtime, DrawScene scene)
+    internal static void Check(Runtime runtime, DrawScene scene)
     {
         var renderers = runtime.Scene.FindAll<MeshRenderer>().Count;
         var particles = runtime.Scene.FindAll<ParticleSystem>().Where(p => !p.IsUi).Sum(p => p.ParticleCount);

@@ -5,7 +5,10 @@ namespace Velmora.Engine.Rendering;
 /// down by <see cref="Step"/> while the frames of a stretch take too long, never below <see cref="Floor"/>, and steps
 /// back up once the frames at the next scale up would fit with room to spare. A software rasteriser's cost is its
 /// pixels, so a frame's work is taken to shrink with the scale's square. Decisions use the median of a stretch of
-/// frames, so one slow frame (a collection, another process) moves nothing.
+/// frames, so one slow frame (a collection, another process) moves nothing. A step down that does not make the next
+/// stretch at least <see cref="MustGain"/> shorter is taken back, and no step down is tried for
+/// <see cref="HoldAfterMiss"/> stretches: where the frame's time is not the pixels (a loaded machine, the swap), a
+/// smaller world only costs sharpness and the stretch over the window.
 /// </summary>
 public sealed class DynamicResolution
 {
@@ -20,8 +23,15 @@ public sealed class DynamicResolution
 
     const int UpAfter = 3;
 
+    /// <summary>The share of a stretch's work a step down must save to be kept.</summary>
+    const double MustGain = 0.05;
+
+    const int HoldAfterMiss = 30;
+
     readonly double[] work = new double[Stretch];
-    int count, roomy;
+    int count, roomy, hold;
+    // The step down being tried: the scale before it and the median work that made it.
+    (float Scale, double Median)? trying;
 
     public DynamicResolution(float floor = 0.7f, double budgetMs = 1000.0 / 60, float step = 0.1f)
     {
@@ -53,9 +63,21 @@ public sealed class DynamicResolution
         count = 0;
         Array.Sort(work);
         double median = (work[Stretch / 2 - 1] + work[Stretch / 2]) / 2;
-        if (median > BudgetMs * DownAt && Scale > Floor)
+        if (trying is { } tried)
+        {
+            trying = null;
+            if (median > tried.Median * (1 - MustGain))
+            {
+                hold = HoldAfterMiss;
+                Set(tried.Scale, median);
+                return;
+            }
+        }
+        if (hold > 0) hold--;
+        if (median > BudgetMs * DownAt && Scale > Floor && hold == 0)
         {
             roomy = 0;
+            trying = (Scale, median);
             Set(MathF.Max(Floor, Scale - Step), median);
             return;
         }
