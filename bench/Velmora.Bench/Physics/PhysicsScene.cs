@@ -155,7 +155,7 @@ public sealed class EngineScene : IPhysicsScene
 /// </summary>
 public sealed class BareScene : IPhysicsScene
 {
-    /// <summary>What the bare world keeps per body: how far its shape reaches and how thin it is.</summary>
+    /// <summary>What the bare world keeps per body, as the game's colliders give it: how far its shape reaches, and its thickness (a box's half smallest side, a sphere's radius).</summary>
     sealed record Extent(float Reach, float Thickness);
 
     readonly World world;
@@ -171,7 +171,7 @@ public sealed class BareScene : IPhysicsScene
         if (reachFilter) world.BroadPhaseFilter = new BareReachFilter();
         Static(new Vector3(0, -0.5f, 0), new BoxShape(200, 1, 200), new Vector3(200, 1, 200));
         foreach (var s in PhysicsLayout.Stands(blockCount)) Static(s, new BoxShape(4, 1, 2), new Vector3(4, 1, 2));
-        foreach (var p in PhysicsLayout.Blocks(blockCount)) blocks.Add((Dynamic(p, new BoxShape(1), new Extent(MathF.Sqrt(3) / 2, 1)), p));
+        foreach (var p in PhysicsLayout.Blocks(blockCount)) blocks.Add((Dynamic(p, new BoxShape(1), new Extent(MathF.Sqrt(3) / 2, 0.5f)), p));
         for (int b = 0; b < PhysicsLayout.Balls; b++)
             balls.Add(Dynamic(PhysicsLayout.FallStart(b), new SphereShape(PhysicsLayout.BallRadius), new Extent(PhysicsLayout.BallRadius, PhysicsLayout.BallRadius)));
     }
@@ -188,7 +188,7 @@ public sealed class BareScene : IPhysicsScene
     }
 
     void Static(Vector3 at, RigidBodyShape shape, Vector3 size) =>
-        Create(at, shape, new Extent(size.Length() / 2, MathF.Min(size.X, MathF.Min(size.Y, size.Z)))).MotionType = MotionType.Static;
+        Create(at, shape, new Extent(size.Length() / 2, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) / 2)).MotionType = MotionType.Static;
 
     JBody Dynamic(Vector3 at, RigidBodyShape shape, Extent extent)
     {
@@ -255,18 +255,10 @@ public sealed class BareScene : IPhysicsScene
     /// <summary>The game's broad-phase rule on the bare world's bodies: pairs whose reach spheres stay apart through the step are left out.</summary>
     sealed class BareReachFilter : IBroadPhaseFilter
     {
-        const float Margin = 0.05f;
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not RigidBodyShape { RigidBody: { Tag: Extent a } bodyA }
-                || proxyB is not RigidBodyShape { RigidBody: { Tag: Extent b } bodyB }) return true;
-            var offset = (Vector3)bodyB.Position - (Vector3)bodyA.Position;
-            var velocity = (Vector3)bodyB.Velocity - (Vector3)bodyA.Velocity;
-            float speedSquared = velocity.LengthSquared();
-            float t = speedSquared > 0 ? Math.Clamp(-Vector3.Dot(offset, velocity) / speedSquared, 0, Runtime.FixedStep) : 0;
-            float reach = a.Reach + b.Reach + Margin;
-            return (offset + velocity * t).LengthSquared() <= reach * reach;
-        }
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not RigidBodyShape { RigidBody: { Tag: Extent a } bodyA }
+            || proxyB is not RigidBodyShape { RigidBody: { Tag: Extent b } bodyB }
+            || ReachFilter.CanMeet((Vector3)bodyB.Position - (Vector3)bodyA.Position, (Vector3)bodyB.Velocity - (Vector3)bodyA.Velocity,
+                a.Reach + b.Reach, Runtime.FixedStep);
     }
 }

@@ -60,14 +60,12 @@ public static class DrawRounds
                         }
                         if (round >= 0) times[c].Add(Stopwatch.GetTimestamp() - start);
                     }
-                double bareMs = Median(times[0].Select(t => (double)t)) * 1000 / Stopwatch.Frequency / Frames;
+                double bareMs = Rounds.Median(times[0].Select(t => (double)t)) * 1000 / Stopwatch.Frequency / Frames;
                 var line = $"{scene}: bare copy {bareMs:F2} ms a frame";
                 for (int k = 1; k < cases.Count; k++)
                 {
-                    var ratios = times[k].Zip(times[0], (t, b) => (double)t / b).ToList();
-                    double mean = ratios.Average();
-                    double deviation = Math.Sqrt(ratios.Sum(r => (r - mean) * (r - mean)) / ratios.Count);
-                    line += $"; {cases[k].Name} {Median(ratios):F2} ± {deviation:F2}";
+                    var (median, deviation) = Rounds.Ratio(times[k], times[0]);
+                    line += $"; {cases[k].Name} {median:F2} ± {deviation:F2}";
                 }
                 Console.WriteLine(line);
             }
@@ -79,12 +77,6 @@ public static class DrawRounds
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
         return 0;
-    }
-
-    static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 }
 

@@ -83,21 +83,29 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(corner.R < 30 && corner.G < 30 && corner.B < 30, $"the corner {corner} is not the black clear colour");
     }
 
-    [DisplayFact]
-    public void The_edge_filter_smooths_the_worlds_edges_and_leaves_flat_areas_and_the_overlay_alone()
+    /// <summary>
+    /// A white square turned 30 degrees in the world (stepped edges on black, unless something smooths them) and the
+    /// same shape in the overlay, lower down; the frame stepped once.
+    /// </summary>
+    (Camera Camera, MeshRenderer Box) TiltedSquares()
     {
         world.Runtime.SetScreenSize(540, 960);
         var camera = new Node("Main Camera").AddComponent<Camera>();
         camera.ClearColor = Color.Black;
-        // A white square turned 30 degrees: stepped edges on black, unless something smooths them.
         var box = Box("Tilted", new Vector3(0, 4, 10), Color.White);
         box.SharedMaterial!.Unlit = true;
         box.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
-        // The same shape in the overlay, lower down.
         var canvas = UiScene.Canvas("Canvas");
         UiScene.Image("Tilted", canvas, new Vector2(0, -250), new Vector2(160, 160)).Node.LocalRotation =
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
         world.Host.Step();
+        return (camera, box);
+    }
+
+    [DisplayFact]
+    public void The_edge_filter_smooths_the_worlds_edges_and_leaves_flat_areas_and_the_overlay_alone()
+    {
+        var (camera, box) = TiltedSquares();
 
         ImageResult Shot(bool smoothEdges)
         {
@@ -137,16 +145,7 @@ public sealed class ScreenshotTests : IDisposable
     [DisplayFact]
     public void Below_full_resolution_the_world_is_stretched_over_the_frame_and_the_overlay_stays_pixel_for_pixel()
     {
-        world.Runtime.SetScreenSize(540, 960);
-        var camera = new Node("Main Camera").AddComponent<Camera>();
-        camera.ClearColor = Color.Black;
-        var box = Box("Tilted", new Vector3(0, 4, 10), Color.White);
-        box.SharedMaterial!.Unlit = true;
-        box.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
-        var canvas = UiScene.Canvas("Canvas");
-        UiScene.Image("Tilted", canvas, new Vector2(0, -250), new Vector2(160, 160)).Node.LocalRotation =
-            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
-        world.Host.Step();
+        var (camera, box) = TiltedSquares();
 
         ImageResult Shot(float scale)
         {
