@@ -22,11 +22,9 @@ public static class DrawRounds
     const int WarmupRounds = 5;
     const int Frames = 10;
 
-    public static int Run(string[] args)
+    public static int Run(int rounds, string? screenshots)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 30;
-        int shots = Array.IndexOf(args, "--screenshots");
-        string? shotDirectory = shots >= 0 && shots + 1 < args.Length ? Directory.CreateDirectory(args[shots + 1]).FullName : null;
+        string? shotDirectory = screenshots is null ? null : Directory.CreateDirectory(screenshots).FullName;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "Velmora bench");
         Raylib.SetTargetFPS(0);
