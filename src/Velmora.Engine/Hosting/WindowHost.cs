@@ -82,7 +82,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             if (options.TakeInput) WatchPointer();
-            var resolution = WorldResolution();
+            var resolution = WorldResolution(scripted: frames > 0 || options.FixedStep);
             // The scale needs each frame's work without the wait for the frame's slot, so this loop waits itself.
             if (options.TargetFps > 0) Raylib.SetTargetFPS(resolution is null ? options.TargetFps : 0);
             Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -99,7 +99,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
                 Runtime.Tick(dt);
                 long ticked = Stopwatch.GetTimestamp();
                 bool last = frames > 0 && frame >= frames;
-                if (last && screenshotPath is not null) Screenshots.Save(Runtime, screenshotPath, options.Antialiasing == Antialiasing.EdgeFilter, resolution?.Scale ?? 1);
+                if (last && screenshotPath is not null) Screenshots.Save(Runtime, screenshotPath, options.Antialiasing == Antialiasing.EdgeFilter);
                 Raylib.BeginDrawing();
                 FrameRenderer.Draw(Runtime, smoothEdges: options.Antialiasing == Antialiasing.EdgeFilter, worldScale: resolution?.Scale ?? 1);
                 long drawn = Stopwatch.GetTimestamp();
@@ -128,10 +128,13 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
         }
     }
 
-    /// <summary>The world's scale, where it may follow the frame's cost: only without multisampling or the edge filter.</summary>
-    DynamicResolution? WorldResolution()
+    /// <summary>
+    /// The world's scale, where it may follow the frame's cost: only without multisampling or the edge filter, and not
+    /// in scripted or fixed-step runs, whose pictures must come out the same whatever the machine's load.
+    /// </summary>
+    DynamicResolution? WorldResolution(bool scripted)
     {
-        if (options.Antialiasing != Antialiasing.None || options.MinWorldScale >= 1) return null;
+        if (scripted || options.Antialiasing != Antialiasing.None || options.MinWorldScale >= 1) return null;
         var resolution = new DynamicResolution(options.MinWorldScale, options.TargetFps > 0 ? 1000.0 / options.TargetFps : 1000.0 / 60);
         resolution.Changed += (scale, median) =>
             Runtime.Log.Info("Window", $"world drawn at {scale:0.0#} of the window's size (median frame {median:0.0} ms)");
