@@ -359,6 +359,7 @@ internal static class Migrations
                     session text   NOT NULL,
                     action  text   NOT NULL,
                     detail  text   NOT NULL);
+                """),
         // Operator sessions signed out, so that every server of a database refuses their cookies.
         new(5,
             Sqlite: """
