@@ -15,7 +15,7 @@ public abstract class SchemaContract(Backend backend)
         Postgres: "UPDATE users SET nickname = 'player-' || user_id");
 
     // The step that gave sessions their ids.
-    private const int SessionIdsVersion = 4;
+    private static readonly int SessionIdsVersion = Migrations.All.Single(m => m.Sqlite.Contains("CREATE TABLE sessions_next")).Version;
 
     private static IReadOnlyList<Migration> With(params Migration[] later) => [.. Migrations.All, .. later];
 
