@@ -52,6 +52,29 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
         FROM added s JOIN account a ON a.user_id = s.user_id
         """;
 
+    // A login alone (no other waiting) takes this one-row statement, cheaper for the database than the arrays; its one
+    // user row needs no lock taken ahead. The same answer columns as the batch's.
+    private const string LoginOne = """
+        WITH stamped AS (
+            UPDATE users SET login_time = @now WHERE device_id = @device
+            RETURNING user_id, device_id, country, money_cents, create_time, login_time),
+        created AS (
+            INSERT INTO users (device_id, country, money_cents, create_time, login_time)
+            SELECT @device, @country, 0, @now, @now WHERE NOT EXISTS (SELECT 1 FROM stamped)
+            ON CONFLICT (device_id) DO NOTHING
+            RETURNING user_id, device_id, country, money_cents, create_time, login_time),
+        account AS (SELECT * FROM stamped UNION ALL SELECT * FROM created),
+        dropped AS (
+            DELETE FROM sessions WHERE user_id = (SELECT user_id FROM account) AND (expires_at <= @now OR session_id NOT IN (
+                SELECT session_id FROM sessions WHERE user_id = (SELECT user_id FROM account)
+                ORDER BY expires_at DESC, session_id DESC LIMIT @older))),
+        added AS (
+            INSERT INTO sessions (user_id, expires_at, secret_hash) SELECT user_id, @expires, @hash FROM account
+            RETURNING session_id, user_id, secret_hash)
+        SELECT a.user_id, a.device_id, a.country, a.money_cents, a.create_time, a.login_time, s.session_id, s.secret_hash
+        FROM added s JOIN account a ON a.user_id = s.user_id
+        """;
+
     private readonly Batcher<Pending> _batcher = new(Runners, MaxBatch, batch => RunAsync(dataSource, batch));
 
     private sealed record Pending(string DeviceId, string Country, string SecretHash, long Expires, int SessionsKept, long Now,
@@ -98,25 +121,42 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
         var results = new Dictionary<string, SignedIn>(round.Count, StringComparer.Ordinal);
         try
         {
-            var devices = round.Select(p => p.DeviceId).ToArray();
-            // The two statements go in one round trip and one implicit transaction, committed at its end.
             await using var statements = dataSource.CreateBatch();
-            statements.BatchCommands.Add(new NpgsqlBatchCommand(Lock) { Parameters = { new NpgsqlParameter("devices", devices) } });
-            statements.BatchCommands.Add(new NpgsqlBatchCommand(Login)
+            if (round.Count == 1)
             {
-                Parameters =
+                var login = round[0];
+                statements.BatchCommands.Add(new NpgsqlBatchCommand(LoginOne)
                 {
-                    new NpgsqlParameter("devices", devices),
-                    new NpgsqlParameter("countries", round.Select(p => p.Country).ToArray()),
-                    new NpgsqlParameter("hashes", round.Select(p => p.SecretHash).ToArray()),
-                    new NpgsqlParameter("expires", round.Select(p => p.Expires).ToArray()),
-                    new NpgsqlParameter("now", round[0].Now),
-                    new NpgsqlParameter("older", round[0].SessionsKept - 1),
-                },
-            });
+                    Parameters =
+                    {
+                        new NpgsqlParameter("device", login.DeviceId), new NpgsqlParameter("country", login.Country),
+                        new NpgsqlParameter("hash", login.SecretHash), new NpgsqlParameter("expires", login.Expires),
+                        new NpgsqlParameter("now", login.Now), new NpgsqlParameter("older", login.SessionsKept - 1),
+                    },
+                });
+            }
+            else
+            {
+                var devices = round.Select(p => p.DeviceId).ToArray();
+                // The two statements go in one round trip and one implicit transaction, committed at its end.
+                statements.BatchCommands.Add(new NpgsqlBatchCommand(Lock) { Parameters = { new NpgsqlParameter("devices", devices) } });
+                statements.BatchCommands.Add(new NpgsqlBatchCommand(Login)
+                {
+                    Parameters =
+                    {
+                        new NpgsqlParameter("devices", devices),
+                        new NpgsqlParameter("countries", round.Select(p => p.Country).ToArray()),
+                        new NpgsqlParameter("hashes", round.Select(p => p.SecretHash).ToArray()),
+                        new NpgsqlParameter("expires", round.Select(p => p.Expires).ToArray()),
+                        new NpgsqlParameter("now", round[0].Now),
+                        new NpgsqlParameter("older", round[0].SessionsKept - 1),
+                    },
+                });
+            }
             await using (var reader = await statements.ExecuteReaderAsync())
             {
-                await reader.NextResultAsync();
+                // The lock's rows, when it ran, come first.
+                if (round.Count > 1) await reader.NextResultAsync();
                 while (await reader.ReadAsync())
                     results[reader.GetString(7)] = new SignedIn(new UserAccount(reader.GetInt64(0), reader.GetString(1),
                         reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5)), reader.GetInt64(6));
