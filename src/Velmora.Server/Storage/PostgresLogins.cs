@@ -4,12 +4,13 @@ namespace Velmora.Server.Storage;
 
 /// <summary>
 /// Logins of concurrent requests, stored by one round trip and one commit per batch instead of one per request, as
-/// counter increments are (<see cref="PostgresIncrements"/>): up to eight batches at once. A batch first locks the rows of its devices that exist,
-/// in one fixed order (so batches running at once, in this process or others, never wait on each other in a cycle),
-/// then in one statement stamps them, creates the devices that are new, records a session for each login and drops
-/// those users' expired sessions and all but the newest kept. A device logs in once per statement: a second login
-/// of it in the same batch goes in the next statement, so the bound on its sessions holds. A caller hears of its
-/// login only after the commit; when the statement fails, every login of the batch fails and none is stored.
+/// counter increments are (<see cref="PostgresIncrements"/>): up to eight batches at once. A batch first locks the
+/// rows of its devices that exist, in one fixed order (so batches running at once, in this process or others, never
+/// wait on each other in a cycle), then in one statement stamps them, creates the devices that are new, records a
+/// session for each login and drops those users' expired sessions and all but the newest kept. A device logs in once
+/// per statement: a second login of it in the same batch goes in the next statement, so the bound on its sessions
+/// holds. A caller hears of its login only after the commit; when the statement fails, every login of the batch
+/// fails and none is stored.
 /// </summary>
 internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDisposable
 {
@@ -20,9 +21,9 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
 
     // The statement sees the sessions as they were before it, so it keeps the newest kept - 1 old ones beside the
     // new one. Users and sessions are looked up by "= ANY" of arrays, which the plan answers from their indexes; a
-    // join with the unnested input, "IN (SELECT ...)" or "DELETE ... USING" got plans that scanned every session at each
-    // login (the benchmark's 20,000). When a new device's creation loses the race to another process, the insert does nothing and that
-    // login returns no row; its caller then simply runs again.
+    // join with the unnested input, "IN (SELECT ...)" or "DELETE ... USING" got plans that scanned every session at
+    // each login (the benchmark's 20,000). When a new device's creation loses the race to another process, the insert
+    // does nothing and that login returns no row; its caller then simply runs again.
     private const string Login = """
         WITH input AS (
             SELECT * FROM unnest(@devices, @countries, @hashes, @expires) AS i(device_id, country, secret_hash, expires_at)),
