@@ -7,7 +7,7 @@ using Velmora.Engine.Assets;
 /// They live in assets/settings/build.json (or the file named by $VELMORA_SETTINGS); the payload key and IV
 /// can be overridden by $VELMORA_PAYLOAD_KEY and $VELMORA_PAYLOAD_IV, which the game server reads too.
 /// </summary>
-public sealed class BuildSettings
+public sealed partial class BuildSettings
 {
     public string channel { get; set; } = "toutiao";
     public float force { get; set; } = 25;
@@ -73,7 +73,7 @@ public sealed class BuildSettings
         BuildSettings settings;
         try
         {
-            settings = JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(file)) ?? new BuildSettings();
+            settings = JsonSerializer.Deserialize(File.ReadAllText(file), Json.Default.BuildSettings) ?? new BuildSettings();
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
@@ -84,4 +84,8 @@ public sealed class BuildSettings
         if (Environment.GetEnvironmentVariable("VELMORA_INGEST_KEY") is { Length: > 0 } ingest) settings.ingestKey = ingest;
         return settings;
     }
+
+    // Generated at build time: the settings are read at every start.
+    [System.Text.Json.Serialization.JsonSerializable(typeof(BuildSettings))]
+    sealed partial class Json : System.Text.Json.Serialization.JsonSerializerContext;
 }

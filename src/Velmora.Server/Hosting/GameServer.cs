@@ -92,7 +92,8 @@ public static class GameServer
     /// it binds 127.0.0.1 on a free port; <see cref="RunningServer.BaseUri"/> says which.</summary>
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
-        var app = await BuildAsync(options, options.Urls ?? ServerOptions.EmbeddedUrls, ct);
+        var urls = options.ListenSocket is { } socket ? "http://" + socket.LocalEndPoint : options.Urls ?? ServerOptions.EmbeddedUrls;
+        var app = await BuildAsync(options, urls, ct);
         try
         {
             await ListenAsync(app, ct);
@@ -124,6 +125,7 @@ public static class GameServer
         var counters = new CounterPolicy(options.DailyCounterKeys, options.LifetimeCounterKeys, options.TimeZone, options.Clock);
 
         var builder = CreateHostBuilder(urls);
+        if (options.ListenSocket is { } listening) builder.WebHost.UseSockets(s => s.CreateBoundListenSocket = _ => listening);
         if (options.ConfigureLogging is { } configure) configure(builder.Logging);
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);

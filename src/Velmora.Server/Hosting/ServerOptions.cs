@@ -20,6 +20,10 @@ public sealed class ServerOptions
     /// <summary>Where Kestrel listens; port 0 picks a free port. Default <see cref="DefaultUrls"/>.</summary>
     public string? Urls { get; set; }
 
+    /// <summary>A socket already bound and listening that the server takes over (and closes when it stops) instead of
+    /// <see cref="Urls"/>: the embedded server's, whose address the game knows, and can connect to, before it starts.</summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; set; }
+
     /// <summary>The build settings file holding "payloadKey" and "payloadIv". Default: the first
     /// assets/settings/build.json found walking up from the program's folder, then from the current folder.</summary>
     public string? SettingsFile { get; set; }
