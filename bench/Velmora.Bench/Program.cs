@@ -14,7 +14,7 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// "./velmora bench": the BenchmarkDotNet suites, a filter choosing among them and every other option passed on to
-/// BenchmarkDotNet, which checks it; "bare-window" and "physics-rounds" are the two ceilings run on their own.
+/// BenchmarkDotNet, which checks it; "bare-window" and "physics-rounds" are ceilings run on their own, "startup-rounds" the start-up cases in alternation.
 /// </summary>
 public static class Program
 {
@@ -45,11 +45,24 @@ public static class Program
         physicsRounds.Arguments.Add(rounds);
         command.Subcommands.Add(physicsRounds);
 
+        var startupRounds = Commands.New("startup-rounds", "The start-up cases launched in alternation, round after round, against the bare window.");
+        var launchRounds = Count("rounds", "rounds (default 8)", 8);
+        var games = new Option<string[]>("--game")
+        {
+            HelpName = "DIR", AllowMultipleArgumentsPerToken = true,
+            Description = "a published game to launch (repeatable; default the play build, src/Velmora.App/bin/Release/play)",
+        };
+        startupRounds.Arguments.Add(launchRounds);
+        startupRounds.Options.Add(games);
+        command.Subcommands.Add(startupRounds);
+
         ParseResult parsed;
         try { parsed = Commands.Parse(command, args); }
         catch (ArgumentException e) { return Commands.Refuse("bench", e.Message); }
         if (Commands.ShowHelp(parsed)) return 0;
         if (parsed.CommandResult.Command == bareWindow) return Startup.BareWindow.Run(parsed.GetValue(frames), parsed.GetValue(rate));
+        if (parsed.CommandResult.Command == startupRounds)
+            return Startup.StartupRounds.Run(parsed.GetValue(launchRounds), parsed.GetValue(games) is { Length: > 0 } g ? g : [Startup.StartupBenchmark.PlayDirectory]);
         if (parsed.CommandResult.Command == physicsRounds) return Physics.PhysicsRounds.Run(parsed.GetValue(rounds));
         return RunSuites(parsed.GetValue(filter) is { Length: > 0 } patterns ? patterns : ["*"], parsed.UnmatchedTokens);
     }
