@@ -30,6 +30,29 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
     }
 
     [Fact]
+    public async Task A_socket_bound_ahead_is_served_from_a_request_queued_before_the_start_until_disposed()
+    {
+        var database = await backend.NewDatabaseAsync();
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        socket.Listen(16);
+        var uri = new Uri("http://" + socket.LocalEndPoint + "/");
+        using var client = new ProtocolClient(uri);
+        // The game asks before its server has started: the connection waits in the socket's queue.
+        var early = client.LoginAsync("early-device");
+        var server = await GameServer.StartAsync(new ServerOptions
+        {
+            Database = database, PayloadKey = TestKeys.Key, PayloadIv = TestKeys.Iv, ConfigureLogging = _ => { }, ListenSocket = socket,
+        });
+        var login = await early;
+        await server.DisposeAsync();
+
+        Assert.Equal(uri, server.BaseUri);
+        Assert.True(login.Ok, login.Message);
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => client.LoginAsync("early-device"));
+    }
+
+    [Fact]
     public async Task Each_request_is_one_log_line_without_the_body_the_session_or_the_key()
     {
         var log = new CapturedLog();
