@@ -14,8 +14,8 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// "./velmora bench": the BenchmarkDotNet suites, a filter choosing among them and every other option passed on to
-/// BenchmarkDotNet, which checks it; "bare-window" and "physics-rounds" are ceilings run on their own, "startup-rounds"
-/// the start-up cases in alternation, "dashboard-scale" the dashboard at several store sizes.
+/// BenchmarkDotNet, which checks it; "bare-window", "physics-rounds", "draw-rounds", "startup-rounds" and
+/// "dashboard-scale" are run on their own.
 /// </summary>
 public static class Program
 {
@@ -57,6 +57,13 @@ public static class Program
         startupRounds.Options.Add(games);
         command.Subcommands.Add(startupRounds);
 
+        var drawRounds = Commands.New("draw-rounds", "The draw cases timed in alternation in one window: the game's frame at each world scale against a bare copy of it.");
+        var drawRoundCount = Count("rounds", "rounds (default 30)", 30);
+        var screenshots = Commands.Text("--screenshots", "DIR", "first save each scene at each world scale as a PNG in this folder");
+        drawRounds.Arguments.Add(drawRoundCount);
+        drawRounds.Options.Add(screenshots);
+        command.Subcommands.Add(drawRounds);
+
         var dashboardScale = Commands.New("dashboard-scale",
             "The operator dashboard's answer time with a store filled to each size of events, on each store (docs/server.md).");
         var sizes = new Option<long[]>("--sizes")
@@ -94,6 +101,7 @@ public static class Program
         if (parsed.CommandResult.Command == startupRounds)
             return Startup.StartupRounds.Run(parsed.GetValue(launchRounds), parsed.GetValue(games) is { Length: > 0 } g ? g : [Startup.StartupBenchmark.PlayDirectory]);
         if (parsed.CommandResult.Command == physicsRounds) return Physics.PhysicsRounds.Run(parsed.GetValue(rounds));
+        if (parsed.CommandResult.Command == drawRounds) return Rendering.DrawRounds.Run(parsed.GetValue(drawRoundCount), parsed.GetValue(screenshots));
         if (parsed.CommandResult.Command == dashboardScale)
             return Server.DashboardScale.Run(parsed.GetValue(sizes)!, parsed.GetValue(stores) is { Length: > 0 } named ? named
                 : Environment.GetEnvironmentVariable("PGHOST") is null ? ["sqlite"] : ["sqlite", "postgres"]);

@@ -7,8 +7,8 @@ namespace Velmora.Bench.Startup;
 /// <summary>
 /// The ceiling of the game's window: a bare Raylib-cs program with the same window (540 × 960, the same flags) drawing
 /// a comparable frame. Run with "bare-window [frames] [--rate]" (default 1); it prints "first frame" once that is on
-/// screen. It multisamples only where the game's window does (not on a software rasteriser). With "--rate" it prints
-/// "frames a second: N" over the frames after the first.
+/// screen. It multisamples only where the game's window does (not on a software rasteriser, where multisampling
+/// doubles a frame). With "--rate" it prints "frames a second: N" over the frames after the first.
 /// </summary>
 public static class BareWindow
 {
