@@ -33,10 +33,13 @@ public sealed class AutoplayBotTests : IDisposable
         return (host, game, PlaySession.Start(host.Runtime, options, null)!.Bot!);
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, letting the server answer meanwhile.</summary>
+    /// <summary>Steps frames until <paramref name="condition"/> holds, letting the server answer meanwhile: at least
+    /// <paramref name="frames"/> frames and at least a minute, since on a busy machine frames run far faster than the
+    /// embedded server and the ad network answer.</summary>
     static void Until(HeadlessHost host, Func<bool> condition, string what, int frames = 60 * 120)
     {
-        for (int i = 0; i < frames && !condition(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; (i < frames || clock.Elapsed < TimeSpan.FromMinutes(1)) && !condition(); i++)
         {
             host.Step();
             Thread.Yield();
