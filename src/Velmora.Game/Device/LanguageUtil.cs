@@ -28,6 +28,7 @@ public static class LanguageUtil
         public Dictionary<string, string> dic = new();
         public DataSet? resultSet;
         public readonly HashSet<string> missingKeys = new();
+        public bool tried;
     }
 
     static State Current => CurrentRuntime.Get().Singletons.GetOrCreate(() => new State());
@@ -54,6 +55,7 @@ public static class LanguageUtil
         var runtime = CurrentRuntime.Get();
         var state = Current;
         state.dic = new();
+        state.tried = true;
         var copy = DataFile(runtime);
         if (File.Exists(copy))
         {
@@ -85,10 +87,41 @@ public static class LanguageUtil
     {
         var runtime = CurrentRuntime.Get();
         var copy = DataFile(runtime);
+        Current.tried = true;
         Read(runtime, Current, copy, () => File.OpenRead(copy));
     }
 
-    /// <summary>Sets the text to the key's text, formatted with <paramref name="pars"/> ({0}, {1}, …) when there are any.</summary>
+    /// <summary>
+    /// Loads the table at once, before the first screen is built, and hands it to the screens the engine draws. A
+    /// desktop language the table has no column for plays in English.
+    /// </summary>
+    public static void LoadForPlay()
+    {
+        var runtime = CurrentRuntime.Get();
+        // The routine's one wait stands in for a request of a local file; nothing needs a frame to pass.
+        for (var routine = InitData(); routine.MoveNext();) { }
+        if (!HasColumn(GetLanguage) && HasColumn(SystemLanguage.English))
+        {
+            runtime.Log.Info(Tag, $"the language table has no column for {GetLanguage}; playing in English");
+            DeviceLanguage.Set(runtime, SystemLanguage.English);
+            var state = Current;
+            state.dic = new();
+            Fill(state.dic, state.resultSet!.Tables[0], SystemLanguage.English.ToString());
+        }
+        ScreenTexts.Use(runtime, Format);
+    }
+
+    /// <summary>Whether the loaded workbook's first worksheet has a column for <paramref name="language"/>.</summary>
+    public static bool HasColumn(SystemLanguage language)
+    {
+        if (Current.resultSet is not { Tables.Count: > 0 } set || set.Tables[0].Rows.Count == 0) return false;
+        var header = set.Tables[0].Rows[0];
+        for (int c = 1; c < set.Tables[0].Columns.Count; c++)
+            if (CellText(header[c]) == language.ToString()) return true;
+        return false;
+    }
+
+    /// <summary>Sets the text to the key's text, formatted with <paramref name="pars"/> ({0}, {1}, …) when there are any, fitted to its box.</summary>
     public static void LoadStr(Text text, string key, params object[] pars)
     {
         if (text is null)
@@ -96,7 +129,7 @@ public static class LanguageUtil
             CurrentRuntime.Get().Log.Warn(Tag, $"no text to show '{key}' in");
             return;
         }
-        text.text = Format(key, pars);
+        TextFit.Show(text, Format(key, pars));
     }
 
     /// <summary>Sets the image's picture to "Language/" + the device's language + "/" + <paramref name="name"/>; a missing picture leaves the image as it was.</summary>
@@ -119,6 +152,8 @@ public static class LanguageUtil
     public static string Format(string key, params object[] pars)
     {
         var state = Current;
+        // A screen built before anything loaded the table (a test's, say) still reads it.
+        if (!state.tried) LoadForPlay();
         if (!state.dic.TryGetValue(key, out var value))
         {
             value = key;

@@ -11,6 +11,7 @@ public sealed class Main : Component
 {
     protected override void Start()
     {
+        LanguageUtil.LoadForPlay();
         DotManager.Instance.autoTrack();
         // The loading scene sends the login before the dates below are stored.
         SceneMgr.Instance.SwitchingScene(SceneName.Scene_Loading, []);

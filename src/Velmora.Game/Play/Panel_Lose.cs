@@ -41,7 +41,7 @@ public sealed class Panel_Lose : PanelBase, IMsgSender
                 var ads = AdManager.Instance;
                 if (ads is null || !ads.hasRewardAd())
                 {
-                    LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(Config.NO_AD_TIP);
+                    LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(LanguageUtil.Format(Config.NO_AD_TIP));
                     break;
                 }
                 // A video closed early still gives the balls; the close comes on the ad service's thread.

@@ -78,7 +78,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
         m_BtnClose = skin.FindDeep("Btn_Close");
         LayOutSectors();
 
-        SetTip(string.Format(Invariant, "看视频免费转{0}次", baseNumber));
+        SetTip(LanguageUtil.Format("Turntable_Free", baseNumber));
         m_BtnClose?.SetActive(false);
         decimal money = DataManager.getCurrentMoney();
         if (m_TextMoney is not null) m_TextMoney.text = money.ToString("F2", Invariant);
@@ -117,7 +117,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
 
     void SetTip(string text)
     {
-        if (m_NumberTip is not null) m_NumberTip.text = text;
+        if (m_NumberTip is not null) TextFit.Show(m_NumberTip, text);
     }
 
     public override void OnClick(Node node)
@@ -136,12 +136,12 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
                 break;
             case "Btn_Speed":
                 PlayButtonSound();
-                if (OpenIfBuilt(PanelName.Panel_Puzzle, "拼图即将开放，敬请期待"))
+                if (OpenIfBuilt(PanelName.Panel_Puzzle, "Tip_PuzzleSoon"))
                     MsgDispatcher.SendMsg(this, EventConst.EVENT_SPEED_POINT, [false]);
                 break;
             case "Btn_WithDraw":
                 PlayButtonSound();
-                OpenIfBuilt(PanelName.Panel_WithDraw, "提现即将开放，敬请期待");
+                OpenIfBuilt(PanelName.Panel_WithDraw, "Tip_WithdrawSoon");
                 break;
         }
     }
@@ -153,7 +153,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     {
         if (ViewTypes.Find<PanelBase>(panel.ToString()) is null)
         {
-            LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(notYet);
+            LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(LanguageUtil.Format(notYet));
             return false;
         }
         PanelMgr.Instance.ShowPanel(panel, []);
@@ -175,7 +175,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
         var ads = AdManager.Instance;
         if (ads is null || !ads.hasRewardAd())
         {
-            LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(Config.NO_AD_TIP);
+            LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(LanguageUtil.Format(Config.NO_AD_TIP));
             return;
         }
         bool first = totalNum == 0;
@@ -198,8 +198,8 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
         int c = currentNumber;
         currentNumber = c - 1;
         totalNum += 1;
-        if (c == 1) SetTip(totalNum < 2 * baseNumber ? string.Format(Invariant, "看视频再免费转{0}次", baseNumber) : "关闭");
-        else SetTip(string.Format(Invariant, "转({0}/{1})", c - 1, baseNumber));
+        if (c == 1) SetTip(totalNum < 2 * baseNumber ? LanguageUtil.Format("Turntable_FreeAgain", baseNumber) : LanguageUtil.Format("Reward_Close"));
+        else SetTip(LanguageUtil.Format("Turntable_Spin", c - 1, baseNumber));
     }
 
     void OnTurnTableSuccess(object[] paramList)
@@ -250,7 +250,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
         m_RewardDesc?.Node.SetActive(false);
         m_RewardImg?.SetNativeSize();
         if (m_RewardDesc is not null)
-            m_RewardDesc.text = money != 0 ? string.Format(Invariant, "{0:F2}元", money) : fragment + "号拼图";
+            LanguageUtil.LoadStr(m_RewardDesc, money != 0 ? "Main_Money" : "Reward_Puzzle", money != 0 ? money : fragment);
         fly.LocalPosition = FlyStart;
         fly.LocalScale = new Vector3(0.2f, 0.2f, 0);
 

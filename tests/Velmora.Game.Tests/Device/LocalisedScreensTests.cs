@@ -1,0 +1,141 @@
+using System.Text.RegularExpressions;
+using Velmora.Engine.Core;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Ui;
+using Velmora.LanguageGen;
+
+namespace Language;
+
+/// <summary>The screens in every language of the table: keyed layout texts, fitted boxes, the stray-text check.</summary>
+public sealed partial class LocalisedScreensTests : IDisposable
+{
+    readonly string data = Directory.CreateTempSubdirectory("velmora-language-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+
+    [GeneratedRegex(@"[\u3000-\u303f\u3400-\u9fff\uff00-\uffef]")]
+    private static partial Regex Chinese();
+
+    HeadlessHost Game(SystemLanguage language)
+    {
+        var host = new HeadlessHost(new RuntimeOptions { AssetsDirectory = RepoFiles.Path("assets"), DataDirectory = data, QuietLog = true });
+        DeviceLanguage.Set(host.Runtime, language);
+        LanguageUtil.LoadForPlay();
+        return host;
+    }
+
+    public static TheoryData<SystemLanguage, string> Layouts()
+    {
+        var cases = new TheoryData<SystemLanguage, string>();
+        foreach (var language in new[] { SystemLanguage.ChineseSimplified, SystemLanguage.English })
+            foreach (var folder in new[] { "Panel", "Scene" })
+                foreach (var file in Directory.GetFiles(RepoFiles.Path("assets", folder), "*.json").Order(StringComparer.Ordinal))
+                    cases.Add(language, folder + "/" + Path.GetFileNameWithoutExtension(file));
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Every_text_of_a_screen_comes_from_the_table_in_its_language_and_stays_inside_its_box(SystemLanguage language, string layout)
+    {
+        using var host = Game(language);
+        var keys = TextTable.Read(RepoFiles.Path("tools", "language", "texts.tsv")).Rows.Select(r => r[0]).ToHashSet();
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Canvas>();
+        var screen = ResourceMgr.GetInstance.CreateNode(layout, false)!;
+        screen.SetParent(canvas, worldPositionStays: false);
+        host.Step(2);
+
+        var keyed = screen.GetComponentsInChildren<LocalText>(true);
+        Assert.NotEmpty(keyed);
+        foreach (var text in keyed.Select(k => k.GetComponent<Text>()!))
+        {
+            string where = $"{layout}: {text.Node.Name} \"{text.text}\"";
+            Assert.False(keys.Contains(text.text) || text.text.Length == 0, where + " shows a key");
+            if (language == SystemLanguage.English) Assert.False(Chinese().IsMatch(text.text), where + " is Chinese");
+            var box = text.RectTransform.Size;
+            Assert.True(text.Layout.ContentWidth <= box.X + 0.5f && text.Layout.ContentHeight <= box.Y + 0.5f,
+                $"{where} needs {text.Layout.ContentWidth:F0} × {text.Layout.ContentHeight:F0} in a box of {box.X:F0} × {box.Y:F0} at size {text.fontSize}");
+        }
+    }
+
+    [Fact]
+    public void A_text_too_long_for_its_box_is_drawn_smaller_and_grows_back_for_a_short_one()
+    {
+        using var host = Game(SystemLanguage.English);
+        var text = RectTransform.AddChild(new Node("Canvas"), "Label", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 60)).AddComponent<Text>();
+        text.fontSize = 40;
+        text.wrap = false;
+
+        TextFit.Show(text, "OK");
+        Assert.Equal(40, text.fontSize);
+        TextFit.Show(text, "Watch a video for 3 more spins");
+        Assert.InRange(text.fontSize, 20, 39);
+        Assert.True(text.Layout.ContentWidth <= 400.5f);
+        text.text = "Spin";
+        host.Step();
+        Assert.Equal(40, text.fontSize);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.German, SystemLanguage.English, "Play")]
+    [InlineData(SystemLanguage.English, SystemLanguage.English, "Play")]
+    [InlineData(SystemLanguage.ChineseSimplified, SystemLanguage.ChineseSimplified, "开始游戏")]
+    public void A_desktop_language_without_a_column_plays_in_English_and_the_engine_screens_read_the_table(SystemLanguage desktop, SystemLanguage played, string start)
+    {
+        using var host = Game(desktop);
+        Assert.Equal(played, LanguageUtil.GetLanguage);
+        Assert.Equal(start, LanguageUtil.Format("Loading_Start"));
+        Assert.Equal(LanguageUtil.Format("Permission_Title"), Notice.Permission(host.Runtime).Title);
+    }
+
+    [Fact]
+    public void The_permission_notice_in_Chinese_says_what_is_kept_and_where()
+    {
+        using var host = Game(SystemLanguage.ChineseSimplified);
+        var notice = Notice.Permission(host.Runtime);
+        Assert.Equal(("温馨提示", "我知道了"), (notice.Title, notice.Button));
+        Assert.All(new[] { "余额", "进度", "这台电脑", "游戏服务器", "设备编号", "首次启动" }, word => Assert.Contains(word, notice.Body));
+    }
+
+    [Fact]
+    public void The_stray_text_check_finds_shown_Chinese_in_code_and_layouts_and_passes_logs_comments_and_named_exceptions()
+    {
+        var root = Directory.CreateDirectory(Path.Combine(data, "repo")).FullName;
+        void Write(string path, string content)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, path))!);
+            File.WriteAllText(Path.Combine(root, path), content);
+        }
+        Write("src/Game/Panel.cs", """
+            // 注释里的中文
+            class Panel
+            {
+                const string Tag = "日志标签";
+                void Show(Text t, int n)
+                {
+                    t.text = "恭喜获得";
+                    t.text = $"剩余 {n} 秒";
+                    DebugUtil.Log(Tag, "面板已打开" + n);
+                    Runtime.Log.Warn(Tag, $"{n} 个{(n > 1 ? "x" : "y")}错误");
+                    throw new InvalidOperationException("不可能");
+                    char c = '"'; var key = "Red_Congrats";
+                }
+            }
+            """);
+        Write("tools/language/not-shown.tsv", "# why\nsrc/Game/Panel.cs\t\"日志标签\"\ta log tag\n");
+        Write("assets/Panel/Panel_A.json", """{ "name": "A", "components": [ {"type": "Text", "text": "设置"} ] }""");
+        Write("assets/Scene/Scene_B.json", """{ "name": "B", "components": [ {"type": "Text", "text": "Level"} ] }""");
+        Write("assets/Sandbox/Tool.json", """{ "name": "T", "components": [ {"type": "Text", "text": "开发工具"} ] }""");
+
+        var found = StrayTexts.Find(root).Select(s => (s.File, s.Line, s.Text)).ToList();
+        Assert.Equal([("src/Game/Panel.cs", 7, "\"恭喜获得\""), ("src/Game/Panel.cs", 8, "$\"剩余 {n} 秒\""), ("assets/Panel/Panel_A.json", 0, "设置")], found);
+
+        Write("tools/language/not-shown.tsv", "src/Game/Panel.cs\t\"别的\"\tgone\n");
+        Assert.Throws<TableException>(() => StrayTexts.Find(root));
+    }
+}
