@@ -21,19 +21,15 @@ public sealed class AppProcessTests : IDisposable
         public string All => Output + Errors;
     }
 
-    static Run Start(params string[] args)
+    static ProcessStartInfo App(string[] args) =>
+        new("dotnet", [Path.Combine(AppContext.BaseDirectory, "Velmora.dll"), .. args]) { RedirectStandardOutput = true, RedirectStandardError = true };
+
+    static Run Start(params string[] args) => Start(null, args);
+
+    static Run Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Velmora.dll");
-        var info = new ProcessStartInfo("dotnet", [app, .. args]) { RedirectStandardOutput = true, RedirectStandardError = true };
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not end");
-        }
-        return new Run(p.ExitCode, output.Result, errors.Result);
+        var (code, output, errors) = ChildProcess.Run("Velmora.dll", args, environment);
+        return new Run(code, output, errors);
     }
 
     string[] SessionLogs() =>
@@ -128,6 +124,44 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains(message, run.Errors);
     }
 
+    [Theory]
+    [InlineData("play", "--frames", "--main-frames", "--screenshot", "--skip-permission", "--ads", "--autoplay", "--levels", "--record", "--replay", "--seed")]
+    [InlineData("server", "--db", "--urls", "--settings", "--time-zone", "--session-hours", "--ops-token", "--quiet")]
+    [InlineData("soak", "--minutes", "--data", "--ads", "--levels")]
+    public void Every_command_answers_help_with_its_options_explained(string command, params string[] options)
+    {
+        var run = Start(command == "play" ? ["--help"] : [command, "--help"]);
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.Output.Split('\n');
+        // Each option on a line of its own with what it does after its name.
+        foreach (var option in options)
+            Assert.Contains(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal) && l.Trim().Length > option.Length + 12);
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData("--help-me", "unknown option '--help-me'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 2 --frames 3", "--frames is given more than once")]
+    [InlineData("--seed 99999999999", "--seed takes a whole number above 0, not '99999999999'")]
+    [InlineData("--levels 5", "--levels counts the bot's levels; it needs --autoplay")]
+    [InlineData("--language Klingon", "--language takes a language name")]
+    [InlineData("--replay /", "the recording / is a folder")]
+    [InlineData("--replay /dev/zero", "larger than 64 MB")]
+    [InlineData("server --urls notaurl", "--urls takes http:// or https:// addresses")]
+    [InlineData("server --sessions-per-device 5000", "--sessions-per-device takes a whole number from 1 to 1000")]
+    [InlineData("server --time-zone Mars/Olympus", "--time-zone takes a time zone")]
+    [InlineData("soak", "the soak needs --minutes M")]
+    [InlineData("soak --minutes 2 --levels x", "--levels takes a whole number above 0")]
+    public void A_bad_command_line_is_one_line_and_exit_code_2(string args, string message)
+    {
+        var run = Start(args.Split(' '));
+        Assert.Equal(Program.BadOptions, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
+        Assert.Empty(run.Output);
+    }
+
     [DisplayFact]
     public void A_normal_run_prints_no_sound_library_lines_and_writes_a_session_log()
     {
@@ -137,5 +171,52 @@ public sealed class AppProcessTests : IDisposable
         Assert.DoesNotContain("AUDIO:", run.All);
         Assert.DoesNotContain("INFO:", run.All);
         Assert.Single(SessionLogs());
+    }
+
+    [Theory]
+    [InlineData(null, "no display to open the window on (DISPLAY is not set)")]
+    [InlineData(":97", "the display :97 does not answer")]
+    public void Without_a_display_the_game_says_what_is_missing_and_how_to_run_headless(string? display, string missing)
+    {
+        var run = Start(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--data", Data, "--frames", "5");
+        Assert.Equal(Program.Failed, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("velmora: " + missing, line);
+        Assert.Contains("xvfb-run -a", line);
+        Assert.Empty(run.Output);
+    }
+
+    [DisplayFact]
+    public void On_a_fresh_data_folder_main_frames_pass_the_first_start_notice_by_without_acknowledging_it()
+    {
+        var shot = Path.Combine(root, "main.png");
+        var run = Start("--data", Data, "--main-frames", "2", "--screenshot", shot);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("velmora: main scene shown", run.Output);
+        Assert.Contains($"velmora: screenshot written to {shot}", run.Output);
+        Assert.True(File.Exists(shot));
+        // Nobody read it: the player still sees it on the next start.
+        var prefs = Path.Combine(Data, "prefs.json");
+        Assert.DoesNotContain(DesktopHost.AcknowledgedKey, File.Exists(prefs) ? File.ReadAllText(prefs) : "");
+    }
+
+    [DisplayFact]
+    public void A_scripted_run_stopped_by_TERM_before_its_screenshot_says_that_none_was_written()
+    {
+        var shot = Path.Combine(root, "never.png");
+        using var p = Process.Start(App(["--data", Data, "--skip-permission", "--main-frames", "100000", "--screenshot", shot]))!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = new List<string>();
+        for (var line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
+        {
+            output.Add(line);
+            if (line.StartsWith("velmora: main scene shown", StringComparison.Ordinal)) Process.Start("kill", ["-TERM", p.Id.ToString()])!.WaitForExit();
+        }
+        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(1)), "the app did not end");
+        Assert.Contains(output, l => l.StartsWith("velmora: main scene shown", StringComparison.Ordinal));
+        Assert.DoesNotContain(output, l => l.Contains("screenshot written", StringComparison.Ordinal));
+        Assert.Contains($"velmora: the game closed before its screenshot was taken; nothing was written to {shot}", errors.Result);
+        Assert.Equal(Program.Failed, p.ExitCode);
+        Assert.False(File.Exists(shot));
     }
 }

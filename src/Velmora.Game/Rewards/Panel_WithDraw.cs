@@ -55,7 +55,7 @@ public sealed class Panel_WithDraw : PanelBase
         int target = HttpDataManager.GetGameInfo().targetMoney;
         if (skin.SeachTrs<Text>("Text_Money") is { } money) LanguageUtil.LoadStr(money, "Main_Money", balance);
         BuildToggles(target);
-        bool reached = balance >= target;
+        bool reached = Wallet.Current.AtTarget;
         conditions?.SetActive(reached);
         if (reached) FillConditions(target);
     }
@@ -128,8 +128,8 @@ public sealed class Panel_WithDraw : PanelBase
     void OnToggleChanged(Toggle toggle, bool on)
     {
         if (!on || conditions is null) return;
+        if (!Wallet.Current.AtTarget) return;
         int target = HttpDataManager.GetGameInfo().targetMoney;
-        if (DataManager.getCurrentMoney() < target) return;
         conditions.SetActive(toggle.Node.Name == TogglePrefix + target);
     }
 
@@ -155,8 +155,8 @@ public sealed class Panel_WithDraw : PanelBase
 
     string WithdrawTip()
     {
+        if (!Wallet.Current.AtTarget) return LanguageUtil.Format("Tip_NoMoney");
         int target = HttpDataManager.GetGameInfo().targetMoney;
-        if (DataManager.getCurrentMoney() < target) return LanguageUtil.Format("Tip_NoMoney");
         if (conditions?.ActiveSelf == true) return LanguageUtil.Format("Withdraw_TaskOpen");
         return LanguageUtil.Format("Withdraw_FirstTarget", target);
     }
