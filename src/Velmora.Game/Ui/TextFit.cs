@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Velmora.Engine.Core;
 using Velmora.Engine.Ui;
 
@@ -7,7 +8,7 @@ using Velmora.Engine.Ui;
 /// language, a bigger number), the text is drawn smaller, down to <see cref="Smallest"/> of that size. It looks again
 /// whenever the words or the box change.
 /// </summary>
-public sealed class TextFit : Component
+public sealed partial class TextFit : Component
 {
     /// <summary>The least share of the layout's font size a text is shrunk to.</summary>
     public const float Smallest = 0.5f;
@@ -44,9 +45,25 @@ public sealed class TextFit : Component
         text.fontSize = designedSize;
         if (box.X <= 0 || box.Y <= 0) return;
         int least = Math.Max(1, (int)(designedSize * Smallest));
-        while (text.fontSize > least && !Fits(text.Layout, box)) text.fontSize--;
+        var words = Words(text.text);
+        while (text.fontSize > least && !Fits(text, words, box)) text.fontSize--;
     }
 
-    static bool Fits(Velmora.Engine.Typography.TextLayout layout, Vector2 box) =>
-        layout.ContentHeight <= box.Y + 0.5f && layout.ContentWidth <= box.X + 0.5f;
+    // A word of a spaced language is never broken across lines, so the longest one must fit the width on its own.
+    static bool Fits(Text text, List<string> words, Vector2 box)
+    {
+        var layout = text.Layout;
+        if (layout.ContentHeight > box.Y + 0.5f || layout.ContentWidth > box.X + 0.5f) return false;
+        return !text.wrap || words.All(w => text.MeasureAdvances(w) <= box.X + 0.5f);
+    }
+
+    static List<string> Words(string text) =>
+        SpacedWord().Matches(Markup().Replace(text, "")).Select(m => m.Value).ToList();
+
+    [GeneratedRegex("<[^>]*>")]
+    private static partial Regex Markup();
+
+    // Letters, digits and the punctuation that sticks to them, outside the wide scripts that break anywhere.
+    [GeneratedRegex(@"[\p{Lu}\p{Ll}\p{Nd}'’.,:;!?()#/%¥+\-]+")]
+    private static partial Regex SpacedWord();
 }

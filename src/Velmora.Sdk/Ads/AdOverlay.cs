@@ -318,6 +318,8 @@ static class AdUi
         text.fontStyle = style;
         text.color = color;
         text.alignment = alignment;
+        // A longer language's words are drawn smaller rather than wrapped over what lies below.
+        while (text.preferredWidth > size.X && text.fontSize > fontSize / 2) text.fontSize--;
         return text;
     }
 

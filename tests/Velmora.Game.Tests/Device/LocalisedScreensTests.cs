@@ -79,6 +79,13 @@ public sealed partial class LocalisedScreensTests : IDisposable
         text.text = "Spin";
         host.Step();
         Assert.Equal(40, text.fontSize);
+
+        // A word is not broken across lines to fit: it is drawn smaller.
+        text.wrap = true;
+        text.RectTransform.SizeDelta = new System.Numerics.Vector2(112, 300);
+        TextFit.Show(text, "Settings");
+        Assert.InRange(text.fontSize, 20, 39);
+        Assert.Single(text.Layout.Lines);
     }
 
     [Theory]
