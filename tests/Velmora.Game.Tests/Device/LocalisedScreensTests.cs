@@ -2,12 +2,14 @@ using System.Text.RegularExpressions;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 using Velmora.LanguageGen;
 
 namespace Language;
 
 /// <summary>The screens in every language of the table: keyed layout texts, fitted boxes, the stray-text check.</summary>
+[Collection("Display")]
 public sealed partial class LocalisedScreensTests : IDisposable
 {
     readonly string data = Directory.CreateTempSubdirectory("velmora-language-").FullName;
@@ -61,6 +63,37 @@ public sealed partial class LocalisedScreensTests : IDisposable
             Assert.True(text.Layout.ContentWidth <= box.X + 0.5f && text.Layout.ContentHeight <= box.Y + 0.5f,
                 $"{where} needs {text.Layout.ContentWidth:F0} × {text.Layout.ContentHeight:F0} in a box of {box.X:F0} × {box.Y:F0} at size {text.fontSize}");
         }
+    }
+
+    /// <summary>Each screen drawn in each language; the pictures go to $VELMORA_LANGUAGE_SHOTS (a folder) when that is set.</summary>
+    public static TheoryData<SystemLanguage, string> DrawnLayouts()
+    {
+        var cases = new TheoryData<SystemLanguage, string>();
+        // The red packet's parts are all hidden until its code opens one; the window's screenshots show them.
+        foreach (var row in Layouts())
+            if ((string)row[1] != "Panel/Panel_Red") cases.Add((SystemLanguage)row[0], (string)row[1]);
+        return cases;
+    }
+
+    [DisplayTheory]
+    [MemberData(nameof(DrawnLayouts))]
+    public void Every_screen_draws_in_each_language(SystemLanguage language, string layout)
+    {
+        using var host = Game(language);
+        new Node("Main Camera").AddComponent<Camera>().ClearColor = new Color(0.2f, 0.6f, 0.9f);
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Canvas>();
+        ResourceMgr.GetInstance.CreateNode(layout, false)!.SetParent(canvas, worldPositionStays: false);
+        host.Step(3);
+        var folder = Environment.GetEnvironmentVariable("VELMORA_LANGUAGE_SHOTS") is { Length: > 0 } keep ? keep : data;
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, $"{(language == SystemLanguage.English ? "en" : "zh")}-{layout.Split('/')[1]}.png");
+        host.SaveScreenshot(file);
+
+        var picture = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var colours = new HashSet<int>();
+        for (int i = 0; i < picture.Data.Length; i += 4 * 97) colours.Add(picture.Data[i] << 16 | picture.Data[i + 1] << 8 | picture.Data[i + 2]);
+        Assert.True(colours.Count > 50, $"{file} looks empty: {colours.Count} colours");
     }
 
     [Fact]
