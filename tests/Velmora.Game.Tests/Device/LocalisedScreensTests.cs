@@ -30,6 +30,16 @@ public sealed partial class LocalisedScreensTests : IDisposable
         return host;
     }
 
+    /// <summary>A copy of the layout on a root canvas, as the game shows it.</summary>
+    static Node Screen(string layout)
+    {
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Canvas>();
+        var screen = ResourceMgr.GetInstance.CreateNode(layout, false)!;
+        screen.SetParent(canvas, worldPositionStays: false);
+        return screen;
+    }
+
     public static TheoryData<SystemLanguage, string> Layouts()
     {
         var cases = new TheoryData<SystemLanguage, string>();
@@ -46,10 +56,7 @@ public sealed partial class LocalisedScreensTests : IDisposable
     {
         using var host = Game(language);
         var keys = TextTable.Read(RepoFiles.Path("tools", "language", "texts.tsv")).Rows.Select(r => r[0]).ToHashSet();
-        var canvas = new Node("Canvas");
-        canvas.AddComponent<Canvas>();
-        var screen = ResourceMgr.GetInstance.CreateNode(layout, false)!;
-        screen.SetParent(canvas, worldPositionStays: false);
+        var screen = Screen(layout);
         host.Step(2);
 
         var keyed = screen.GetComponentsInChildren<LocalText>(true);
@@ -81,9 +88,7 @@ public sealed partial class LocalisedScreensTests : IDisposable
     {
         using var host = Game(language);
         new Node("Main Camera").AddComponent<Camera>().ClearColor = new Color(0.2f, 0.6f, 0.9f);
-        var canvas = new Node("Canvas");
-        canvas.AddComponent<Canvas>();
-        ResourceMgr.GetInstance.CreateNode(layout, false)!.SetParent(canvas, worldPositionStays: false);
+        Screen(layout);
         host.Step(3);
         var folder = Environment.GetEnvironmentVariable("VELMORA_LANGUAGE_SHOTS") is { Length: > 0 } keep ? keep : data;
         Directory.CreateDirectory(folder);
