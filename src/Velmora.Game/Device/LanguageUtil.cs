@@ -9,7 +9,8 @@ using Velmora.Engine.Ui;
 
 /// <summary>
 /// The localised text table: "language.xlsx" (first worksheet; row 0 names a language per column, column 0 holds the
-/// keys) copied from the shipped files into the data folder on first use and read from there on later runs. Texts
+/// keys) copied from the shipped files into the data folder on first use and read from there on later runs, until a
+/// new version ships another table. Texts
 /// and pictures are picked by the device's language; a language without a column shows every key as itself, and a
 /// key missing from the table shows as itself too.
 /// </summary>
@@ -60,12 +61,15 @@ public static class LanguageUtil
     {
         var runtime = CurrentRuntime.Get();
         var state = Current;
-        state.dic = new();
+        // The texts already loaded stay until the new ones are read, so that no screen shows keys in between.
         state.tried = true;
         var copy = DataFile(runtime);
+        // A copy of the table this version ships is read as it is; a copy an older version left is replaced, or its
+        // new texts would show as their keys.
         if (File.Exists(copy))
         {
-            if (Read(runtime, state, copy, () => File.OpenRead(copy))) yield break;
+            if (!SameAsShipped(runtime, copy)) runtime.Log.Info(Tag, $"{copy} is not the table this version ships; copying the shipped one again");
+            else if (Read(runtime, state, copy, () => File.OpenRead(copy))) yield break;
         }
         // The shipped files are read like a request for a local file: the answer comes on a later frame.
         var shipped = ShippedFile(runtime);
@@ -77,6 +81,7 @@ public static class LanguageUtil
         if (bytes is null)
         {
             runtime.Log.Warn(Tag, $"the language table {shipped} cannot be read ({failure}); texts show their keys");
+            state.dic = new();
             yield break;
         }
         if (!WriteCopy(runtime, copy, bytes))
@@ -98,19 +103,25 @@ public static class LanguageUtil
     }
 
     /// <summary>
-    /// Loads the table at once, before the first screen is built, and hands it to the screens the engine draws. A
-    /// desktop language the table has no column for plays in English.
+    /// Loads the table at once, before the first screen is built, and hands it to the screens the engine draws: the
+    /// copy in the data folder when it is this version's, else the shipped one, which is not copied here, since
+    /// nothing is written before the player has read the first-start notice (<see cref="InitData"/> copies it after). A desktop language the table has no column for
+    /// plays in English.
     /// </summary>
     public static void LoadForPlay()
     {
         var runtime = CurrentRuntime.Get();
-        // The routine's one wait stands in for a request of a local file; nothing needs a frame to pass.
-        for (var routine = InitData(); routine.MoveNext();) { }
+        var state = Current;
+        state.dic = new();
+        state.tried = true;
+        var copy = DataFile(runtime);
+        var shipped = ShippedFile(runtime);
+        if (!(File.Exists(copy) && SameAsShipped(runtime, copy) && Read(runtime, state, copy, () => File.OpenRead(copy))))
+            Read(runtime, state, shipped, () => File.OpenRead(shipped));
         if (!HasColumn(GetLanguage) && HasColumn(SystemLanguage.English))
         {
             runtime.Log.Info(Tag, $"the language table has no column for {GetLanguage}; playing in English");
             DeviceLanguage.Set(runtime, SystemLanguage.English);
-            var state = Current;
             state.dic = new();
             Fill(state.dic, state.resultSet!.Tables[0], SystemLanguage.English.ToString());
         }
@@ -174,6 +185,19 @@ public static class LanguageUtil
         }
     }
 
+    /// <summary>Whether the copy holds the shipped table's bytes; true when the shipped one cannot be read (the copy is all there is).</summary>
+    static bool SameAsShipped(Runtime runtime, string copy)
+    {
+        try
+        {
+            var shipped = new FileInfo(ShippedFile(runtime));
+            if (!shipped.Exists) return true;
+            var kept = new FileInfo(copy);
+            return kept.Length == shipped.Length && File.ReadAllBytes(copy).AsSpan().SequenceEqual(File.ReadAllBytes(shipped.FullName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
     static bool WriteCopy(Runtime runtime, string copy, byte[] bytes)
     {
         // Written beside and moved into place, so a run cut short never leaves a torn copy that later runs would read.
@@ -206,7 +230,9 @@ public static class LanguageUtil
             return false;
         }
         state.resultSet = workbook;
-        Fill(state.dic, workbook.Tables.Count > 0 ? workbook.Tables[0] : null, DeviceLanguage.Get(runtime).ToString());
+        var dic = new Dictionary<string, string>();
+        Fill(dic, workbook.Tables.Count > 0 ? workbook.Tables[0] : null, DeviceLanguage.Get(runtime).ToString());
+        state.dic = dic;
         return true;
     }
 
