@@ -139,6 +139,20 @@ public sealed partial class LocalisedScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_table_loads_before_the_notice_without_writing_and_copying_it_later_keeps_the_texts_showing()
+    {
+        using var host = Game(SystemLanguage.English);
+        Assert.False(File.Exists(Path.Combine(data, "language.xlsx")));
+
+        var copying = LanguageUtil.InitData();
+        Assert.True(copying.MoveNext()); // waiting for the shipped file, as for a request
+        Assert.Equal("Play", LanguageUtil.Format("Loading_Start"));
+        while (copying.MoveNext()) { }
+        Assert.True(File.Exists(Path.Combine(data, "language.xlsx")));
+        Assert.Equal("Play", LanguageUtil.Format("Loading_Start"));
+    }
+
+    [Fact]
     public void The_permission_notice_in_Chinese_says_what_is_kept_and_where()
     {
         using var host = Game(SystemLanguage.ChineseSimplified);
