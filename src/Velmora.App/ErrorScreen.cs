@@ -15,12 +15,11 @@ namespace Velmora.App;
 /// </summary>
 public static class ErrorScreen
 {
+    /// <summary>The notice's texts from the language table of the current runtime.</summary>
     public static NoticeText Text(string? logPath) => new(
-        "出错了",
-        "游戏遇到了意外的问题，需要关闭。\n" +
-        "已经保存的进度不会丢失。\n" +
-        (logPath is null ? "请重新启动游戏再试一次。" : "问题的经过记录在数据文件夹的\n" + LogsFolder + " 文件夹里。"),
-        "关闭游戏");
+        LanguageUtil.Format("Error_Title"),
+        logPath is null ? LanguageUtil.Format("Error_BodyNoLog") : LanguageUtil.Format("Error_Body", LogsFolder),
+        LanguageUtil.Format("Error_Ok"));
 
     public const string LogsFolder = "logs";
 
@@ -30,6 +29,7 @@ public static class ErrorScreen
         // The sky is the game's picture, registered when the game's assembly starts up.
         RuntimeHelpers.RunModuleConstructor(typeof(FrameWork.Main).Module.ModuleHandle);
         runtime.MakeCurrent();
+        LanguageUtil.LoadForPlay();
         var canvas = new Node("Canvas");
         canvas.AddComponent<Canvas>();
         var sky = new Node("BG");
@@ -53,6 +53,7 @@ public static class ErrorScreen
             using var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDirectory });
             runtime.Log.File = logFile;
             runtime.Log.Verbose = options.Log;
+            if (options.Language is { } language) DeviceLanguage.Set(runtime, language);
             Build(runtime, logFile?.Path);
             new WindowHost(runtime).Run(options.Frames, options.Screenshot);
         }

@@ -190,7 +190,7 @@ public sealed class AutoplayBot
         tipsSeen.RemoveWhere(n => !n.IsAlive());
         bool shown = false;
         foreach (var tip in runtime.Scene.FindAll<TipsView>())
-            if (tipsSeen.Add(tip.Node) && tip.Node.Find("TipsSprite/Label")?.GetComponent<Text>()?.text == Config.NO_AD_TIP) shown = true;
+            if (tipsSeen.Add(tip.Node) && tip.Node.Find("TipsSprite/Label")?.GetComponent<Text>()?.text == LanguageUtil.Format(Config.NO_AD_TIP)) shown = true;
         return shown;
     }
 

@@ -35,8 +35,8 @@ public sealed class SandboxViews : Component, IMsgReceiver
 
     protected override void Start()
     {
-        MsgDispatcher.RegisterMsg(this, EventConst.LOAD_EVENT_PANEL, _ => Ended("全部击落，过关！"));
-        MsgDispatcher.RegisterMsg(this, EventConst.LOSE, _ => Ended("时间到，还有方块没打掉"));
+        MsgDispatcher.RegisterMsg(this, EventConst.LOAD_EVENT_PANEL, _ => Ended(LanguageUtil.Format("Sandbox_Won")));
+        MsgDispatcher.RegisterMsg(this, EventConst.LOSE, _ => Ended(LanguageUtil.Format("Sandbox_Lost")));
     }
 
     protected override void OnDestroy()

@@ -57,13 +57,12 @@ public sealed class Panel_Puzzle : PanelBase, IMsgReceiver, IMsgSender
         getPuzzle?.SetActive(days > 0);
         if (days > 0)
         {
-            if (winNum is not null) winNum.text = days + "天";
+            if (winNum is not null) LanguageUtil.LoadStr(winNum, "Puzzle_Days", days);
             MsgDispatcher.SendMsg(this, EventConst.EVENT_REFRESH_PUZZLE, []);
         }
         var info = HttpDataManager.GetGameInfo();
         if (timeTip is not null)
-            timeTip.text = string.Format(Invariant,
-                "<color=#FFF514>您还有<color=#93ff4b> {0} </color>天可提<color=#93ff4b> {1} </color>元</color>",
+            LanguageUtil.LoadStr(timeTip, "Puzzle_TimeTip",
                 (info.targetTime == 0 ? UnsetTargetDays : info.targetTime) - info.loginTime, info.targetMoney);
     }
 

@@ -77,9 +77,9 @@ public sealed class TurnTableTests : IDisposable, IMsgReceiver
     }
 
     [Theory]
-    [InlineData("99.99", 3, "超级红包替换加速红包")]
-    [InlineData("100", 6, "加速红包")]
-    [InlineData("250.5", 6, "加速红包")]
+    [InlineData("99.99", 3, "Reward_SuperForSpeed")]
+    [InlineData("100", 6, "Reward_Speed")]
+    [InlineData("250.5", 6, "Reward_Speed")]
     public void The_speed_up_sector_pays_a_super_red_packet_below_a_balance_of_100_and_still_stops_on_its_own_angles(string balance, int type, string name)
     {
         Weights(0, 0, 0, 0, 100, 0);
