@@ -24,7 +24,7 @@ public sealed class Panel_Red : PanelBase
 
     const string LogTag = nameof(Panel_Red);
     /// <summary>What the newcomer packet pays, without a video.</summary>
-    public const decimal NewcomerAmount = 66m;
+    public const decimal NewcomerAmount = Velmora.Wire.RewardRules.NewcomerYuan;
     const float CloseButtonDelay = 3f;
     const int RainSeconds = 10;
 
