@@ -83,14 +83,18 @@ public sealed class GameStart : IAsyncDisposable
         runtime.Log.Redact(DeviceInfo.DeviceId);
         DebugUtil.Enabled = options.Log;
         HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
-        var ads = AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!;
-        AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
         // A seeded game replays: the physics then solves in a fixed order.
         if (options.Seed is not null) Velmora.Engine.Physics.PhysicsWorld.Of(runtime).Deterministic = true;
         if (!EngineScene.Build(runtime))
             throw new InvalidOperationException("the engine scene '" + EngineScene.LayoutPath + "' is missing from " + runtime.AssetsDirectory);
         if (server is null && serverStart is not null) server = serverStart.GetAwaiter().GetResult();
         ServerUri = server?.BaseUri ?? options.Server!;
+        // Nothing asks for the network before the first frame; it needs the server's address for its reward calls.
+        var ads = AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)! with
+        {
+            RewardCallback = BuildSettings.Current.RewardCallbackTo(ServerUri),
+        };
+        AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
         HttpClient.ServerUrlOverride = ServerUri.ToString();
         // The game server is also the collector of the analytics and attribution clients.
         analytics = DotManager.Instance;

@@ -123,7 +123,11 @@ public static class GameServer
         builder.Services.AddSingleton(new ConfigRecords(settings.ConfigFolder));
         builder.Services.AddSingleton(sp => new Sessions(store, options.Clock, options.SessionLifetime));
         builder.Services.AddSingleton<GameApi>();
-        try { AddCollectorAndOps(builder.Services, store, settings, options); }
+        try
+        {
+            AddCollectorAndOps(builder.Services, store, settings, options);
+            Money.MoneyServices.Add(builder.Services, settings, options);
+        }
         catch
         {
             // The operator token could not be read or made.
@@ -141,6 +145,7 @@ public static class GameServer
             app.Services.GetRequiredService<GameApi>().Map(app);
             app.Services.GetRequiredService<CollectorApi>().Map(app);
             app.Services.GetRequiredService<OpsApi>().Map(app);
+            app.Services.GetRequiredService<Money.MoneyApi>().Map(app);
             app.MapMetrics("/metrics", metrics.Registry);
         }
         catch

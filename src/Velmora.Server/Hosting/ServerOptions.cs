@@ -75,6 +75,19 @@ public sealed class ServerOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>What a balance sync that its verified rewards do not explain leads to.</summary>
+    public Money.MoneyPolicy MoneyPolicy { get; set; } = Money.MoneyPolicy.Record;
+
+    /// <summary>How long an unexplained increase waits for late reward calls before it is flagged.</summary>
+    public TimeSpan MoneyGrace { get; set; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>The ad network's public keys by key id (SPKI, Base64), several at once while a key is rotated (else
+    /// VELMORA_AD_KEYS as ID=KEY,..., else "adNetworkVerifyKeys" of the settings file). None: every reward call is refused.</summary>
+    public IReadOnlyDictionary<string, string>? AdNetworkKeys { get; set; }
+
+    /// <summary>How far a reward call's timestamp may lie from the server's clock.</summary>
+    public TimeSpan AdCallbackWindow { get; set; } = TimeSpan.FromMinutes(5);
+
     public const string Usage = """
         usage: Velmora.Server [options]
           --db sqlite:PATH | postgres:CONNSTRING   storage (default: SQLite in the user's data folder)
@@ -89,8 +102,12 @@ public sealed class ServerOptions
           --daily-keys K1,K2,...                   counters reset every day
           --lifetime-keys K1,K2,...                counters never reset
           --ops-token TOKEN                        operator dashboard login (default: made at first start, kept in ops_token)
+          --money-policy record|enforce            unexplained balance increases: only flagged, or also taken back (default record)
+          --money-grace-seconds N                  wait for late reward calls before flagging (default 120)
+          --ad-keys ID=KEY,...                     the ad network's public keys (SPKI, Base64) by key id
+          --ad-callback-window-seconds N           largest age of a reward call's timestamp (default 300)
           --quiet                                  no per-request log lines
-        environment: VELMORA_PAYLOAD_KEY, VELMORA_PAYLOAD_IV, VELMORA_INGEST_KEY override the settings file;
+        environment: VELMORA_PAYLOAD_KEY, VELMORA_PAYLOAD_IV, VELMORA_INGEST_KEY, VELMORA_AD_KEYS override the settings file;
                      VELMORA_OPS_TOKEN sets the operator token
         """;
 
@@ -116,6 +133,10 @@ public sealed class ServerOptions
                 case "--daily-keys": o.DailyCounterKeys = Keys(Value()); break;
                 case "--lifetime-keys": o.LifetimeCounterKeys = Keys(Value()); break;
                 case "--ops-token": o.OpsToken = Value(); break;
+                case "--money-policy": o.MoneyPolicy = Money.MoneyPolicies.Parse(Value()); break;
+                case "--money-grace-seconds": o.MoneyGrace = TimeSpan.FromSeconds((double)Positive(name, Value())); break;
+                case "--ad-keys": o.AdNetworkKeys = Money.CallbackKeys.ParseList(Value()); break;
+                case "--ad-callback-window-seconds": o.AdCallbackWindow = TimeSpan.FromSeconds((double)Positive(name, Value())); break;
                 case "--quiet": o.LogRequests = false; break;
                 default: throw new ArgumentException($"unknown option {name}");
             }

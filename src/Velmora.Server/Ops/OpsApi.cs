@@ -126,7 +126,7 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, Collector.Ba
     }
 
     // Nothing of the dashboard is framed, cached or taken from anywhere but this server.
-    private static void Harden(HttpResponse response)
+    internal static void Harden(HttpResponse response)
     {
         response.Headers.CacheControl = "no-store";
         response.Headers.XContentTypeOptions = "nosniff";

@@ -156,6 +156,7 @@ internal static class Migrations
                     session           TEXT    NOT NULL,
                     reconciled_at     INTEGER,
                     unexplained_cents INTEGER NOT NULL DEFAULT 0,
+                    source            TEXT    NOT NULL DEFAULT '',
                     explained_by      TEXT    NOT NULL DEFAULT '');
                 CREATE INDEX money_ledger_by_user ON money_ledger (user_id, seq);
                 CREATE INDEX money_ledger_due ON money_ledger (time) WHERE reconciled_at IS NULL;
@@ -195,6 +196,7 @@ internal static class Migrations
                     session           text   NOT NULL,
                     reconciled_at     bigint,
                     unexplained_cents bigint NOT NULL DEFAULT 0,
+                    source            text   NOT NULL DEFAULT '',
                     explained_by      text   NOT NULL DEFAULT '');
                 CREATE INDEX money_ledger_by_user ON money_ledger (user_id, seq);
                 CREATE INDEX money_ledger_due ON money_ledger (time) WHERE reconciled_at IS NULL;

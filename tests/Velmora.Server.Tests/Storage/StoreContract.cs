@@ -158,9 +158,9 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
         await _store.SetMoneyAsync(user, 1234, "session-l", 20_000);
         await _store.SetMoneyAsync(user, 1234, "session-l", 20_001);
 
-        var rows = await _store.MoneyAsync(tx => Money.Sql.RowsAsync(tx,
+        var rows = await _store.MoneyAsync(tx => Velmora.Server.Money.Sql.RowsAsync(tx,
             "SELECT old_cents, new_cents, kind, session FROM money_ledger WHERE user_id = @user ORDER BY seq",
-            r => (Old: Money.Sql.Long(r, 0), New: Money.Sql.Long(r, 1), Kind: r.GetString(2), Session: r.GetString(3)), default, ("@user", user)));
+            r => (Old: Velmora.Server.Money.Sql.Long(r, 0), New: Velmora.Server.Money.Sql.Long(r, 1), Kind: r.GetString(2), Session: r.GetString(3)), default, ("@user", user)));
 
         Assert.Equal((0L, 0L, "login", "session-l"), rows[0]);
         for (var i = 1; i < rows.Count; i++)
