@@ -18,6 +18,10 @@ public sealed class GameStart : IAsyncDisposable
     Task<RunningServer>? serverStart;
     RunningServer? server;
     DotManager? analytics;
+    AdNetwork? network;
+
+    /// <summary>How long the end of the game waits for the ad network's reward calls still on their way to the server.</summary>
+    static readonly TimeSpan RewardCallsWait = TimeSpan.FromSeconds(5);
 
     GameStart(Runtime runtime, AppOptions options)
     {
@@ -94,7 +98,7 @@ public sealed class GameStart : IAsyncDisposable
         {
             RewardCallback = BuildSettings.Current.RewardCallbackTo(ServerUri),
         };
-        AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
+        network = AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
         HttpClient.ServerUrlOverride = ServerUri.ToString();
         // The game server is also the collector of the analytics and attribution clients.
         analytics = DotManager.Instance;
@@ -113,6 +117,8 @@ public sealed class GameStart : IAsyncDisposable
             catch (Exception) when (serverStart.IsFaulted) { }
         }
         serverStart = null;
+        // A video that paid just before the end still reaches the embedded server.
+        if (server is not null) network?.WaitForRewardCallbacks(RewardCallsWait);
         if (server is not null) await server.DisposeAsync();
         server = null;
     }

@@ -172,6 +172,7 @@ internal sealed class MoneyApi(IGameStore store, MoneyService money, RewardCallb
                 """, r => new JsonObject { ["day"] = r.GetString(0), ["count"] = Sql.Long(r, 1) }, ct, ("@first", DayOf(today - DaysShown + 1)));
             return (JsonNode)new JsonObject
             {
+                ["days"] = new JsonArray(Enumerable.Range(0, DaysShown).Select(i => (JsonNode)DayOf(today - DaysShown + 1 + i)).ToArray()),
                 ["policy"] = options.MoneyPolicy == MoneyPolicy.Enforce ? "enforce" : "record",
                 ["grace_seconds"] = options.MoneyGrace.TotalSeconds,
                 ["circulation"] = circulation,
