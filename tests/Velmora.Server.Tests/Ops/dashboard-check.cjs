@@ -5,6 +5,17 @@
 'use strict';
 const { chromium } = require('playwright-core');
 
+// The pixels each chart's canvas has drawn, by chart id.
+function inked(page, ids) {
+  return page.evaluate(ids => Object.fromEntries(ids.map(id => {
+    const canvas = document.querySelector('#' + id + ' canvas');
+    const data = canvas.getContext('2d').getImageData(0, 0, canvas.width, canvas.height).data;
+    let count = 0;
+    for (let i = 3; i < data.length; i += 4) if (data[i] > 0) count++;
+    return [id, count];
+  })), ids);
+}
+
 async function main() {
   const [base, token, screenshot, moneyShot] = process.argv.slice(2);
   const browser = await chromium.launch({ executablePath: process.env.CHROMIUM || '/usr/bin/chromium', args: ['--no-sandbox'] });
@@ -33,13 +44,7 @@ async function main() {
     const ids = ['chart-active', 'chart-funnel', 'chart-rewarded', 'chart-inter', 'chart-revenue', 'chart-balance'];
     await page.waitForFunction(() => document.querySelectorAll('.chart canvas').length === 6, null, { timeout: 15000 });
     await page.waitForTimeout(1200);
-    result.drawn = await page.evaluate(ids => Object.fromEntries(ids.map(id => {
-      const canvas = document.querySelector('#' + id + ' canvas');
-      const data = canvas.getContext('2d').getImageData(0, 0, canvas.width, canvas.height).data;
-      let inked = 0;
-      for (let i = 3; i < data.length; i += 4) if (data[i] > 0) inked++;
-      return [id, inked];
-    })), ids);
+    result.drawn = await inked(page, ids);
     result.cards = await page.$$eval('.card .figure', els => els.map(e => e.textContent.trim()));
     result.rows = await page.$$eval('#newest tbody tr', rows => rows.length);
     result.firstRow = await page.$eval('#newest tbody tr', r => r.innerText.replace(/\s+/g, ' ').trim());
@@ -51,13 +56,7 @@ async function main() {
     await page.waitForFunction(() => document.querySelectorAll('.chart canvas').length === 3, null, { timeout: 15000 });
     await page.waitForTimeout(1200);
     const money = {};
-    money.drawn = await page.evaluate(ids => Object.fromEntries(ids.map(id => {
-      const canvas = document.querySelector('#' + id + ' canvas');
-      const data = canvas.getContext('2d').getImageData(0, 0, canvas.width, canvas.height).data;
-      let inked = 0;
-      for (let i = 3; i < data.length; i += 4) if (data[i] > 0) inked++;
-      return [id, inked];
-    })), moneyIds);
+    money.drawn = await inked(page, moneyIds);
     money.cards = await page.$$eval('.card .figure', els => els.map(e => e.textContent.trim()));
     money.flag = await page.$$eval('#flags tbody tr:first-child td', tds => [tds[0].textContent, tds[2].textContent]);
     await page.click('#flags tbody tr:first-child');
