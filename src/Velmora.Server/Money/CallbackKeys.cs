@@ -42,7 +42,7 @@ internal sealed class CallbackKeys
         foreach (var pair in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {
             var equals = pair.IndexOf('=');
-            if (equals <= 0 || equals == pair.Length - 1) throw new ArgumentException("ad network keys must be given as ID=KEY,ID=KEY");
+            if (equals <= 0 || equals == pair.Length - 1) throw new ArgumentException("--ad-keys and VELMORA_AD_KEYS take ID=KEY,ID=KEY");
             keys[pair[..equals]] = pair[(equals + 1)..];
         }
         return keys;

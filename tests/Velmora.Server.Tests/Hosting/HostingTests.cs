@@ -93,6 +93,12 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
         { ["--daily-keys", "a, b"], o => string.Join("|", o.DailyCounterKeys), "a|b" },
         { ["--quiet"], o => o.LogRequests, false },
         { [], o => o.LogRequests, true },
+        { ["--money-policy", "enforce"], o => o.MoneyPolicy, Velmora.Server.Money.MoneyPolicy.Enforce },
+        { [], o => o.MoneyPolicy, Velmora.Server.Money.MoneyPolicy.Record },
+        { ["--money-grace-seconds", "30"], o => o.MoneyGrace, TimeSpan.FromSeconds(30) },
+        { [], o => o.MoneyGrace, TimeSpan.FromSeconds(120) },
+        { ["--ad-keys", "k1=AAAA, k2=BBBB"], o => string.Join("|", o.AdNetworkKeys!.Select(k => k.Key + ":" + k.Value)), "k1:AAAA|k2:BBBB" },
+        { ["--ad-callback-window-seconds", "60"], o => o.AdCallbackWindow, TimeSpan.FromSeconds(60) },
     };
 
     [Theory]
@@ -106,6 +112,9 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
     [InlineData("--session-hours", "-3")]
     [InlineData("--max-body-bytes", "lots")]
     [InlineData("--sessions-per-device", "0")]
+    [InlineData("--money-policy", "strict")]
+    [InlineData("--money-grace-seconds", "0")]
+    [InlineData("--ad-keys", "k1")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(args));
@@ -119,6 +128,27 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
     [InlineData("--db", "mysql:x", "--settings", "/nonexistent/build.json")]
     public async Task A_bad_start_exits_with_code_2(params string[] args) =>
         Assert.Equal(2, await GameServer.RunAsync(args));
+
+    [Fact]
+    public async Task An_ad_network_key_that_is_not_a_P256_public_key_stops_the_start()
+    {
+        var folder = Directory.CreateTempSubdirectory("velmora-keys-").FullName;
+        try
+        {
+            var error = await Assert.ThrowsAsync<ArgumentException>(() => GameServer.StartAsync(new ServerOptions
+            {
+                Database = "sqlite:" + Path.Combine(folder, "k.db"), PayloadKey = TestKeys.Key, PayloadIv = TestKeys.Iv,
+                OpsToken = TestKeys.OpsToken, ConfigureLogging = _ => { },
+                AdNetworkKeys = new Dictionary<string, string> { ["old-key"] = Convert.ToBase64String(new byte[40]) },
+            }));
+            Assert.Contains("old-key", error.Message);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 
     [Fact]
     public async Task An_unknown_database_kind_is_refused_before_listening()
