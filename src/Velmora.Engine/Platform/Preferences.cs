@@ -122,9 +122,8 @@ public sealed class Preferences
         catch (Exception e) when (e is JsonException or IOException)
         {
             // Cannot happen through this class; keep the damaged file for inspection and start empty.
-            var kept = path + ".damaged";
-            log.Error("Preferences", $"{path} cannot be read ({e.Message}); kept as {kept}");
-            try { File.Copy(path, kept, overwrite: true); } catch (IOException) { }
+            var kept = DamagedFile.SetAside(path);
+            log.Error("Preferences", $"{path} cannot be read ({e.Message}); " + (kept is null ? "it could not be set aside" : "kept as " + kept));
         }
     }
 

@@ -59,6 +59,7 @@ public sealed class DotManager : Singleton<DotManager>
             Endpoint = batch,
             IngestKey = settings.ingestKey,
             Log = m => log.Info("Analytics", m),
+            Warn = m => log.Warn("Analytics", m),
         });
         attribution = new AttributionClient(new AttributionOptions
         {
@@ -68,6 +69,7 @@ public sealed class DotManager : Singleton<DotManager>
             InstallEndpoint = collector is null ? null : new Uri(collector, "collect/v1/install"),
             IngestKey = settings.ingestKey,
             Log = m => log.Info("Attribution", m),
+            Warn = m => log.Warn("Attribution", m),
         });
     }
 

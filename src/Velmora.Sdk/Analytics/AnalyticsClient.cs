@@ -16,13 +16,15 @@ public sealed class AnalyticsOptions : ClientOptions
 public sealed class AnalyticsClient : IDisposable
 {
     readonly EventPipeline pipeline;
+    readonly TimeProvider time;
     readonly object gate = new();
     KeyValuePair<string, object?>[] superProperties = [];
-    DateTime? startedAt;
+    DateTimeOffset? startedAt;
 
     public AnalyticsClient(AnalyticsOptions options)
     {
         DeviceId = options.DeviceId;
+        time = options.Time;
         DistinctId = LoadOrCreateDistinctId(Path.Combine(options.DataDirectory, "analytics_id"));
         pipeline = new EventPipeline(options.AppId, "analytics", options.Delivery("analytics_queue.db"));
     }
@@ -50,7 +52,7 @@ public sealed class AnalyticsClient : IDisposable
         var merged = new Dictionary<string, object?>(supers.Length + 4);
         foreach (var (k, v) in supers) merged[k] = v;
         if (properties is not null) foreach (var (k, v) in properties) merged[k] = v;
-        pipeline.Enqueue(Json.Event("track", name, DistinctId, DeviceId, merged));
+        pipeline.Enqueue(Json.Event("track", name, DistinctId, DeviceId, merged, time));
     }
 
     public void UserSet(IEnumerable<KeyValuePair<string, object?>> properties) => User("user_set", properties);
@@ -61,13 +63,13 @@ public sealed class AnalyticsClient : IDisposable
     public void UserAdd(IEnumerable<KeyValuePair<string, object?>> properties) => User("user_add", properties);
 
     void User(string kind, IEnumerable<KeyValuePair<string, object?>> properties) =>
-        pipeline.Enqueue(Json.Event(kind, "", DistinctId, DeviceId, properties));
+        pipeline.Enqueue(Json.Event(kind, "", DistinctId, DeviceId, properties, time));
 
     /// <summary>Sends "app_start" now and "app_end" with the session's length when the client closes.</summary>
     public void EnableAutoTrack()
     {
         if (startedAt is not null) return;
-        startedAt = DateTime.UtcNow;
+        startedAt = time.GetUtcNow();
         Track("app_start");
     }
 
@@ -96,7 +98,7 @@ public sealed class AnalyticsClient : IDisposable
     public void Dispose()
     {
         if (startedAt is { } t)
-            Track("app_end", [new("duration", Math.Round((DateTime.UtcNow - t).TotalSeconds, 1))]);
+            Track("app_end", [new("duration", Math.Round((time.GetUtcNow() - t).TotalSeconds, 1))]);
         startedAt = null;
         pipeline.Dispose();
     }

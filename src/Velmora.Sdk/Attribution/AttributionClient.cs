@@ -79,7 +79,7 @@ public sealed class AttributionClient : IDisposable
         var props = values.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)).ToList();
         if (channel.Length > 0) props.Add(new("af_channel", channel));
         if (customerUserId.Length > 0) props.Add(new("customer_user_id", customerUserId));
-        pipeline!.Enqueue(Json.Event("attribution", name, customerUserId, options.DeviceId, props));
+        pipeline!.Enqueue(Json.Event("attribution", name, customerUserId, options.DeviceId, props, options.Time));
     }
 
     string InstallFile => Path.Combine(options.DataDirectory, "attribution_install.json");
@@ -131,13 +131,13 @@ public sealed class AttributionClient : IDisposable
             if (attempt == 1) listener?.OnConversionDataFail(error);
             try
             {
-                await Task.Delay(delay * (0.5 + Random.Shared.NextDouble()), stop);
+                await Task.Delay(delay * (0.5 + Random.Shared.NextDouble()), options.Time, stop);
             }
             catch (OperationCanceledException)
             {
                 return;
             }
-            delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, TimeSpan.FromMinutes(5).Ticks));
+            delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, options.RetryCap.Ticks));
         }
     }
 

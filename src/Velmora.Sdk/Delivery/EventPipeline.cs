@@ -8,7 +8,8 @@ namespace Velmora.Sdk.Delivery;
 /// Takes event bodies from any thread without waiting, stores them in the <see cref="EventQueue"/> and sends them
 /// in batches from its own thread: when a batch is full, when the flush interval has passed, on <see cref="Flush"/>
 /// and on close. A failed send is retried with exponential back-off and jitter; a batch the collector refuses as
-/// malformed (400, 413) is dropped and counted, so one bad event cannot block the queue forever.
+/// malformed (400, 413) is dropped and counted, so one bad event cannot block the queue forever. Every wait is
+/// measured on the options' clock. A queue file that cannot be used never stops the pipeline (see <see cref="EventQueue.Open"/>).
 /// </summary>
 public sealed class EventPipeline : IDisposable
 {
@@ -19,17 +20,25 @@ public sealed class EventPipeline : IDisposable
     readonly AutoResetEvent wake = new(false);
     readonly System.Net.Http.HttpClient http;
     readonly Thread thread;
+    readonly TimeProvider time;
+    readonly ITimer alarm;
     readonly Random jitter = new();
     volatile bool stopping, flushRequested;
-    int failures;
-    DateTime nextAttempt = DateTime.MinValue, lastSend = DateTime.UtcNow;
+    bool storeFailed;
+    int failures, signals, settledAt = -1;
+    DateTimeOffset nextAttempt = DateTimeOffset.MinValue, lastSend;
 
     public EventPipeline(string appId, string sdk, DeliveryOptions options)
     {
         this.appId = appId;
         this.sdk = sdk;
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.BatchSize, 1, nameof(options.BatchSize));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.StoreBatchSize, 1, nameof(options.StoreBatchSize));
         this.options = options;
-        queue = new EventQueue(options.QueueFile, options.MaxQueued);
+        time = options.Time;
+        lastSend = time.GetUtcNow();
+        alarm = time.CreateTimer(_ => Ring(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        queue = EventQueue.Open(options.QueueFile, options.MaxQueued, m => (options.Warn ?? options.Log)?.Invoke($"{sdk}: {m}"));
         http = new System.Net.Http.HttpClient(options.Handler ?? new SocketsHttpHandler(), disposeHandler: options.Handler is null)
         {
             Timeout = options.RequestTimeout,
@@ -47,24 +56,46 @@ public sealed class EventPipeline : IDisposable
     /// <summary>Consecutive failed sends; 0 after a success.</summary>
     public int Failures => Volatile.Read(ref failures);
 
+    /// <summary>Whether the queue lives in memory only for this run, its file being unusable.</summary>
+    public bool InMemory => queue.InMemory;
+
+    /// <summary>
+    /// Whether the sender has dealt with every event, flush and due time handed to it and waits for the next; what it
+    /// waits for is then decided, so a stepped clock may move on.
+    /// </summary>
+    public bool IsIdle => Volatile.Read(ref settledAt) == Volatile.Read(ref signals);
+
     /// <summary>Hands an event over; returns at once.</summary>
     public void Enqueue(string body)
     {
         inbox.Enqueue(body);
-        wake.Set();
+        Signal();
     }
 
     /// <summary>Asks for a send now (back-off still applies).</summary>
     public void Flush()
     {
         flushRequested = true;
+        Signal();
+    }
+
+    void Signal()
+    {
+        Interlocked.Increment(ref signals);
         wake.Set();
+    }
+
+    void Ring()
+    {
+        // A ring already under way when the pipeline is disposed finds nobody to wake.
+        try { Signal(); } catch (ObjectDisposedException) { }
     }
 
     void Run()
     {
         while (true)
         {
+            int seen = Volatile.Read(ref signals);
             try
             {
                 Store();
@@ -77,12 +108,17 @@ public sealed class EventPipeline : IDisposable
                 options.Log?.Invoke($"{sdk}: {e.GetType().Name}: {e.Message}");
                 Back();
             }
-            wake.WaitOne(WaitTime());
+            var due = Due();
+            if (due == TimeSpan.Zero) continue;
+            alarm.Change(due ?? Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            Volatile.Write(ref settledAt, seen);
+            wake.WaitOne();
+            Volatile.Write(ref settledAt, -1);
         }
         // Closing: what was tracked last is stored, and one last send is tried without back-off.
         try
         {
-            Store();
+            while (!inbox.IsEmpty) Store();
             if (options.Endpoint is not null && queue.Count > 0 && failures == 0) SendOne();
         }
         catch (Exception e)
@@ -95,13 +131,15 @@ public sealed class EventPipeline : IDisposable
     {
         if (inbox.IsEmpty) return;
         var batch = new List<string>();
-        while (batch.Count < 500 && inbox.TryPeek(out var b)) { batch.Add(b); inbox.TryDequeue(out _); }
+        while (batch.Count < options.StoreBatchSize && inbox.TryPeek(out var b)) { batch.Add(b); inbox.TryDequeue(out _); }
         try
         {
             queue.Append(batch);
+            storeFailed = false;
         }
         catch
         {
+            storeFailed = true;
             // Put them back in order ahead of anything newer.
             var rest = inbox.ToArray();
             inbox.Clear();
@@ -113,21 +151,30 @@ public sealed class EventPipeline : IDisposable
 
     bool ShouldSend()
     {
-        if (options.Endpoint is null || queue.Count == 0 || DateTime.UtcNow < nextAttempt) return false;
-        return flushRequested || queue.Count >= options.BatchSize || DateTime.UtcNow - lastSend >= options.FlushInterval;
+        var now = time.GetUtcNow();
+        if (options.Endpoint is null || queue.Count == 0 || now < nextAttempt) return false;
+        return flushRequested || queue.Count >= options.BatchSize || now - lastSend >= options.FlushInterval;
     }
 
-    TimeSpan WaitTime()
+    /// <summary>How long until there is work again; null when only an event, a flush or the close brings some.</summary>
+    TimeSpan? Due()
     {
-        var now = DateTime.UtcNow;
-        if (options.Endpoint is null || queue.Count == 0) return TimeSpan.FromSeconds(1);
-        var due = nextAttempt > now ? nextAttempt - now : TimeSpan.Zero;
-        if (!flushRequested && queue.Count < options.BatchSize)
+        var now = time.GetUtcNow();
+        TimeSpan Until(DateTimeOffset at) => at > now ? at - now : TimeSpan.Zero;
+        TimeSpan? due = null;
+        // Events still in hand: more than one transaction's worth, or a store that failed and waits out its back-off.
+        if (!inbox.IsEmpty) due = storeFailed ? Until(nextAttempt) : TimeSpan.Zero;
+        if (options.Endpoint is not null && queue.Count > 0)
         {
-            var interval = lastSend + options.FlushInterval - now;
-            if (interval > due) due = interval;
+            var send = Until(nextAttempt);
+            if (!flushRequested && queue.Count < options.BatchSize)
+            {
+                var interval = Until(lastSend + options.FlushInterval);
+                if (interval > send) send = interval;
+            }
+            if (due is null || send < due) due = send;
         }
-        return due < TimeSpan.FromMilliseconds(1) ? TimeSpan.FromMilliseconds(1) : due > TimeSpan.FromSeconds(1) ? TimeSpan.FromSeconds(1) : due;
+        return due;
     }
 
     void SendOne()
@@ -138,7 +185,7 @@ public sealed class EventPipeline : IDisposable
         var body = new StringBuilder(256 + events.Sum(e => e.Body.Length + 1));
         body.Append("{\"app_id\":").Append(Json.Quote(appId))
             .Append(",\"sdk\":").Append(Json.Quote(sdk))
-            .Append(",\"sent_at\":").Append(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())
+            .Append(",\"sent_at\":").Append(time.GetUtcNow().ToUnixTimeMilliseconds())
             .Append(",\"dropped\":").Append(dropped)
             .Append(",\"events\":[");
         for (int i = 0; i < events.Count; i++) body.Append(i == 0 ? "" : ",").Append(events[i].Body);
@@ -160,13 +207,13 @@ public sealed class EventPipeline : IDisposable
         {
             error = e.Message;
         }
-        lastSend = DateTime.UtcNow;
+        lastSend = time.GetUtcNow();
         long last = events[^1].Seq;
         if (status is { } s && (int)s is >= 200 and < 300)
         {
             queue.Remove(last, reported: dropped);
             failures = 0;
-            nextAttempt = DateTime.MinValue;
+            nextAttempt = DateTimeOffset.MinValue;
             flushRequested = queue.Count > 0 && flushRequested;
         }
         else if (status is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge)
@@ -186,7 +233,7 @@ public sealed class EventPipeline : IDisposable
         failures++;
         double baseMs = options.RetryBase.TotalMilliseconds * Math.Pow(2, Math.Min(failures - 1, 20));
         double ms = Math.Min(options.RetryCap.TotalMilliseconds, baseMs) * (0.5 + jitter.NextDouble());
-        nextAttempt = DateTime.UtcNow + TimeSpan.FromMilliseconds(ms);
+        nextAttempt = time.GetUtcNow() + TimeSpan.FromMilliseconds(ms);
     }
 
     /// <summary>Stores what is in hand, tries a last send and stops the thread (waits at most <paramref name="timeout"/>).</summary>
@@ -194,7 +241,7 @@ public sealed class EventPipeline : IDisposable
     {
         if (stopping) return;
         stopping = true;
-        wake.Set();
+        Signal();
         thread.Join(timeout);
     }
 
@@ -203,6 +250,7 @@ public sealed class EventPipeline : IDisposable
         Close(TimeSpan.FromSeconds(3));
         if (!thread.IsAlive)
         {
+            alarm.Dispose();
             queue.Dispose();
             http.Dispose();
             wake.Dispose();

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Velmora.Engine.Platform;
 
 namespace Velmora.Sdk.Delivery;
 
@@ -14,19 +15,68 @@ public sealed class EventQueue : IDisposable
     readonly int capacity;
     long count;
 
-    public EventQueue(string file, int capacity)
+    /// <summary>Opens the queue in <paramref name="file"/>; throws when it cannot be opened or is not a queue.</summary>
+    public EventQueue(string file, int capacity) : this(capacity, file)
+    {
+    }
+
+    // A null file keeps the queue in memory.
+    EventQueue(int capacity, string? file)
     {
         if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity));
         this.capacity = capacity;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
-        db.Open();
-        // WAL with NORMAL sync: a killed process loses nothing committed; only a power cut may lose the last commits.
-        Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; " +
-                "CREATE TABLE IF NOT EXISTS queue(seq INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL); " +
-                "CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value INTEGER NOT NULL);");
-        count = Scalar("SELECT COUNT(*) FROM queue");
+        if (file is not null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file ?? ":memory:", Pooling = false }.ToString());
+        try
+        {
+            db.Open();
+            // WAL with NORMAL sync: a killed process loses nothing committed; only a power cut may lose the last commits.
+            Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; " +
+                    "CREATE TABLE IF NOT EXISTS queue(seq INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL); " +
+                    "CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value INTEGER NOT NULL);");
+            count = Scalar("SELECT COUNT(*) FROM queue");
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>Whether the queue lives in memory only (its file could not be used).</summary>
+    public bool InMemory { get; private init; }
+
+    /// <summary>
+    /// Opens the queue in <paramref name="file"/> and never fails for the file's sake: a file that is not a queue
+    /// (garbage, a damaged database) is set aside as "NAME.damaged" and a new queue started in its place; a queue
+    /// that cannot be kept on disk (a folder in its place, a read-only folder) is kept in memory for this run, and its
+    /// file is left as it was. Either is told once on <paramref name="warn"/>.
+    /// </summary>
+    public static EventQueue Open(string file, int capacity, Action<string> warn)
+    {
+        try
+        {
+            try
+            {
+                return new EventQueue(file, capacity);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is NotADatabase or Corrupt)
+            {
+                // A file that cannot be moved aside (a read-only folder) is left as it is.
+                if (DamagedFile.SetAside(file, "-wal", "-shm") is not { } kept) throw;
+                var fresh = new EventQueue(file, capacity);
+                warn($"{file} is not a readable queue ({e.Message}); kept as {kept}, a new queue started");
+                return fresh;
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            warn($"{file} cannot be used ({e.Message}); this run's events are kept in memory only");
+            return new EventQueue(capacity, null) { InMemory = true };
+        }
+    }
+
+    const int Corrupt = 11, NotADatabase = 26;
 
     /// <summary>Events waiting to be sent.</summary>
     public long Count { get { lock (gate) return count; } }

@@ -14,12 +14,12 @@ public static class Json
     /// An event: a fresh id (the collector de-duplicates on it), the kind, the name, the device's clock and time zone,
     /// the ids, and the properties with their types kept (numbers, booleans, times as "yyyy-MM-dd HH:mm:ss.fff").
     /// </summary>
-    public static string Event(string kind, string name, string distinctId, string deviceId, IEnumerable<KeyValuePair<string, object?>> properties)
+    public static string Event(string kind, string name, string distinctId, string deviceId, IEnumerable<KeyValuePair<string, object?>> properties, TimeProvider? time = null)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer))
         {
-            var now = DateTimeOffset.Now;
+            var now = (time ?? TimeProvider.System).GetLocalNow();
             w.WriteStartObject();
             w.WriteString("event_id", Guid.NewGuid().ToString("N"));
             w.WriteString("type", kind);

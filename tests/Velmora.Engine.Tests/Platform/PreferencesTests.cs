@@ -49,6 +49,28 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void ADamagedStoreIsSetAsideOnceAndTheNextOneStartsEmpty()
+    {
+        using var w = new TestWorld();
+        var path = Path.Combine(w.Data, "damaged.json");
+        const string torn = "{\"ints\":{\"key_level\":";
+        File.WriteAllText(path, torn);
+
+        var log = new Log { Quiet = true };
+        Assert.False(new Preferences(path, log).HasKey("key_level"));
+        Assert.Single(log.Of(LogLevel.Error), e => e.Message.Contains("kept as " + path + ".damaged"));
+        Assert.Equal(torn, File.ReadAllText(path + ".damaged"));
+
+        // Set aside, not copied: a start before the first write finds nothing to report.
+        var next = new Log { Quiet = true };
+        var store = new Preferences(path, next);
+        Assert.Empty(next.Of(LogLevel.Error));
+        store.SetInt("key_level", 4);
+        Assert.Equal(4, new Preferences(path, next).GetInt("key_level"));
+        Assert.Equal(torn, File.ReadAllText(path + ".damaged"));
+    }
+
+    [Fact]
     public void AWriterKilledMidWriteNeverLeavesATornOrEmptyStore()
     {
         using var w = new TestWorld();

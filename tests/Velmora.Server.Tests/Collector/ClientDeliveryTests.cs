@@ -1,24 +1,24 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.Time.Testing;
 using Velmora.Sdk.Analytics;
 using Velmora.Server.Storage;
 using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests.Collector;
 
-/// <summary>The game's own analytics client sending to a real server over loopback.</summary>
+/// <summary>The game's own analytics client sending to a real server over loopback; its waits are on a stepped clock.</summary>
 public sealed class ClientDeliveryTests(SqliteBackend backend) : IClassFixture<SqliteBackend>, IDisposable
 {
+    private static readonly TimeSpan Step = TimeSpan.FromMilliseconds(100), Limit = TimeSpan.FromMinutes(10);
     private readonly string _data = Directory.CreateTempSubdirectory("velmora-client-").FullName;
+    private readonly FakeTimeProvider _clock = new();
 
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(_data, recursive: true);
     }
-
-    private static void Until(Func<bool> done, string what) =>
-        Assert.True(SpinWait.SpinUntil(done, TimeSpan.FromSeconds(30)), "timed out waiting until " + what);
 
     private AnalyticsClient Client(Uri collector, HttpMessageHandler? handler = null) => new(new AnalyticsOptions
     {
@@ -28,8 +28,7 @@ public sealed class ClientDeliveryTests(SqliteBackend backend) : IClassFixture<S
         Endpoint = new Uri(collector, "collect/v1/batch"),
         IngestKey = TestKeys.IngestKey,
         BatchSize = 10,
-        FlushInterval = TimeSpan.FromMilliseconds(50),
-        RetryBase = TimeSpan.FromMilliseconds(20),
+        Time = _clock,
         Handler = handler,
     });
 
@@ -67,11 +66,11 @@ public sealed class ClientDeliveryTests(SqliteBackend backend) : IClassFixture<S
         var address = new Uri($"http://127.0.0.1:{port}/");
         var client = Client(address);
         Play(client);
-        Until(() => client.Delivery.Failures >= 3, "three failed sends");
+        _clock.StepUntil(client.Delivery, () => client.Delivery.Failures >= 3, Step, Limit, "three failed sends");
         Assert.Equal(51, client.Delivery.Pending);
 
         await using var server = await TestServer.StartAsync(backend, o => o.Urls = address.ToString().TrimEnd('/'));
-        Until(() => client.Delivery.Pending == 0, "the queue is empty");
+        _clock.StepUntil(client.Delivery, () => client.Delivery.Pending == 0, Step, Limit, "the queue is empty");
         client.Dispose();
 
         await AssertAllStoredOnceAsync(server);
@@ -84,7 +83,7 @@ public sealed class ClientDeliveryTests(SqliteBackend backend) : IClassFixture<S
         var losing = new LosingHandler(answersToLose: 3);
         var client = Client(server.BaseUri, losing);
         Play(client);
-        Until(() => client.Delivery.Pending == 0, "the queue is empty");
+        _clock.StepUntil(client.Delivery, () => client.Delivery.Pending == 0, Step, Limit, "the queue is empty");
         client.Dispose();
 
         Assert.Equal(0, losing.AnswersToLose);

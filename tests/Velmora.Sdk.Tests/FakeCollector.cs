@@ -1,13 +1,14 @@
 using System.Net;
 using System.Text.Json;
 
-namespace Velmora.Game.Tests.Sdk;
+namespace Velmora.Sdk.Tests;
 
 /// <summary>An HTTP stack that plays the collector: it keeps the batches it accepts and can be down or refusing.</summary>
-sealed class FakeCollector : HttpMessageHandler
+sealed class FakeCollector(TimeProvider clock) : HttpMessageHandler
 {
     readonly object gate = new();
     readonly List<JsonElement> batches = new();
+    readonly List<DateTimeOffset> attempts = new();
 
     /// <summary>What to answer instead of accepting; null accepts.</summary>
     public HttpStatusCode? Answer { get; set; }
@@ -15,7 +16,8 @@ sealed class FakeCollector : HttpMessageHandler
     /// <summary>Throw as if the collector were not there.</summary>
     public bool Down { get; set; }
 
-    public int Attempts { get; private set; }
+    /// <summary>When each request came, on the test's clock.</summary>
+    public List<DateTimeOffset> Attempts { get { lock (gate) return [.. attempts]; } }
 
     public List<JsonElement> Batches { get { lock (gate) return [.. batches]; } }
 
@@ -26,7 +28,7 @@ sealed class FakeCollector : HttpMessageHandler
     {
         lock (gate)
         {
-            Attempts++;
+            attempts.Add(clock.GetUtcNow());
             if (Down) throw new HttpRequestException("connection refused");
             if (Answer is { } refused) return new HttpResponseMessage(refused);
             var body = request.Content!.ReadAsStringAsync(cancellationToken).Result;
