@@ -1,9 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
-using System.Runtime.InteropServices;
 using System.Text;
-using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -170,50 +167,10 @@ public class ServerBench
     private void WriteRequests(string name, IEnumerable<(string Method, string Path, string Cookie, string Body)> requests) =>
         File.WriteAllLines(Path.Combine(_folder, name), requests.Select(r => $"{r.Method}\t{r.Path}\t{r.Cookie}\t{r.Body}"));
 
-    private sealed record WrkResult(long Issued, long Answered, long Failures, long Errors, long P50Micros, long P99Micros);
-
-    private WrkResult Wrk(Uri target, string requests, string check)
-    {
-        var share = (Requests + Threads - 1) / Threads;
-        var start = new ProcessStartInfo("wrk")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[]
-                 {
-                     "-t", Threads.ToString(CultureInfo.InvariantCulture), "-c", Connections.ToString(CultureInfo.InvariantCulture),
-                     // Bounds: the run stops itself after its answers long before these.
-                     "-d", "120s", "--timeout", "10s", "-s", _script, target.ToString(), "--",
-                     Path.Combine(_folder, requests), share.ToString(CultureInfo.InvariantCulture), check,
-                 })
-            start.ArgumentList.Add(arg);
-        using var wrk = Process.Start(start)!;
-        var error = wrk.StandardError.ReadToEndAsync();
-        var output = new StringBuilder();
-        var finished = 0;
-        // wrk waits out its whole duration even when every thread has stopped; each thread says so, then it is told
-        // to end, which prints the summary at once.
-        while (wrk.StandardOutput.ReadLine() is { } line)
-        {
-            output.AppendLine(line);
-            if (line == "velmora-wrk thread done" && ++finished == Threads) Interrupt(wrk.Id);
-        }
-        wrk.WaitForExit();
-        var summary = Regex.Match(output.ToString(), @"velmora-wrk issued=(\d+) answered=(\d+) failures=(\d+) errors=(\d+) p50us=(\d+) p99us=(\d+)");
-        if (wrk.ExitCode != 0 || !summary.Success)
-            throw new InvalidOperationException($"wrk failed ({wrk.ExitCode}): {output} {error.Result}");
-        long At(int group) => long.Parse(summary.Groups[group].Value, CultureInfo.InvariantCulture);
-        return new WrkResult(At(1), At(2), At(3), At(4), At(5), At(6));
-    }
-
-    private static void Interrupt(int pid)
-    {
-        if (Kill(pid, 2) != 0) throw new InvalidOperationException($"wrk ({pid}) could not be interrupted");
-    }
-
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
+    private WrkResult Wrk(Uri target, string requests, string check) =>
+        WrkRun.Run(_script, target, Path.Combine(_folder, requests), Threads, Connections, (Requests + Threads - 1) / Threads, check,
+            // A bound: the run stops itself after its answers long before this.
+            TimeSpan.FromSeconds(120));
 
     private async Task<long> CounterTotalAsync()
     {

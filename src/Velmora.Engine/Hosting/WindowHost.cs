@@ -44,6 +44,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
 {
     readonly WindowOptions options = options ?? new WindowOptions();
     readonly WindowPointer pointer = new(runtime.Input);
+    XInputPointer? events;
 
     public Runtime Runtime { get; } = runtime;
 
@@ -72,6 +73,7 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (options.TakeInput) WatchPointer();
             if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
             Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             opened?.Invoke();
@@ -98,17 +100,32 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
         }
         finally
         {
+            events?.Dispose();
+            events = null;
             GraphicsContext.DetachWindow();
             Raylib.CloseWindow();
         }
     }
 
+    /// <summary>Every clickable thing of every window goes through here: the window system's events when they can be read.</summary>
+    void WatchPointer()
+    {
+        events = XInputPointer.Open(Environment.GetEnvironmentVariable("DISPLAY"), out string why);
+        Runtime.Log.Info("Window", events is not null
+            ? "pointer read from the X server's XInput2 events: a press released within a frame is still a click"
+            : $"pointer read from the window library once a frame ({why}): a press and release within one frame may be lost");
+    }
+
     void FeedInput()
     {
-        var at = Raylib.GetMousePosition();
-        pointer.Move(at);
-        foreach (var (raylibButton, button) in Buttons)
-            pointer.Button(button, at, Raylib.IsMouseButtonPressed(raylibButton), Raylib.IsMouseButtonReleased(raylibButton));
+        if (events is not null) events.Read(pointer);
+        else
+        {
+            var at = Raylib.GetMousePosition();
+            pointer.Move(at);
+            foreach (var (raylibButton, button) in Buttons)
+                pointer.Button(button, at, Raylib.IsMouseButtonPressed(raylibButton), Raylib.IsMouseButtonReleased(raylibButton));
+        }
         var input = Runtime.Input;
         input.KeysDown.RemoveWhere(key => !Raylib.IsKeyDown((KeyboardKey)key));
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())

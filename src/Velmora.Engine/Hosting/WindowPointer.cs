@@ -4,11 +4,12 @@ using Velmora.Engine.Core;
 namespace Velmora.Engine.Hosting;
 
 /// <summary>
-/// Turns what the window library reports once a frame — the pointer's position and, per button, whether it went
-/// down or up since the last frame — into the runtime's pointer events. The library keeps only a state per
-/// button and frame, so a press and release that both fall between two frames can reach us as a release whose
-/// press was never reported: the press is put back in front of it, so that a quick click or a touchpad tap is a
-/// click and not lost.
+/// Turns the window's pointer into the runtime's pointer events. Where the window system's own events can be read
+/// (<see cref="XInputPointer"/>), each press and release is handed on as it happened (<see cref="Press"/>,
+/// <see cref="Release"/>), so a press released within one frame is a click. Elsewhere only what the window library
+/// reports once a frame is known — per button, whether it went down or up since the last frame (<see cref="Button"/>):
+/// a press and release that both fall between two frames can reach us as a release whose press was never reported,
+/// and the press is put back in front of it.
 /// </summary>
 public sealed class WindowPointer(Input input)
 {
@@ -20,6 +21,24 @@ public sealed class WindowPointer(Input input)
         if (at == last) return;
         input.Move(at);
         last = at;
+    }
+
+    /// <summary>A press read from the window system's events. A second press without a release between is not one.</summary>
+    public void Press(PointerButton button, Vector2 at)
+    {
+        Move(at);
+        if (down[(int)button]) return;
+        input.Press(at, button);
+        down[(int)button] = true;
+    }
+
+    /// <summary>A release read from the window system's events; one whose press went elsewhere (before the window was watched) is dropped.</summary>
+    public void Release(PointerButton button, Vector2 at)
+    {
+        Move(at);
+        if (!down[(int)button]) return;
+        input.Release(at, button);
+        down[(int)button] = false;
     }
 
     /// <summary>One button's report for the frame: <paramref name="pressed"/> and <paramref name="released"/> since the last one.</summary>

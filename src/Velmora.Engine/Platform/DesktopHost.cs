@@ -80,6 +80,7 @@ public sealed class DesktopHost : IHostActivity
         });
         // A store that cannot be written is news the player reads first.
         CannotSaveNode?.SetAsLastSibling();
+        runtime.Log.Info(Tag, "the first-start notice is up, waiting for its button");
     }
 
     void ShowCannotSave()

@@ -44,6 +44,7 @@ public static class GameServer
             await ListenAsync(app, CancellationToken.None);
             app.Logger.LogInformation("listening on {Urls}", string.Join(" ", Addresses(app)));
             ReportCollectorSettings(app);
+            DrainOnStop(app, options.DrainDelay);
             await app.WaitForShutdownAsync();
             return 0;
         }
@@ -58,6 +59,21 @@ public static class GameServer
             Console.Error.WriteLine($"velmora server: {StartFailure(e)}");
             return 1;
         }
+    }
+
+    /// <summary>On Ctrl+C or SIGTERM the server first answers /healthz with 503 for <paramref name="delay"/>, so a load
+    /// balancer stops sending it players, and only then stops listening; requests in flight finish either way.</summary>
+    private static void DrainOnStop(WebApplication app, TimeSpan delay)
+    {
+        var health = app.Services.GetRequiredService<Health>();
+        app.Lifetime.ApplicationStopping.Register(() =>
+        {
+            health.Drain();
+            if (delay <= TimeSpan.Zero) return;
+            app.Logger.LogInformation("draining: /healthz answers 503 for {Seconds:0.#} s, then the server stops", delay.TotalSeconds);
+            // The host stops the listener only after this returns; until then requests are served as usual.
+            Thread.Sleep(delay);
+        });
     }
 
     private static string StartFailure(Exception e) => e switch
@@ -123,6 +139,7 @@ public static class GameServer
         builder.Services.AddSingleton(new ConfigRecords(settings.ConfigFolder));
         builder.Services.AddSingleton(sp => new Sessions(store, options.Clock, options.SessionLifetime));
         builder.Services.AddSingleton<GameApi>();
+        builder.Services.AddSingleton<Health>();
         try
         {
             AddCollectorAndOps(builder.Services, store, settings, options);
@@ -142,6 +159,7 @@ public static class GameServer
             var metrics = app.Services.GetRequiredService<ServerMetrics>();
             app.UseRouting();
             app.UseHttpMetrics(m => m.SetMetricFactory(metrics.Factory));
+            app.Services.GetRequiredService<Health>().Map(app);
             app.Services.GetRequiredService<GameApi>().Map(app);
             app.Services.GetRequiredService<CollectorApi>().Map(app);
             app.Services.GetRequiredService<OpsApi>().Map(app);

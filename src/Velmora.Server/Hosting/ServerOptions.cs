@@ -88,6 +88,9 @@ public sealed class ServerOptions
     /// <summary>How far a reward call's timestamp may lie from the server's clock.</summary>
     public TimeSpan AdCallbackWindow { get; set; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>How long a stopping server answers /healthz with 503 before it stops listening (standalone only).</summary>
+    public TimeSpan DrainDelay { get; set; } = TimeSpan.FromSeconds(2);
+
     public const string Usage = """
         usage: Velmora.Server [options]
           --db sqlite:PATH | postgres:CONNSTRING   storage (default: SQLite in the user's data folder)
@@ -107,6 +110,7 @@ public sealed class ServerOptions
           --ad-keys ID=KEY,...                     the ad network's public keys (SPKI, Base64) by key id
           --ad-callback-window-seconds N           largest age of a reward call's timestamp (default 300)
           --quiet                                  no per-request log lines
+          --drain-seconds N                        on Ctrl+C or SIGTERM, answer /healthz 503 this long before stopping (default 2)
         environment: VELMORA_PAYLOAD_KEY, VELMORA_PAYLOAD_IV, VELMORA_INGEST_KEY, VELMORA_AD_KEYS override the settings file;
                      VELMORA_OPS_TOKEN sets the operator token
         """;
@@ -138,6 +142,7 @@ public sealed class ServerOptions
                 case "--ad-keys": o.AdNetworkKeys = Money.CallbackKeys.ParseList(Value()); break;
                 case "--ad-callback-window-seconds": o.AdCallbackWindow = TimeSpan.FromSeconds((double)Positive(name, Value())); break;
                 case "--quiet": o.LogRequests = false; break;
+                case "--drain-seconds": o.DrainDelay = TimeSpan.FromSeconds((double)NonNegative(name, Value())); break;
                 default: throw new ArgumentException($"unknown option {name}");
             }
         }
@@ -148,6 +153,11 @@ public sealed class ServerOptions
         decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value > 0
             ? value
             : throw new ArgumentException($"{name} needs a positive number");
+
+    private static decimal NonNegative(string name, string text) =>
+        decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value <= 3600
+            ? value
+            : throw new ArgumentException($"{name} needs a number of seconds from 0 to 3600");
 
     private static long Whole(string name, string text) =>
         WireText.TryParseWhole(text, out var value) && value > 0 ? value : throw new ArgumentException($"{name} needs a whole number above 0");

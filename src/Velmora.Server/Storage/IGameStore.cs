@@ -14,6 +14,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Creates the schema when it is missing; safe to call from several processes at once.</summary>
     Task InitializeAsync(CancellationToken ct = default);
 
+    /// <summary>The schema version the database holds: a read that proves the store answers.</summary>
+    Task<long> SchemaVersionAsync(CancellationToken ct = default);
+
     /// <summary>Finds or creates the user of a device, stamps the login and records a new session for it; drops
     /// that user's expired sessions and all but the newest <paramref name="sessionsKept"/> (the new one included).</summary>
     Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, int sessionsKept,

@@ -251,11 +251,16 @@ internal static class Migrations
         await ExecuteAsync(tx, $"UPDATE schema_version SET applied_at = applied_at WHERE version = {steps.Count}", ct);
     }
 
+    public const string CurrentVersionSql = "SELECT coalesce(max(version), 0) FROM schema_version";
+
+    /// <summary>The version a server of this build migrates to.</summary>
+    public static int Latest => All.Count;
+
     public static async Task<long> CurrentVersionAsync(DbTransaction tx, CancellationToken ct)
     {
         await using var command = tx.Connection!.CreateCommand();
         command.Transaction = tx;
-        command.CommandText = "SELECT coalesce(max(version), 0) FROM schema_version";
+        command.CommandText = CurrentVersionSql;
         return Convert.ToInt64(await command.ExecuteScalarAsync(ct));
     }
 

@@ -109,6 +109,12 @@ public sealed partial class PostgresGameStore : IGameStore
         throw new InvalidOperationException("login kept losing the race to create its device");
     }
 
+    public async Task<long> SchemaVersionAsync(CancellationToken ct = default)
+    {
+        await using var command = _dataSource.CreateCommand(Migrations.CurrentVersionSql);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(ct));
+    }
+
     public async Task<StoredSession?> FindSessionAsync(string sessionHash, long now, CancellationToken ct = default)
     {
         await using var command = Command("SELECT user_id, expires_at FROM sessions WHERE token_hash = @hash AND expires_at > @now",

@@ -188,6 +188,9 @@ public sealed partial class SqliteGameStore : IGameStore
         return user;
     }, ct);
 
+    public Task<long> SchemaVersionAsync(CancellationToken ct = default) =>
+        ReadAsync(async c => (await ScalarAsync(c, Migrations.CurrentVersionSql, ct)).GetValueOrDefault());
+
     public Task<StoredSession?> FindSessionAsync(string sessionHash, long now, CancellationToken ct = default) => ReadAsync(async c =>
     {
         await using var command = Command(c, null, "SELECT user_id, expires_at FROM sessions WHERE token_hash = $hash AND expires_at > $now",

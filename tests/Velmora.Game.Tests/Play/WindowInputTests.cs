@@ -52,6 +52,29 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(before - 1, world.Config.m_currentBallNum);
     }
 
+    /// <summary>What the window system's events say within one frame, in order: press (true) or release (false).</summary>
+    public static TheoryData<string, bool[], int> EventFrames() => new()
+    {
+        { "a press and its release within one frame", [true, false], 1 },
+        { "a release whose press went elsewhere", [false], 0 },
+        { "a press reported twice before its release", [true, true, false], 1 },
+        { "two quick clicks within one frame: the second falls in the cannon's cool-down", [true, false, true, false], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EventFrames))]
+    public void Events_read_in_order_fire_a_ball_per_click_and_none_without_its_press(string how, bool[] presses, int balls)
+    {
+        int before = world.Config.m_currentBallNum;
+        var at = world.ScreenOf(new Vector3(0, 3, 50));
+        foreach (bool press in presses)
+            if (press) pointer.Press(PointerButton.Left, at);
+            else pointer.Release(PointerButton.Left, at);
+        world.Host.Step();
+        Assert.True(world.BallsInFlight().Count == balls, how);
+        Assert.Equal(before - balls, world.Config.m_currentBallNum);
+    }
+
     [Theory]
     [MemberData(nameof(Clicks))]
     public void A_click_on_a_button_presses_it_once(string how, (bool, bool)[] frames)

@@ -11,7 +11,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
     private readonly StringBuilder _output = new();
     private readonly TaskCompletionSource<Uri> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ServerProcess(string database, string settingsFile, string configFolder)
+    private ServerProcess(string database, string settingsFile, string configFolder, string[] extraArgs)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -20,7 +20,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll"), "--db", database,
-                     "--urls", "http://127.0.0.1:0", "--settings", settingsFile, "--config-dir", configFolder })
+                     "--urls", "http://127.0.0.1:0", "--settings", settingsFile, "--config-dir", configFolder }.Concat(extraArgs))
             start.ArgumentList.Add(arg);
         // The key and IV must come from the settings file given, whatever this test process has in its environment.
         start.Environment.Remove("VELMORA_PAYLOAD_KEY");
@@ -39,9 +39,10 @@ public sealed partial class ServerProcess : IAsyncDisposable
         get { lock (_output) return _output.ToString(); }
     }
 
-    public static async Task<ServerProcess> StartAsync(string database, string settingsFile, string configFolder)
+    public static async Task<ServerProcess> StartAsync(string database, string settingsFile, string configFolder,
+        params string[] extraArgs)
     {
-        var server = new ServerProcess(database, settingsFile, configFolder);
+        var server = new ServerProcess(database, settingsFile, configFolder, extraArgs);
         server._process.Start();
         server._process.BeginOutputReadLine();
         server._process.BeginErrorReadLine();
@@ -73,6 +74,21 @@ public sealed partial class ServerProcess : IAsyncDisposable
         _process.Kill();
         await _process.WaitForExitAsync();
     }
+
+    /// <summary>SIGTERM, as a supervisor or a load balancer's drain sends it; does not wait.</summary>
+    public void Terminate()
+    {
+        if (Kill(_process.Id, 15) != 0) throw new InvalidOperationException($"the server ({_process.Id}) could not be signalled");
+    }
+
+    public async Task<int> WaitForExitAsync(TimeSpan timeout)
+    {
+        await _process.WaitForExitAsync().WaitAsync(timeout);
+        return _process.ExitCode;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     private void Collect(string? line)
     {
