@@ -9,7 +9,7 @@ using Velmora.Server;
 /// <summary>
 /// The simulated network's signed call to the real game server when a rewarded video reaches its reward: the
 /// game hands over its server user id and the placement, the network calls from its own thread after its latency,
-/// and a server that is not up yet only delays the verification.
+/// a server that is not up yet only delays the verification, and a call the server refuses is not made again.
 /// </summary>
 public sealed class RewardCallbackTests : IAsyncLifetime
 {
@@ -24,13 +24,13 @@ public sealed class RewardCallbackTests : IAsyncLifetime
 
     public Task InitializeAsync() => Task.CompletedTask;
 
-    Task StartServerAsync() => GameServer.StartAsync(new ServerOptions
+    Task StartServerAsync(ECDsa? serverKnows = null) => GameServer.StartAsync(new ServerOptions
     {
         Database = "sqlite:" + Database,
         Urls = BaseUri.ToString().TrimEnd('/'),
         LogRequests = false,
         ConfigureLogging = _ => { },
-        AdNetworkKeys = new Dictionary<string, string> { [KeyId] = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) },
+        AdNetworkKeys = new Dictionary<string, string> { [KeyId] = Convert.ToBase64String((serverKnows ?? key).ExportSubjectPublicKeyInfo()) },
     }).ContinueWith(t => server = t.Result);
 
     public async Task DisposeAsync()
@@ -42,29 +42,26 @@ public sealed class RewardCallbackTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_call_the_server_refuses_is_not_made_again()
+    {
+        using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        await StartServerAsync(serverKnows: otherKey);
+        using var world = new PlayerWorld(BaseUri.ToString());
+        var (network, ads) = Connect(world);
+        Watch(world, ads, RewardLocation.rv_big_redpack);
+        Assert.True(network.WaitForRewardCallbacks(TimeSpan.FromSeconds(10)));
+        var outcome = Assert.Single(network.RewardCallbackOutcomes);
+        Assert.Equal((403, 1), (outcome.Status, outcome.Attempts));
+    }
+
+    [Fact]
     public async Task A_watched_video_is_verified_by_the_server_even_when_the_server_comes_up_after_the_first_call()
     {
         await StartServerAsync();
         using var world = new PlayerWorld(BaseUri.ToString());
-        File.WriteAllText(Path.Combine(world.Runtime.DataDirectory, "device_id"), "c0ffeec0ffeec0ffeec0ffeec0ffee00");
-        var network = AdNetwork.Install(world.Runtime, AdNetworkSettings.Test with
-        {
-            RewardCallback = new RewardCallbackSettings
-            {
-                Url = new Uri(BaseUri, "ads/verify"), KeyId = KeyId, SigningKey = Convert.ToBase64String(key.ExportPkcs8PrivateKey()),
-                LatencySeconds = 0.05, RetrySeconds = 0.3,
-            },
-        });
-        var loggedIn = false;
-        HttpManager.Instance.login(() => loggedIn = true);
-        Assert.True(world.RunUntil(() => loggedIn));
+        var (network, ads) = Connect(world);
         var userId = HttpDataManager.getUser().user_id;
         Assert.True(userId > 0);
-        new Node("ThreadManager").AddComponent<ThreadManager>();
-        new Node("Config").AddComponent<Config>();
-        var ads = new Node("AdManager").AddComponent<AdManager>();
-        world.World.Host.RunSeconds(AdManager.InitDelaySeconds + 0.1f);
-        AdViewer.Settle(world.World.Host);
 
         // The first video's call finds the server up; the second's finds it gone and is made again once it is back.
         Watch(world, ads, RewardLocation.rv_levelpass);
@@ -91,6 +88,29 @@ public sealed class RewardCallbackTests : IAsyncLifetime
         using (var reader = query.ExecuteReader())
             while (reader.Read()) verified.Add(reader.GetString(0));
         Assert.Equal(outcomes.Select((o, i) => (i == 0 ? "rv_levelpass" : "rv_pig") + ":" + userId + ":" + o.TransactionId), verified);
+    }
+
+    // A logged-in player with the ad manager up, and the network set to call this test's server.
+    (AdNetwork Network, AdManager Ads) Connect(PlayerWorld world)
+    {
+        File.WriteAllText(Path.Combine(world.Runtime.DataDirectory, "device_id"), "c0ffeec0ffeec0ffeec0ffeec0ffee00");
+        var network = AdNetwork.Install(world.Runtime, AdNetworkSettings.Test with
+        {
+            RewardCallback = new RewardCallbackSettings
+            {
+                Url = new Uri(BaseUri, "ads/verify"), KeyId = KeyId, SigningKey = Convert.ToBase64String(key.ExportPkcs8PrivateKey()),
+                LatencySeconds = 0.05, RetrySeconds = 0.3,
+            },
+        });
+        var loggedIn = false;
+        HttpManager.Instance.login(() => loggedIn = true);
+        Assert.True(world.RunUntil(() => loggedIn));
+        new Node("ThreadManager").AddComponent<ThreadManager>();
+        new Node("Config").AddComponent<Config>();
+        var ads = new Node("AdManager").AddComponent<AdManager>();
+        world.World.Host.RunSeconds(AdManager.InitDelaySeconds + 0.1f);
+        AdViewer.Settle(world.World.Host);
+        return (network, ads);
     }
 
     static void Watch(PlayerWorld world, AdManager ads, RewardLocation placement)
