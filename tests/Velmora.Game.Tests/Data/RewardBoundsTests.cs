@@ -24,6 +24,10 @@ public sealed class RewardBoundsTests
     }
 
     [Fact]
+    public void The_server_knows_every_placement_the_game_shows_a_video_for() =>
+        Assert.Equal(Enum.GetNames<RewardLocation>(), RewardBounds.Placements);
+
+    [Fact]
     public void Each_placement_is_bounded_by_the_shipped_records_through_the_game_s_rules()
     {
         var red = File.ReadAllText(RepoFiles.Path("assets", "file", "RedPackRewardConfig.json"));
