@@ -1,14 +1,113 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.ConsoleArguments;
+using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Running;
+using Velmora.Cli;
 
 namespace Velmora.Bench;
 
+/// <summary>
+/// "./velmora bench": the BenchmarkDotNet suites, a filter choosing among them and every other option passed on to
+/// BenchmarkDotNet, which checks it; "bare-window" and "physics-rounds" are the two ceilings run on their own.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "bare-window") return Startup.BareWindow.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "physics-rounds") return Physics.PhysicsRounds.Run(args[1..]);
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-        return 0;
+        var command = Commands.New("bench",
+            "The benchmarks (BenchmarkDotNet; figures in bench/README.md). Any other option is BenchmarkDotNet's and goes to it, " +
+            "such as --job short, --inProcess, --iterationCount N, --warmupCount N or --list flat.");
+        var filter = new Option<string[]>("--filter")
+        {
+            HelpName = "PATTERN", AllowMultipleArgumentsPerToken = true,
+            Description = "the benchmarks to run by full name, * matching anything, such as '*FrameBenchmarks*' (default: all)",
+        };
+        command.Options.Add(filter);
+        command.TreatUnmatchedTokensAsErrors = false;
+        // The suites run when no ceiling is named.
+        command.SetAction(_ => 0);
+
+        var bareWindow = Commands.New("bare-window", "The window's ceiling: a bare raylib window drawing a comparable frame; prints \"first frame\".");
+        var frames = Count("frames", "frames to draw (default 1)", 1);
+        var rate = Commands.Flag("--rate", "print the frames a second over the frames after the first");
+        bareWindow.Arguments.Add(frames);
+        bareWindow.Options.Add(rate);
+        command.Subcommands.Add(bareWindow);
+
+        var physicsRounds = Commands.New("physics-rounds", "The physics cases timed in alternation, round after round.");
+        var rounds = Count("rounds", "rounds (default 40)", 40);
+        physicsRounds.Arguments.Add(rounds);
+        command.Subcommands.Add(physicsRounds);
+
+        ParseResult parsed;
+        try { parsed = Commands.Parse(command, args); }
+        catch (ArgumentException e) { return Commands.Refuse("bench", e.Message); }
+        if (Commands.ShowHelp(parsed)) return 0;
+        if (parsed.CommandResult.Command == bareWindow) return Startup.BareWindow.Run(parsed.GetValue(frames), parsed.GetValue(rate));
+        if (parsed.CommandResult.Command == physicsRounds) return Physics.PhysicsRounds.Run(parsed.GetValue(rounds));
+        return RunSuites(parsed.GetValue(filter) is { Length: > 0 } patterns ? patterns : ["*"], parsed.UnmatchedTokens);
+    }
+
+    /// <summary>Runs the benchmarks the filter names; BenchmarkDotNet's options refused, or a filter naming none, exit 2.</summary>
+    static int RunSuites(string[] patterns, IReadOnlyList<string> options)
+    {
+        string[] args = ["--filter", .. patterns, .. options];
+        var refusal = new Refusal();
+        var (ok, config, _) = ConfigParser.Parse(args, refusal);
+        if (!ok || config is null) return Commands.Refuse("bench", refusal.Line ?? "BenchmarkDotNet does not take these options");
+        var suites = typeof(Program).Assembly.GetTypes().Where(IsSuite).ToArray();
+        if (!suites.Any(t => BenchmarkConverter.TypeToBenchmarks(t, config).BenchmarksCases.Length > 0))
+            return Commands.Refuse("bench", $"no benchmark matches --filter {string.Join(' ', patterns)} (--list flat names them)");
+        var summaries = BenchmarkSwitcher.FromTypes(suites).Run(args).ToList();
+        int failed = summaries.Sum(s => s.HasCriticalValidationErrors ? Math.Max(1, s.BenchmarksCases.Length) : s.Reports.Count(r => !r.Success));
+        if (failed == 0) return 0;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"velmora bench: {failed} benchmark case{(failed == 1 ? "" : "s")} failed (see above)"));
+        return 1;
+    }
+
+    static bool IsSuite(Type type) =>
+        type is { IsClass: true, IsAbstract: false, IsGenericTypeDefinition: false }
+        && type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Any(m => m.GetCustomAttribute<BenchmarkAttribute>() is not null);
+
+    /// <summary>A count given as the command's argument.</summary>
+    static Argument<int> Count(string name, string description, int fallback) => new(name)
+    {
+        Description = description, Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => fallback,
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return fallback;
+            if (int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
+            r.AddError($"{name} takes a whole number above 0, not '{r.Tokens[0].Value}'");
+            return fallback;
+        },
+    };
+
+    /// <summary>Keeps BenchmarkDotNet's first complaint about its options as one line; its help text is left out.</summary>
+    sealed class Refusal : ILogger
+    {
+        readonly StringBuilder text = new();
+        string? error;
+
+        /// <summary>The first error logged, else the first line under the option parser's "ERROR(S):" heading.</summary>
+        public string? Line => error ?? text.ToString().Split('\n').Select(l => l.Trim()).SkipWhile(l => l != "ERROR(S):").Skip(1).FirstOrDefault(l => l.Length > 0);
+        public string Id => nameof(Refusal);
+        public int Priority => 0;
+
+        public void Write(LogKind logKind, string text) => Take(logKind, text);
+        public void WriteLine() => Take(LogKind.Default, "\n");
+        public void WriteLine(LogKind logKind, string text) => Take(logKind, text + "\n");
+        public void Flush() { }
+
+        void Take(LogKind kind, string part)
+        {
+            if (kind == LogKind.Error && error is null && part.Trim().Length > 0) error = part.Trim();
+            text.Append(part);
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Velmora.App.Autoplay;
 using Velmora.App.Sandbox;
+using Velmora.Cli;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
@@ -37,22 +38,21 @@ public static class Program
         AppOptions options;
         SessionRecord? replay;
         ReplayFolder? replayFolder;
-        try { (options, replay, replayFolder) = PlaySession.Prepare(AppOptions.Parse(args)); }
+        try
+        {
+            var line = AppOptions.CommandLine.Play();
+            var parsed = Commands.Parse(line.Command, args);
+            if (Commands.ShowHelp(parsed)) return 0;
+            (options, replay, replayFolder) = PlaySession.Prepare(line.Read(parsed));
+        }
         catch (InvalidDataException e)
         {
             Console.Error.WriteLine($"velmora: {e.Message}");
             return BadOptions;
         }
-        catch (IOException e)
-        {
-            Console.Error.WriteLine($"velmora: the recording cannot be read: {e.Message}");
-            return BadOptions;
-        }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"velmora: {e.Message}");
-            Console.Error.WriteLine(AppOptions.Usage);
-            return BadOptions;
+            return Commands.Refuse("play", e.Message);
         }
         AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportFault("the game stopped on an unexpected error", e.ExceptionObject);
         TaskScheduler.UnobservedTaskException += (_, e) =>

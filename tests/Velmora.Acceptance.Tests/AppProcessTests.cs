@@ -23,17 +23,8 @@ public sealed class AppProcessTests : IDisposable
 
     static Run Start(params string[] args)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Velmora.dll");
-        var info = new ProcessStartInfo("dotnet", [app, .. args]) { RedirectStandardOutput = true, RedirectStandardError = true };
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not end");
-        }
-        return new Run(p.ExitCode, output.Result, errors.Result);
+        var (code, output, errors) = ChildProcess.Run("Velmora.dll", args);
+        return new Run(code, output, errors);
     }
 
     string[] SessionLogs() =>
@@ -126,6 +117,44 @@ public sealed class AppProcessTests : IDisposable
         var run = Start(["--data", Data, .. args.Split(' ')]);
         Assert.Equal(Program.BadOptions, run.ExitCode);
         Assert.Contains(message, run.Errors);
+    }
+
+    [Theory]
+    [InlineData("play", "--frames", "--main-frames", "--screenshot", "--skip-permission", "--ads", "--autoplay", "--levels", "--record", "--replay", "--seed")]
+    [InlineData("server", "--db", "--urls", "--settings", "--time-zone", "--session-hours", "--ops-token", "--quiet")]
+    [InlineData("soak", "--minutes", "--data", "--ads", "--levels")]
+    public void Every_command_answers_help_with_its_options_explained(string command, params string[] options)
+    {
+        var run = Start(command == "play" ? ["--help"] : [command, "--help"]);
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.Output.Split('\n');
+        // Each option on a line of its own with what it does after its name.
+        foreach (var option in options)
+            Assert.Contains(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal) && l.Trim().Length > option.Length + 12);
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData("--help-me", "unknown option '--help-me'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 2 --frames 3", "--frames is given more than once")]
+    [InlineData("--seed 99999999999", "--seed takes a whole number above 0, not '99999999999'")]
+    [InlineData("--levels 5", "--levels counts the bot's levels; it needs --autoplay")]
+    [InlineData("--language Klingon", "--language takes a language name")]
+    [InlineData("--replay /", "the recording / is a folder")]
+    [InlineData("--replay /dev/zero", "larger than 64 MB")]
+    [InlineData("server --urls notaurl", "--urls takes http:// or https:// addresses")]
+    [InlineData("server --sessions-per-device 5000", "--sessions-per-device takes a whole number from 1 to 1000")]
+    [InlineData("server --time-zone Mars/Olympus", "--time-zone takes a time zone")]
+    [InlineData("soak", "the soak needs --minutes M")]
+    [InlineData("soak --minutes 2 --levels x", "--levels takes a whole number above 0")]
+    public void A_bad_command_line_is_one_line_and_exit_code_2(string args, string message)
+    {
+        var run = Start(args.Split(' '));
+        Assert.Equal(Program.BadOptions, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
+        Assert.Empty(run.Output);
     }
 
     [DisplayFact]

@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using Velmora.Cli;
 using Velmora.Engine.Core;
 using Velmora.Sim;
 
@@ -8,45 +10,21 @@ return SimCommand.Run(args);
 /// <summary>"./velmora sim": options, a progress bar, the tables and the plots.</summary>
 static class SimCommand
 {
-    const string Usage = """
-        usage: ./velmora sim [options]
-
-          --players N        simulated players (default 10000)
-          --days N           days each player is followed (default 60)
-          --levels N         levels won on a day played (default 10)
-          --videos N         most rewarded videos watched in a day (default 10)
-          --sessions N       game starts on a day played (default 1)
-          --accept SHARE     share of offered videos accepted, 0..1 (default 1)
-          --play-days SHARE  share of the days after the first that are played, 0..1 (default 1)
-          --seed N           seed of player 1; player i gets seed + i - 1 (default 20260101)
-          --threads N        worker threads (default: one per processor)
-          --out DIR          where the plots go (default sim-results)
-        """;
-
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
-    public static int Run(string[] args)
-    {
-        Options options;
-        try { options = Options.Parse(args); }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine("sim: " + e.Message);
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(Usage);
-            return 0;
-        }
+    /// <summary>The players' figures stay in memory for the tables and plots: a bound on players × days keeps that near 1 GB.</summary>
+    const long MaxPlayerDays = 30_000_000;
 
+    public static int Run(string[] args) => Commands.Run("sim", new CommandLine().Command, args, CommandLine.Read, Simulate);
+
+    static int Simulate(Options options)
+    {
         var rules = GameRules.Read();
         var simulation = new Simulation(options.Habit, options.Players, options.Days, options.Seed);
         Console.WriteLine(string.Format(Invariant,
-            "sim: {0:N0} players × {1} days, {2} levels and at most {3} videos a day, {4} session(s), {5:P0} of videos accepted, {6:P0} of days played",
-            options.Players, options.Days, options.Habit.LevelsPerDay, options.Habit.VideosPerDay, options.Habit.SessionsPerDay,
-            options.Habit.VideoShare, options.Habit.DayShare));
+            "sim: {0} × {1}, {2} and at most {3} a day, {4}, {5:P0} of videos accepted, {6:P0} of days played",
+            Count(options.Players, "player"), Count(options.Days, "day"), Count(options.Habit.LevelsPerDay, "level"), Count(options.Habit.VideosPerDay, "video"),
+            Count(options.Habit.SessionsPerDay, "session"), options.Habit.VideoShare, options.Habit.DayShare));
 
         var clock = Stopwatch.StartNew();
         SimulationResult result;
@@ -76,45 +54,60 @@ static class SimCommand
         }
     }
 
-    sealed record Options(PlayerHabit Habit, int Players, int Days, int Seed, int? Threads, string Out, bool Help)
+    static string Count(int n, string thing) => string.Format(Invariant, "{0:N0} {1}{2}", n, thing, n == 1 ? "" : "s");
+
+    sealed record Options(PlayerHabit Habit, int Players, int Days, int Seed, int? Threads, string Out);
+
+    sealed class CommandLine
     {
-        public static Options Parse(string[] args)
+        public Command Command { get; } = Commands.New("sim", "The economy simulator: many players over days through the game's reward code; a table and plots.");
+
+        static readonly Option<int> Players = Commands.Whole("--players", "N", "simulated players (default 10000)", 1, 1_000_000);
+        static readonly Option<int> Days = Commands.Whole("--days", "N", "days each player is followed (default 60)", 1, 3650);
+        static readonly Option<int> Levels = Commands.Whole("--levels", "N", "levels won on a day played (default 10)", 0, 1000);
+        static readonly Option<int> Videos = Commands.Whole("--videos", "N", "most rewarded videos watched in a day (default 10)", 0, 1000);
+        static readonly Option<int> Sessions = Commands.Whole("--sessions", "N", "game starts on a day played (default 1)", 1, 100);
+        static readonly Option<double> Accept = Share("--accept", "share of offered videos accepted (default 1)");
+        static readonly Option<double> PlayDays = Share("--play-days", "share of the days after the first that are played (default 1)");
+        static readonly Option<int> Seed = Commands.Whole("--seed", "N", "seed of player 1; player i gets seed + i - 1 (default 20260101)", int.MinValue);
+        static readonly Option<int> Threads = Commands.Whole("--threads", "N", "worker threads (default: one per processor)", 1, 1024);
+        static readonly Option<string> Out = Commands.Text("--out", "DIR", "where the plots go (default sim-results)");
+
+        public CommandLine()
         {
-            int players = 10000, days = 60, levels = 10, videos = 10, sessions = 1, seed = 20260101;
-            int? threads = null;
-            double accept = 1, playDays = 1;
-            string output = "sim-results";
-            for (int i = 0; i < args.Length; i++)
-            {
-                string name = args[i];
-                if (name is "-h" or "--help") return new Options(PlayerHabit.Steady, 0, 0, 0, null, "", true);
-                string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{name} needs a value");
-                switch (name)
-                {
-                    case "--players": players = Whole(name, Value(), 1); break;
-                    case "--days": days = Whole(name, Value(), 1); break;
-                    case "--levels": levels = Whole(name, Value(), 0); break;
-                    case "--videos": videos = Whole(name, Value(), 0); break;
-                    case "--sessions": sessions = Whole(name, Value(), 1); break;
-                    case "--accept": accept = Share(name, Value()); break;
-                    case "--play-days": playDays = Share(name, Value()); break;
-                    case "--seed": seed = Whole(name, Value(), int.MinValue); break;
-                    case "--threads": threads = Whole(name, Value(), 1); break;
-                    case "--out": output = Value(); break;
-                    default: throw new FormatException($"unknown option '{name}'");
-                }
-            }
-            return new Options(new PlayerHabit(levels, videos, sessions, accept, playDays), players, days, seed, threads, output, false);
+            foreach (var option in new Option[] { Players, Days, Levels, Videos, Sessions, Accept, PlayDays, Seed, Threads, Out })
+                Command.Options.Add(option);
         }
 
-        static int Whole(string name, string text, int least) =>
-            int.TryParse(text, NumberStyles.AllowLeadingSign, Invariant, out var n) && n >= least
-                ? n
-                : throw new FormatException($"{name} takes a whole number of at least {least}, not '{text}'");
+        /// <summary>The options; a combination that cannot run, or an output folder that cannot be written, is refused.</summary>
+        public static Options Read(ParseResult r)
+        {
+            var habit = new PlayerHabit(r.Given(Levels) ?? 10, r.Given(Videos) ?? 10, r.Given(Sessions) ?? 1, r.Given(Accept) ?? 1, r.Given(PlayDays) ?? 1);
+            var options = new Options(habit, r.Given(Players) ?? 10000, r.Given(Days) ?? 60, r.Given(Seed) ?? 20260101, r.Given(Threads), r.GetValue(Out) ?? "sim-results");
+            if ((long)options.Players * options.Days > MaxPlayerDays)
+                throw new ArgumentException(string.Format(Invariant, "--players × --days is {0:N0}; at most {1:N0} player-days are kept in memory", (long)options.Players * options.Days, MaxPlayerDays));
+            CheckWritable(options.Out);
+            return options;
+        }
 
-        static double Share(string name, string text) =>
-            double.TryParse(text, NumberStyles.Float, Invariant, out var x) && x is >= 0 and <= 1
-                ? x
-                : throw new FormatException($"{name} takes a share from 0 to 1, not '{text}'");
+        /// <summary>The plots come after the whole run: a folder that cannot take them is refused before it.</summary>
+        static void CheckWritable(string folder)
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var probe = Path.Combine(folder, $".sim-{Environment.ProcessId}");
+                File.WriteAllBytes(probe, []);
+                File.Delete(probe);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ArgumentException($"--out {folder} cannot be written: {e.Message}");
+            }
+        }
+
+        static Option<double> Share(string name, string description) =>
+            Commands.Typed(name, "SHARE", description, (string text, out double x) =>
+                double.TryParse(text, NumberStyles.Float, Invariant, out x) && x is >= 0 and <= 1, "a share from 0 to 1");
     }
 }

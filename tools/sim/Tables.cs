@@ -22,8 +22,8 @@ public static class Tables
         text.AppendLine("|---|---|---|---|---|---|---|");
         text.AppendLine(SummaryRow(result.Outcome()));
         text.AppendLine(string.Format(CultureInfo.InvariantCulture,
-            "Within {0} days: {1:P1} of the players reached 100 yuan, {2:P1} met the withdrawal conditions; {3:P1} of all money rewards were cut by the over-limit rule.",
-            result.Days, result.ShareByDay(r => r.DayTargetReached)[^1], result.ShareByDay(r => r.DayConditionsMet)[^1], result.CutShare()));
+            "Within {0} day{4}: {1:P1} of the players reached 100 yuan, {2:P1} met the withdrawal conditions; {3:P1} of all money rewards were cut by the over-limit rule.",
+            result.Days, result.ShareByDay(r => r.DayTargetReached)[^1], result.ShareByDay(r => r.DayConditionsMet)[^1], result.CutShare(), result.Days == 1 ? "" : "s"));
         return text.ToString();
     }
 

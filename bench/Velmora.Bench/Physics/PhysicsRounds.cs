@@ -16,9 +16,8 @@ public static class PhysicsRounds
     const int RestingSteps = 600;
     const int Volleys = 2;
 
-    public static int Run(string[] args)
+    public static int Run(int rounds)
     {
-        int rounds = args.Length > 0 ? int.Parse(args[0]) : 40;
         Console.WriteLine($"{rounds} rounds; ratio to bare: median ± standard deviation of the rounds' ratios");
         foreach (int blocks in BlockCounts)
         {

@@ -14,10 +14,8 @@ public static class BareWindow
 {
     public const ConfigFlags Flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
 
-    public static int Run(string[] args)
+    public static int Run(int frames, bool rate)
     {
-        int frames = args.Length > 0 ? int.Parse(args[0]) : 1;
-        bool rate = args.Contains("--rate");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(rate && Velmora.Engine.Rendering.GraphicsDriver.IsSoftware ? Flags & ~ConfigFlags.Msaa4xHint : Flags);
         Raylib.InitWindow(540, 960, "bare");

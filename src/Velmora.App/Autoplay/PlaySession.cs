@@ -23,6 +23,7 @@ public sealed class PlaySession : IMsgReceiver
     readonly SessionRecord? replaying;
     int replayAt, hashAt, resultAt;
     List<string> atRest = [];
+    int levelPlayed;
     double? quitAt;
     long? divergedAt;
     string? divergence;
@@ -43,7 +44,7 @@ public sealed class PlaySession : IMsgReceiver
         {
             recording = new SessionRecord
             {
-                Seed = options.Seed!.Value, Ads = options.Ads, Language = options.Language?.ToString(),
+                Seed = options.Seed!.Value, Ads = options.Ads, Language = options.Language?.ToString(), SkipPermission = options.SkipPermission,
                 Width = runtime.Screen.Width, Height = runtime.Screen.Height, Configuration = SessionRecord.ConfigurationOf(runtime),
             };
             runtime.MainThread.Record(recording.Queue);
@@ -54,15 +55,20 @@ public sealed class PlaySession : IMsgReceiver
             var changed = SessionRecord.Changed(replaying.Configuration, SessionRecord.ConfigurationOf(runtime));
             if (changed.Count > 0) runtime.Log.Warn("Replay", "the configuration differs from the recording's: " + string.Join(", ", changed));
             runtime.MainThread.Replay(replaying.Queue);
-            runtime.MainThread.ReplayMissed += frame => Diverge(frame, "an answer of the server or the ad network did not come as recorded");
+            runtime.MainThread.ReplayMissed += frame => Diverge(frame, MissedAnswer());
         }
         if (recording is not null || replaying is not null)
         {
             // The reward draws are clock-seeded in normal play; a recorded session seeds them from its own seed.
             RewardManager.Generator = new Random(options.Seed!.Value);
             HttpClient.OneAtATime = true;
-            // The ball count changes as a shot leaves: the blocks are at rest from the shot before.
-            MsgDispatcher.RegisterMsg(this, EventConst.SET_CURRENT_BALL, _ => atRest = SessionState.Blocks());
+            // The ball count changes as a shot leaves: the blocks are at rest from the shot before, and the level is
+            // the one played (a win moves it on before its panel shows).
+            MsgDispatcher.RegisterMsg(this, EventConst.SET_CURRENT_BALL, _ =>
+            {
+                atRest = SessionState.Blocks();
+                levelPlayed = Config.Instance?.CurrentLevel ?? 0;
+            });
         }
         foreach (var name in new[] { EventConst.LOAD_EVENT_PANEL, EventConst.LOSE })
             MsgDispatcher.RegisterMsg(this, name, _ => LevelEnded(name == EventConst.LOSE ? "lost" : "won"));
@@ -70,7 +76,8 @@ public sealed class PlaySession : IMsgReceiver
     }
 
     /// <summary>
-    /// The options a session runs with: a replay takes the recording's seed, ad mode and language. A recording
+    /// The options a session runs with: a replay takes the recording's seed, ad mode, language and first-start
+    /// notice. A recording
     /// starts from a fresh data folder; so does its replay, in a folder of its own that the caller removes when the
     /// replay ends, unless one is named.
     /// </summary>
@@ -81,7 +88,7 @@ public sealed class PlaySession : IMsgReceiver
         var language = record.Language is null ? options.Language : Enum.Parse<Velmora.Engine.Platform.SystemLanguage>(record.Language);
         var folder = options.DataDirectory is null ? new ReplayFolder() : null;
         var data = options.DataDirectory ?? folder!.Path;
-        return (options with { Seed = record.Seed, Ads = record.Ads, Language = language, DataDirectory = data }, record, folder);
+        return (options with { Seed = record.Seed, Ads = record.Ads, Language = language, SkipPermission = record.SkipPermission, DataDirectory = data }, record, folder);
     }
 
     public static PlaySession? Start(Runtime runtime, AppOptions options, SessionRecord? replay)
@@ -136,23 +143,23 @@ public sealed class PlaySession : IMsgReceiver
 
     void CheckHash(long frame)
     {
-        var hash = SessionState.Hash(runtime);
+        var now = SessionState.Take(runtime, frame);
         if (recording is not null)
         {
-            recording.Hashes.Add(new StateHash(frame, hash));
+            recording.Hashes.Add(now);
             return;
         }
         var hashes = replaying!.Hashes;
         while (hashAt < hashes.Count && hashes[hashAt].Frame < frame) hashAt++;
-        if (hashAt < hashes.Count && hashes[hashAt].Frame == frame && hashes[hashAt].Hash != hash)
-            Diverge(frame, "the state differs from the recording's");
+        if (hashAt < hashes.Count && hashes[hashAt].Frame == frame && now.Difference(hashes[hashAt]) is { } difference)
+            Diverge(frame, difference);
     }
 
     void LevelEnded(string result)
     {
         levelEnds++;
         if (recording is null && replaying is null) return;
-        var now = new LevelResult(runtime.Time.FrameCount, Config.Instance?.CurrentLevel ?? 0, result, DataManager.getCurrentMoney(), atRest);
+        var now = new LevelResult(runtime.Time.FrameCount, levelPlayed, result, DataManager.getCurrentMoney(), atRest);
         if (recording is not null)
         {
             recording.Results.Add(now);
@@ -160,12 +167,19 @@ public sealed class PlaySession : IMsgReceiver
         }
         var results = replaying!.Results;
         if (resultAt >= results.Count) Diverge(now.Frame, $"level {now.Level} ended ({now.Result}) where the recording had no more results");
-        else if (!Same(results[resultAt], now)) Diverge(now.Frame, $"level {now.Level} ended {now.Result} at {now.Balance} 元 where the recording had level {results[resultAt].Level} {results[resultAt].Result} at {results[resultAt].Balance} 元 (frame {results[resultAt].Frame})");
+        else if (now.Difference(results[resultAt]) is { } difference) Diverge(now.Frame, difference);
         resultAt++;
     }
 
-    static bool Same(LevelResult a, LevelResult b) =>
-        a.Frame == b.Frame && a.Level == b.Level && a.Result == b.Result && a.Balance == b.Balance && a.Blocks.SequenceEqual(b.Blocks);
+    /// <summary>Which recorded answer of another thread the replay waited for in vain.</summary>
+    string MissedAnswer()
+    {
+        var queue = replaying!.Queue;
+        int at = runtime.MainThread.ReplayedRuns;
+        var lane = at < queue.Count && queue[at].Paced ? "one-per-frame" : "immediate";
+        return $"answer {at + 1} of {queue.Count} (the server's or the ad network's, {lane} lane, recorded in frame {(at < queue.Count ? queue[at].Frame : 0)}) "
+            + $"did not come within {runtime.MainThread.ReplayWait.TotalSeconds:0} s";
+    }
 
     void Diverge(long frame, string why)
     {
@@ -177,6 +191,9 @@ public sealed class PlaySession : IMsgReceiver
 
     /// <summary>Whether the replay reached the recorded state; null while nothing diverged.</summary>
     public long? DivergedAt => divergedAt;
+
+    /// <summary>What differed where the replay left the recording; null while nothing did.</summary>
+    public string? Divergence => divergence;
 
     /// <summary>Results of the replay so far (the recording's count when it ran to the end).</summary>
     public int ResultsReplayed => resultAt;
@@ -191,12 +208,15 @@ public sealed class PlaySession : IMsgReceiver
             recording.EndFrame = runtime.Time.FrameCount;
             recording.EndBalance = balance;
             recording.Save(options.Record!);
-            Console.WriteLine($"velmora: recorded {recording.Results.Count} level results over {recording.EndFrame} frames to {Path.GetFullPath(options.Record!)}");
+            Console.WriteLine($"velmora: recorded {Count(recording.Results.Count, "level result")} over {Count(recording.EndFrame, "frame")} to {Path.GetFullPath(options.Record!)}");
         }
         if (replaying is not null)
         {
+            long frame = runtime.Time.FrameCount;
+            if (divergedAt is null && frame < replaying.EndFrame)
+                Diverge(frame, $"the replay stopped at frame {frame}, before the recording's end at frame {replaying.EndFrame}");
             if (divergedAt is null && resultAt < replaying.Results.Count)
-                Diverge(runtime.Time.FrameCount, $"the replay ended after {resultAt} of {replaying.Results.Count} level results");
+                Diverge(runtime.Time.FrameCount, $"the replay ended after {resultAt} of {Count(replaying.Results.Count, "level result")}");
             if (divergedAt is null && balance != replaying.EndBalance)
                 Diverge(runtime.Time.FrameCount, $"the balance is {money} 元, recorded {replaying.EndBalance} 元");
             if (divergedAt is long at)
@@ -204,10 +224,12 @@ public sealed class PlaySession : IMsgReceiver
                 Console.Error.WriteLine($"velmora: the replay diverges at frame {at}: {divergence}");
                 return Diverged;
             }
-            Console.WriteLine($"velmora: the replay reached the recorded state: {resultAt} level results, {replaying.EndFrame} frames, balance {money} 元");
+            Console.WriteLine($"velmora: the replay reached the recorded state: {Count(resultAt, "level result")}, {Count(replaying.EndFrame, "frame")}, balance {money} 元");
             return 0;
         }
-        if (Bot is not null) Console.WriteLine($"velmora: autoplay played {Bot.LevelsPlayed} levels, balance {money} 元");
+        if (Bot is not null) Console.WriteLine($"velmora: autoplay played {Count(Bot.LevelsPlayed, "level")}, balance {money} 元");
         return 0;
     }
+
+    static string Count(long n, string thing) => string.Create(CultureInfo.InvariantCulture, $"{n} {thing}{(n == 1 ? "" : "s")}");
 }

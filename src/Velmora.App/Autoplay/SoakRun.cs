@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using FrameWork;
 using Microsoft.Data.Sqlite;
+using Velmora.Cli;
 using Velmora.Engine.Core;
 
 namespace Velmora.App.Autoplay;
@@ -13,8 +14,6 @@ namespace Velmora.App.Autoplay;
 /// </summary>
 public sealed class SoakRun
 {
-    public const string Usage = "usage: Velmora soak --minutes M [--data DIR] [game options]";
-
     /// <summary>Seconds between two memory samples.</summary>
     const double SampleSeconds = 10;
 
@@ -41,34 +40,28 @@ public sealed class SoakRun
 
     public static int Run(string[] args)
     {
-        double? minutes = null;
-        var rest = new List<string>();
-        for (int i = 0; i < args.Count(); i++)
-        {
-            if (args[i] != "--minutes") { rest.Add(args[i]); continue; }
-            if (i + 1 >= args.Length || !double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) || !(m > 0))
-            {
-                Console.Error.WriteLine("velmora: --minutes takes a number of minutes above 0");
-                Console.Error.WriteLine(Usage);
-                return Program.BadOptions;
-            }
-            minutes = m;
-        }
-        if (minutes is null)
-        {
-            Console.Error.WriteLine(Usage);
-            return Program.BadOptions;
-        }
+        var line = new AppOptions.CommandLine("soak",
+            "The bot plays against the embedded server for M minutes from a fresh data folder (test-mode ads, the first-start notice taken as read): " +
+            "levels, frame times, memory, errors, and the client's balance against the server's.");
         AppOptions options;
-        try { options = AppOptions.Parse(["--autoplay", "--ads", "test", "--skip-permission", .. rest]); }
+        try
+        {
+            // The soak's own defaults, unless the command line gives them.
+            bool Given(string name) => args.Any(a => a == name || a.StartsWith(name + "=", StringComparison.Ordinal));
+            string[] defaults = [.. Given("--autoplay") ? [] : new[] { "--autoplay" }, .. Given("--ads") ? [] : new[] { "--ads", "test" },
+                .. Given("--skip-permission") ? [] : new[] { "--skip-permission" }];
+            var parsed = Commands.Parse(line.Command, [.. defaults, .. args]);
+            if (Commands.ShowHelp(parsed)) return 0;
+            if (parsed.GetResult(line.Minutes) is null) throw new ArgumentException("the soak needs --minutes M");
+            options = line.Read(parsed);
+        }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"velmora: {e.Message}");
-            Console.Error.WriteLine(Usage);
-            return Program.BadOptions;
+            return Commands.Refuse("soak", e.Message);
         }
-        options = options with { Minutes = minutes, DataDirectory = options.DataDirectory ?? Directory.CreateTempSubdirectory("velmora-soak-").FullName };
-        var soak = new SoakRun { minutes = minutes.Value };
+        double minutes = options.Minutes!.Value;
+        options = options with { DataDirectory = options.DataDirectory ?? Directory.CreateTempSubdirectory("velmora-soak-").FullName };
+        var soak = new SoakRun { minutes = minutes };
         Console.WriteLine($"soak: {minutes:0.#} minutes of autoplay, data in {options.DataDirectory}");
         int code = Program.Play(options, watch: soak.Attach);
         return soak.Report(options.DataDirectory, code);

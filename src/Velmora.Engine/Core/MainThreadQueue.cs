@@ -41,6 +41,9 @@ public sealed class MainThreadQueue
     /// <summary>How long a replayed frame waits for a background answer that the recording had by then.</summary>
     public TimeSpan ReplayWait { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Recorded actions the replay has run so far: the one after them is the one it waits for.</summary>
+    public int ReplayedRuns => scriptAt;
+
     /// <summary>Raised with the frame when a replayed action did not arrive in time; the queue then runs freely.</summary>
     public event Action<long>? ReplayMissed;
 

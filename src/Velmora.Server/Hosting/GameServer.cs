@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Prometheus;
+using Velmora.Cli;
 using Velmora.Server.Collector;
 using Velmora.Server.Config;
 using Velmora.Server.Counters;
@@ -25,23 +26,26 @@ public static class GameServer
     /// <summary>Parses the command line, serves until Ctrl+C or SIGTERM, and returns the process exit code.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
-        {
-            Console.WriteLine(ServerOptions.Usage);
-            return 0;
-        }
         ServerOptions options;
-        try { options = ServerOptions.Parse(args); }
+        try
+        {
+            var line = new ServerOptions.CommandLine();
+            var parsed = Commands.Parse(line.Command, args);
+            if (Commands.ShowHelp(parsed)) return 0;
+            options = line.Read(parsed);
+        }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"velmora server: {e.Message}");
-            Console.Error.WriteLine(ServerOptions.Usage);
-            return 2;
+            return Commands.Refuse("server", e.Message);
         }
+        // A start that fails takes back the database and token it made; once listening, they are the server's.
+        var made = StartFiles.Note(options);
+        bool listening = false;
         try
         {
             await using var app = await BuildAsync(options, options.Urls ?? ServerOptions.DefaultUrls, CancellationToken.None);
             await ListenAsync(app, CancellationToken.None);
+            listening = true;
             app.Logger.LogInformation("listening on {Urls}", string.Join(" ", Addresses(app)));
             ReportCollectorSettings(app);
             DrainOnStop(app, options.DrainDelay);
@@ -50,12 +54,14 @@ public static class GameServer
         }
         catch (Exception e) when (e is ArgumentException or TimeZoneNotFoundException)
         {
+            if (!listening) made.Remove();
             Console.Error.WriteLine($"velmora server: {e.Message}");
             return 2;
         }
         catch (Exception e)
         {
             // The database, the port or something unforeseen: one line that says what, never a stack trace.
+            if (!listening) made.Remove();
             Console.Error.WriteLine($"velmora server: {StartFailure(e)}");
             return 1;
         }

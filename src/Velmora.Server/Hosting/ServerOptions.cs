@@ -1,5 +1,9 @@
+using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Velmora.Cli;
 using Velmora.Wire;
 
 namespace Velmora.Server;
@@ -75,6 +79,9 @@ public sealed class ServerOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>How long a stopping server answers /healthz with 503 before it stops listening (standalone only).</summary>
+    public TimeSpan DrainDelay { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <summary>What a balance sync that its verified rewards do not explain leads to.</summary>
     public Money.MoneyPolicy MoneyPolicy { get; set; } = Money.MoneyPolicy.Record;
 
@@ -88,79 +95,107 @@ public sealed class ServerOptions
     /// <summary>How far a reward call's timestamp may lie from the server's clock.</summary>
     public TimeSpan AdCallbackWindow { get; set; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>How long a stopping server answers /healthz with 503 before it stops listening (standalone only).</summary>
-    public TimeSpan DrainDelay { get; set; } = TimeSpan.FromSeconds(2);
-
-    public const string Usage = """
-        usage: Velmora.Server [options]
-          --db sqlite:PATH | postgres:CONNSTRING   storage (default: SQLite in the user's data folder)
-          --urls URL[;URL]                         listen addresses (default http://127.0.0.1:5080)
-          --settings FILE                          build settings with payloadKey and payloadIv
-          --config-dir DIR                         configuration records (default: assets/file)
-          --time-zone ID                           day boundary of the daily counters (default Asia/Shanghai)
-          --session-hours N                        session lifetime (default 168)
-          --sessions-per-device N                  sessions a device keeps, the newest (default 5)
-          --max-body-bytes N                       largest request body (default 65536)
-          --max-money YUAN                         largest balance a sync may set (default 1000000)
-          --daily-keys K1,K2,...                   counters reset every day
-          --lifetime-keys K1,K2,...                counters never reset
-          --ops-token TOKEN                        operator dashboard login (default: made at first start, kept in ops_token)
-          --money-policy record|enforce            unexplained balance increases: only flagged, or also taken back (default record)
-          --money-grace-seconds N                  wait for late reward calls before flagging (default 120)
-          --ad-keys ID=KEY,...                     the ad network's public keys (SPKI, Base64) by key id
-          --ad-callback-window-seconds N           largest age of a reward call's timestamp (default 300)
-          --quiet                                  no per-request log lines
-          --drain-seconds N                        on Ctrl+C or SIGTERM, answer /healthz 503 this long before stopping (default 2)
-        environment: VELMORA_PAYLOAD_KEY, VELMORA_PAYLOAD_IV, VELMORA_INGEST_KEY, VELMORA_AD_KEYS override the settings file;
-                     VELMORA_OPS_TOKEN sets the operator token
-        """;
-
-    /// <summary>Reads command-line options; throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    /// <summary>Reads command-line options; throws <see cref="ArgumentException"/> with a one-line message.</summary>
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new ServerOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var name = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value");
-            switch (name)
-            {
-                case "--db": o.Database = Value(); break;
-                case "--urls": o.Urls = Value(); break;
-                case "--settings": o.SettingsFile = Value(); break;
-                case "--config-dir": o.ConfigFolder = Value(); break;
-                case "--time-zone": o.TimeZone = Value(); break;
-                case "--session-hours": o.SessionLifetime = TimeSpan.FromHours((double)Positive(name, Value())); break;
-                case "--sessions-per-device": o.SessionsPerDevice = (int)Math.Min(1000, Whole(name, Value())); break;
-                case "--max-body-bytes": o.MaxBodyBytes = (int)Math.Min(int.MaxValue, Positive(name, Value())); break;
-                case "--max-money": o.MaxMoney = Positive(name, Value()); break;
-                case "--daily-keys": o.DailyCounterKeys = Keys(Value()); break;
-                case "--lifetime-keys": o.LifetimeCounterKeys = Keys(Value()); break;
-                case "--ops-token": o.OpsToken = Value(); break;
-                case "--money-policy": o.MoneyPolicy = Money.MoneyPolicies.Parse(Value()); break;
-                case "--money-grace-seconds": o.MoneyGrace = TimeSpan.FromSeconds((double)Positive(name, Value())); break;
-                case "--ad-keys": o.AdNetworkKeys = Money.CallbackKeys.ParseList(Value()); break;
-                case "--ad-callback-window-seconds": o.AdCallbackWindow = TimeSpan.FromSeconds((double)Positive(name, Value())); break;
-                case "--quiet": o.LogRequests = false; break;
-                case "--drain-seconds": o.DrainDelay = TimeSpan.FromSeconds((double)NonNegative(name, Value())); break;
-                default: throw new ArgumentException($"unknown option {name}");
-            }
-        }
-        return o;
+        var line = new CommandLine();
+        return line.Read(Commands.Parse(line.Command, args));
     }
 
-    private static decimal Positive(string name, string text) =>
-        decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value > 0
-            ? value
-            : throw new ArgumentException($"{name} needs a positive number");
+    /// <summary>The options of "server" on a command line.</summary>
+    public sealed class CommandLine
+    {
+        public Command Command { get; } = Commands.New("server",
+            "Runs the game server alone: the game's API, the analytics collector, the operator dashboard at /ops/ and metrics at /metrics. " +
+            "VELMORA_PAYLOAD_KEY, VELMORA_PAYLOAD_IV, VELMORA_INGEST_KEY and VELMORA_AD_KEYS override the settings file; VELMORA_OPS_TOKEN sets the operator token.");
 
-    private static decimal NonNegative(string name, string text) =>
-        decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value <= 3600
-            ? value
-            : throw new ArgumentException($"{name} needs a number of seconds from 0 to 3600");
+        readonly Option<string> database = Commands.Typed("--db", "sqlite:PATH|postgres:CONNSTRING", "storage (default: SQLite in the user's data folder)",
+            (string text, [MaybeNullWhen(false)] out string db) =>
+            {
+                db = text;
+                return text.StartsWith("sqlite:", StringComparison.Ordinal) && text.Length > "sqlite:".Length || text.StartsWith("postgres:", StringComparison.Ordinal);
+            }, "sqlite:PATH or postgres:CONNSTRING");
+        readonly Option<string> urls = Commands.Typed("--urls", "URL[;URL]", $"listen addresses (default {DefaultUrls}; port 0 picks a free one)",
+            (string text, [MaybeNullWhen(false)] out string value) =>
+            {
+                value = text;
+                return text.Split(';').All(ListenAddress);
+            }, "http:// or https:// addresses with a host and port, separated by ';' (such as http://127.0.0.1:5080)");
+        readonly Option<string> settings = Commands.Text("--settings", "FILE", "build settings with payloadKey and payloadIv (default: assets/settings/build.json found upwards)");
+        readonly Option<string> configDir = Commands.Text("--config-dir", "DIR", "configuration records (default: assets/file)");
+        readonly Option<string> timeZone = Commands.Typed("--time-zone", "ID", "IANA time zone whose midnight starts a day for the daily counters (default Asia/Shanghai)",
+            (string text, [MaybeNullWhen(false)] out string id) =>
+            {
+                id = text;
+                return TimeZoneInfo.TryFindSystemTimeZoneById(text, out _);
+            }, "a time zone of this machine such as Asia/Shanghai or UTC");
+        readonly Option<decimal> sessionHours = Positive("--session-hours", "N", "session lifetime in hours (default 168)", MaxSessionHours);
+        readonly Option<int> sessionsPerDevice = Commands.Whole("--sessions-per-device", "N", "sessions a device keeps, the newest (default 5)", 1, 1000);
+        readonly Option<int> maxBodyBytes = Commands.Whole("--max-body-bytes", "N", "largest request body in bytes (default 65536)");
+        readonly Option<decimal> maxMoney = Positive("--max-money", "YUAN", "largest balance a sync may set (default 1000000)", WireText.DefaultMoneyCap * 1000);
+        readonly Option<string> dailyKeys = Commands.Text("--daily-keys", "K1,K2,...", "counters that start again every day");
+        readonly Option<string> lifetimeKeys = Commands.Text("--lifetime-keys", "K1,K2,...", "counters never reset");
+        readonly Option<string> opsToken = Commands.Text("--ops-token", "TOKEN", "operator dashboard login (default: made at first start, kept in ops_token)");
+        readonly Option<bool> quiet = Commands.Flag("--quiet", "no per-request log lines");
+        readonly Option<string> moneyPolicy = Commands.Choice("--money-policy",
+            "unexplained balance increases: only flagged (record, the default), or also taken back (enforce)", "record", "enforce");
+        readonly Option<decimal> moneyGrace = Positive("--money-grace-seconds", "N", "seconds an increase waits for late reward calls before it is flagged (default 120)", 86_400);
+        readonly Option<Dictionary<string, string>> adKeys = Commands.Typed("--ad-keys", "ID=KEY,...", "the ad network's public keys (SPKI, Base64) by key id",
+            (string text, [MaybeNullWhen(false)] out Dictionary<string, string> keys) => Money.CallbackKeys.TryParseList(text, out keys),
+            "ID=KEY pairs separated by ','");
+        readonly Option<decimal> adCallbackWindow = Positive("--ad-callback-window-seconds", "N", "largest age in seconds of a reward call's timestamp (default 300)", 86_400);
+        readonly Option<decimal> drainSeconds = Commands.Typed("--drain-seconds", "N", "on Ctrl+C or SIGTERM, answer /healthz 503 this long before stopping (default 2)",
+            (string text, out decimal value) => decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && value <= 3600,
+            "a number of seconds from 0 to 3600");
 
-    private static long Whole(string name, string text) =>
-        WireText.TryParseWhole(text, out var value) && value > 0 ? value : throw new ArgumentException($"{name} needs a whole number above 0");
+        public CommandLine()
+        {
+            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, quiet, drainSeconds,
+                         moneyPolicy, moneyGrace, adKeys, adCallbackWindow })
+                Command.Options.Add(option);
+        }
+
+        public ServerOptions Read(ParseResult r)
+        {
+            var o = new ServerOptions
+            {
+                Database = r.GetValue(database), Urls = r.GetValue(urls), SettingsFile = r.GetValue(settings), ConfigFolder = r.GetValue(configDir),
+                OpsToken = r.GetValue(opsToken), LogRequests = !r.GetValue(quiet),
+            };
+            if (r.GetValue(timeZone) is { } zone) o.TimeZone = zone;
+            if (r.Given(sessionHours) is { } hours) o.SessionLifetime = TimeSpan.FromHours((double)hours);
+            if (r.Given(sessionsPerDevice) is { } sessions) o.SessionsPerDevice = sessions;
+            if (r.Given(maxBodyBytes) is { } body) o.MaxBodyBytes = body;
+            if (r.Given(maxMoney) is { } money) o.MaxMoney = money;
+            if (r.GetValue(dailyKeys) is { } daily) o.DailyCounterKeys = Keys(daily);
+            if (r.GetValue(lifetimeKeys) is { } lifetime) o.LifetimeCounterKeys = Keys(lifetime);
+            if (r.Given(drainSeconds) is { } drain) o.DrainDelay = TimeSpan.FromSeconds((double)drain);
+            if (r.GetValue(moneyPolicy) is { } policy) o.MoneyPolicy = Money.MoneyPolicies.Parse(policy);
+            if (r.Given(moneyGrace) is { } grace) o.MoneyGrace = TimeSpan.FromSeconds((double)grace);
+            if (r.GetValue(adKeys) is { } keys) o.AdNetworkKeys = keys;
+            if (r.Given(adCallbackWindow) is { } window) o.AdCallbackWindow = TimeSpan.FromSeconds((double)window);
+            return o;
+        }
+
+        static Option<decimal> Positive(string name, string valueName, string description, decimal most) =>
+            Commands.Typed(name, valueName, description, (string text, out decimal value) =>
+                decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && value > 0 && value <= most,
+                string.Create(CultureInfo.InvariantCulture, $"a positive number of at most {most}"));
+    }
+
+    /// <summary>Ten years: a longer session is no session.</summary>
+    private const decimal MaxSessionHours = 87_600;
+
+    /// <summary>An address Kestrel can listen on: http or https, a host (a name, an IP, * or +) and a port.</summary>
+    private static bool ListenAddress(string text)
+    {
+        try
+        {
+            var address = BindingAddress.Parse(text);
+            return address.Scheme is "http" or "https" && address.Host.Length > 0 && address.Port is >= 0 and <= 65535 && !address.IsUnixPipe;
+        }
+        catch (FormatException) { return false; }
+    }
 
     private static string[] Keys(string text) =>
         text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);

@@ -48,6 +48,13 @@ internal sealed class CallbackKeys
         return keys;
     }
 
+    public static bool TryParseList(string text, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Dictionary<string, string> keys)
+    {
+        try { keys = ParseList(text); }
+        catch (ArgumentException) { keys = null; }
+        return keys is not null;
+    }
+
     /// <summary>The settings file's "adNetworkVerifyKeys" object (key id to key), or null when it has none.</summary>
     public static Dictionary<string, string>? FromSettingsFile(string path)
     {

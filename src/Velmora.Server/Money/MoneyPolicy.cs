@@ -16,6 +16,6 @@ internal static class MoneyPolicies
     {
         "record" => MoneyPolicy.Record,
         "enforce" => MoneyPolicy.Enforce,
-        _ => throw new ArgumentException("--money-policy must be record or enforce"),
+        _ => throw new ArgumentException("--money-policy takes record or enforce"),
     };
 }

@@ -93,6 +93,8 @@ public sealed class AutoplayBotTests : IDisposable
     [InlineData("--minutes -1", "--minutes takes a number of minutes above 0")]
     [InlineData("--record a.json --replay b.json", "--record and --replay cannot go together")]
     [InlineData("--replay b.json --autoplay", "--autoplay cannot go with it")]
+    [InlineData("--levels 3", "--levels counts the bot's levels; it needs --autoplay")]
+    [InlineData("--sandbox --record a.json", "--record and --replay play the game, not the sandbox")]
     public void Bad_options_say_what_is_wrong(string args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(args.Split(' ')));
@@ -109,5 +111,44 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Throws<InvalidDataException>(() => PlaySession.Prepare(AppOptions.Parse(["--replay", file])));
         File.WriteAllText(file, "this is not json");
         Assert.Throws<InvalidDataException>(() => PlaySession.Prepare(AppOptions.Parse(["--replay", file])));
+    }
+
+    /// <summary>The smallest recording that replays: a session of ten frames with nothing in it.</summary>
+    const string Sound = """{"version":2,"seed":5,"ads":"test","language":null,"skipPermission":true,"width":540,"height":960,"configuration":{},"pointer":[],"queue":[],"hashes":[],"results":[],"endFrame":10,"endBalance":0}""";
+
+    public static TheoryData<string, string> HostileRecordings() => new()
+    {
+        { "folder", "is a folder" },
+        { "/dev/zero", "larger than 64 MB" },
+        { "huge", "larger than 64 MB" },
+        { Sound.Replace("\"ads\":\"test\"", "\"ads\":\"bogus\""), "ads is 'bogus'" },
+        { Sound.Replace("\"endFrame\":10", "\"endFrame\":-1"), "endFrame is -1" },
+        { Sound.Replace("\"seed\":5,", ""), "seed" },
+        { Sound.Replace("\"language\":null", "\"language\":\"Klingon\""), "language is 'Klingon'" },
+        { Sound.Replace("\"pointer\":[]", "\"pointer\":null"), "pointer" },
+        { Sound.Replace("\"pointer\":[]", "\"pointer\":[{\"frame\":11,\"action\":\"Press\",\"x\":1,\"y\":1,\"button\":\"Left\"}]"), "pointer event 1" },
+        { Sound.Replace("\"pointer\":[]", "\"pointer\":[{\"frame\":1,\"action\":7,\"x\":1,\"y\":1,\"button\":\"Left\"}]"), "not a press, release or move" },
+        { Sound.Replace("\"results\":[]", "\"results\":[{\"frame\":3,\"level\":1,\"result\":\"won\",\"balance\":1,\"blocks\":null}]"), "level result" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileRecordings))]
+    public void A_recording_that_cannot_be_replayed_is_refused_in_one_line(string content, string message)
+    {
+        var file = content switch
+        {
+            "folder" => Directory.CreateDirectory(Path.Combine(root, "a-folder")).FullName,
+            "/dev/zero" => content,
+            _ => Path.Combine(root, "recording.json"),
+        };
+        if (content == "huge")
+            using (var big = File.Create(file)) big.SetLength(SessionRecord.MaxBytes + 1L);
+        else if (file.EndsWith(".json", StringComparison.Ordinal)) File.WriteAllText(file, content);
+        var e = Assert.Throws<InvalidDataException>(() => SessionRecord.Load(file));
+        Assert.Contains(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+
+        File.WriteAllText(file = Path.Combine(root, "sound.json"), Sound);
+        Assert.Equal(10, SessionRecord.Load(file).EndFrame);
     }
 }

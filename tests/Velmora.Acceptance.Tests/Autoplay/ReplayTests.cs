@@ -29,27 +29,28 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
     string Record => Path.Combine(root, "session.json");
 
     /// <summary>Runs one game to its end in a headless host; the session's exit code.</summary>
-    async Task<(int Code, PlaySession Session)> Run(AppOptions options, SessionRecord? replay, string? assets = null)
+    async Task<(int Code, PlaySession Session)> Run(AppOptions options, SessionRecord? replay, string? assets = null, int? frames = null)
     {
         using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = options.DataDirectory, Seed = options.Seed, QuietLog = true, AssetsDirectory = assets });
         await using var game = await GameStart.StartAsync(host.Runtime, options);
         var session = PlaySession.Start(host.Runtime, options, replay)!;
-        for (int i = 0; i < MaxFrames && !host.Runtime.IsQuitting; i++)
+        for (int i = 0; i < (frames ?? MaxFrames) && !host.Runtime.IsQuitting; i++)
         {
             host.Step();
             Thread.Yield();
         }
-        Assert.True(host.Runtime.IsQuitting, "the session did not end");
+        Assert.True(frames is not null || host.Runtime.IsQuitting, "the session did not end");
         return (session.End(), session);
     }
 
     Task<(int, PlaySession)> RecordSession() =>
         Run(AppOptions.Parse(["--skip-permission", "--ads", "test", "--autoplay", "--levels", $"{Levels}", "--record", Record, "--data", Path.Combine(root, "rec")]), null);
 
-    Task<(int Code, PlaySession Session)> Replay(string data, string? assets = null)
+    Task<(int Code, PlaySession Session)> Replay(string data, string? assets = null, int? frames = null)
     {
-        var (options, record, _) = PlaySession.Prepare(AppOptions.Parse(["--skip-permission", "--replay", Record, "--data", Path.Combine(root, data)]));
-        return Run(options, record, assets);
+        // The recording keeps every option that changes the session (here the first-start notice taken as read).
+        var (options, record, _) = PlaySession.Prepare(AppOptions.Parse(["--replay", Record, "--data", Path.Combine(root, data)]));
+        return Run(options, record, assets, frames);
     }
 
     [Fact]
@@ -61,6 +62,10 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"recorded: {record.Results.Count} results, {record.Pointer.Count} pointer events, {record.Queue.Count} queued answers, {record.EndFrame} frames, balance {record.EndBalance}");
         Assert.True(record.Results.Count(r => r.Result == "won") >= Levels - 1, "the bot won too few levels");
         Assert.All(record.Results, r => Assert.NotEmpty(r.Blocks));
+        // Each result names the level played: a fresh folder starts at level 1, and only a win moves it on.
+        Assert.Equal(1, record.Results[0].Level);
+        for (int i = 1; i < record.Results.Count; i++)
+            Assert.Equal(record.Results[i - 1].Level + (record.Results[i - 1].Result == "won" ? 1 : 0), record.Results[i].Level);
         Assert.True(record.EndBalance > 66m, "no packet was paid after the newcomer's");
 
         var (code, session) = await Replay("replay");
@@ -68,6 +73,11 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(record.Results.Count, session.ResultsReplayed);
         Assert.Equal(record.EndBalance, DataManagerBalance(Path.Combine(root, "replay")));
+
+        // A replay stopped before the recording's end did not reach its state, whatever it matched so far.
+        var (cut, shortened) = await Replay("cut", frames: (int)record.EndFrame / 2);
+        Assert.Equal(PlaySession.Diverged, cut);
+        Assert.Contains("before the recording's end", shortened.Divergence);
     }
 
     [Fact]
@@ -86,7 +96,9 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         var record = SessionRecord.Load(Record);
         Assert.NotNull(session.DivergedAt);
         Assert.InRange(session.DivergedAt!.Value, 1, record.EndFrame);
-        output.WriteLine($"diverged at frame {session.DivergedAt} of {record.EndFrame}");
+        output.WriteLine($"diverged at frame {session.DivergedAt} of {record.EndFrame}: {session.Divergence}");
+        // The packet's worth is what changed: the divergence names the balance.
+        Assert.Contains("元", session.Divergence);
     }
 
     /// <summary>The balance the replayed game stored in its data folder.</summary>

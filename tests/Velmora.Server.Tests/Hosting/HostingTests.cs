@@ -115,6 +115,10 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
     [InlineData("--money-policy", "strict")]
     [InlineData("--money-grace-seconds", "0")]
     [InlineData("--ad-keys", "k1")]
+    [InlineData("--urls", "notaurl")]
+    [InlineData("--urls", "ftp://127.0.0.1:21")]
+    [InlineData("--session-hours", "1e40")]
+    [InlineData("--db", "mysql:x")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(args));
@@ -126,6 +130,8 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
     [InlineData("--time-zone", "Nowhere/Atlantis")]
     [InlineData("--settings", "/nonexistent/build.json")]
     [InlineData("--db", "mysql:x", "--settings", "/nonexistent/build.json")]
+    [InlineData("--urls", "notaurl")]
+    [InlineData("--help-me")]
     public async Task A_bad_start_exits_with_code_2(params string[] args) =>
         Assert.Equal(2, await GameServer.RunAsync(args));
 
@@ -142,6 +148,39 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
                 AdNetworkKeys = new Dictionary<string, string> { ["old-key"] = Convert.ToBase64String(new byte[40]) },
             }));
             Assert.Contains("old-key", error.Message);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_start_that_cannot_listen_leaves_no_database_and_no_token_behind()
+    {
+        var folder = Directory.CreateTempSubdirectory("velmora-failed-start-").FullName;
+        try
+        {
+            var settings = Path.Combine(folder, "build.json");
+            File.WriteAllText(settings, $$"""{"payloadKey": "{{TestKeys.Key}}", "payloadIv": "{{TestKeys.Iv}}"}""");
+            var data = Path.Combine(folder, "data");
+            // The port is taken: the start fails after the store and the token were made.
+            using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            taken.Start();
+            var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+            var code = await GameServer.RunAsync(["--db", "sqlite:" + Path.Combine(data, "server.db"), "--settings", settings,
+                "--urls", $"http://127.0.0.1:{port}", "--quiet"]);
+            Assert.Equal(1, code);
+            Assert.False(Directory.Exists(data), string.Join(", ", Directory.Exists(data) ? Directory.GetFileSystemEntries(data) : []));
+
+            // A database that was there before stays.
+            Directory.CreateDirectory(data);
+            File.WriteAllBytes(Path.Combine(data, "server.db"), []);
+            Assert.Equal(1, await GameServer.RunAsync(["--db", "sqlite:" + Path.Combine(data, "server.db"), "--settings", settings,
+                "--urls", $"http://127.0.0.1:{port}", "--quiet"]));
+            Assert.True(File.Exists(Path.Combine(data, "server.db")));
+            Assert.False(File.Exists(Path.Combine(data, "ops_token")));
         }
         finally
         {
