@@ -86,7 +86,8 @@ public sealed class GameStart : IAsyncDisposable
         // The device id is the player's identity on the server: answers that echo it are logged with it hidden.
         runtime.Log.Redact(DeviceInfo.DeviceId);
         DebugUtil.Enabled = options.Log;
-        HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission });
+        // A scripted look at the main scene has nobody to read the first-start notice: it is passed by, not acknowledged.
+        HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission || options.MainFrames > 0 });
         // A seeded game replays: the physics then solves in a fixed order.
         if (options.Seed is not null) Velmora.Engine.Physics.PhysicsWorld.Of(runtime).Deterministic = true;
         if (!EngineScene.Build(runtime))

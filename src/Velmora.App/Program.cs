@@ -70,6 +70,11 @@ public static class Program
     /// </summary>
     public static int Play(AppOptions options, SessionRecord? replay = null, Action<Runtime, PlaySession?>? watch = null, bool temporaryData = false)
     {
+        if (DisplayCheck.Missing() is { } missing)
+        {
+            Console.Error.WriteLine("velmora: " + missing);
+            return Failed;
+        }
         var data = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
         var problems = new List<string>();
         InstanceLock? instance = null;
@@ -97,11 +102,7 @@ public static class Program
             using (logFile)
             {
                 var failure = RunGame(options, replay, watch, data, logFile, problems, out int code);
-                if (failure is null)
-                {
-                    if (options.Screenshot is not null) Console.WriteLine($"velmora: screenshot written to {Path.GetFullPath(options.Screenshot)}");
-                    return code;
-                }
+                if (failure is null) return code;
                 logFile?.Write(new LogEntry(LogLevel.Error, Tag, "the game stopped: " + failure));
                 if (temporaryData) Console.Error.WriteLine($"velmora: {failure}");
                 else Console.Error.WriteLine($"velmora: {failure.Message}" + (logFile is null ? "" : $" (details in {logFile.Path})"));
@@ -159,15 +160,10 @@ public static class Program
                 TakeInput = !replaying,
                 Antialiasing = options.EdgeFilter ? Antialiasing.EdgeFilter : WindowOptions.DefaultAntialiasing,
             });
-            // Scripted runs say when their first frame was on screen (the start-up benchmark stops its clock there).
-            if (options.Frames > 0 || options.MainFrames > 0)
-                host.FrameShown += frame =>
-                {
-                    if (frame == 1) Console.WriteLine($"velmora: first frame shown {Launch.Elapsed.TotalMilliseconds:F0} ms after launch");
-                };
-            if (options.MainFrames > 0) MainSceneFrames.Watch(host, options.MainFrames, options.Screenshot);
+            var script = ScriptedFrames.Watch(host, options);
             host.Run(options.Frames, options.MainFrames > 0 ? null : options.Screenshot, Opened);
             if (session is not null) code = session.End();
+            if (script?.Report() == false) code = Failed;
         }
         catch (Exception e)
         {

@@ -21,9 +21,14 @@ public sealed class AppProcessTests : IDisposable
         public string All => Output + Errors;
     }
 
-    static Run Start(params string[] args)
+    static ProcessStartInfo App(string[] args) =>
+        new("dotnet", [Path.Combine(AppContext.BaseDirectory, "Velmora.dll"), .. args]) { RedirectStandardOutput = true, RedirectStandardError = true };
+
+    static Run Start(params string[] args) => Start(null, args);
+
+    static Run Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var (code, output, errors) = ChildProcess.Run("Velmora.dll", args);
+        var (code, output, errors) = ChildProcess.Run("Velmora.dll", args, environment);
         return new Run(code, output, errors);
     }
 
@@ -166,5 +171,52 @@ public sealed class AppProcessTests : IDisposable
         Assert.DoesNotContain("AUDIO:", run.All);
         Assert.DoesNotContain("INFO:", run.All);
         Assert.Single(SessionLogs());
+    }
+
+    [Theory]
+    [InlineData(null, "no display to open the window on (DISPLAY is not set)")]
+    [InlineData(":97", "the display :97 does not answer")]
+    public void Without_a_display_the_game_says_what_is_missing_and_how_to_run_headless(string? display, string missing)
+    {
+        var run = Start(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--data", Data, "--frames", "5");
+        Assert.Equal(Program.Failed, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("velmora: " + missing, line);
+        Assert.Contains("xvfb-run -a", line);
+        Assert.Empty(run.Output);
+    }
+
+    [DisplayFact]
+    public void On_a_fresh_data_folder_main_frames_pass_the_first_start_notice_by_without_acknowledging_it()
+    {
+        var shot = Path.Combine(root, "main.png");
+        var run = Start("--data", Data, "--main-frames", "2", "--screenshot", shot);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("velmora: main scene shown", run.Output);
+        Assert.Contains($"velmora: screenshot written to {shot}", run.Output);
+        Assert.True(File.Exists(shot));
+        // Nobody read it: the player still sees it on the next start.
+        var prefs = Path.Combine(Data, "prefs.json");
+        Assert.DoesNotContain(DesktopHost.AcknowledgedKey, File.Exists(prefs) ? File.ReadAllText(prefs) : "");
+    }
+
+    [DisplayFact]
+    public void A_scripted_run_stopped_by_TERM_before_its_screenshot_says_that_none_was_written()
+    {
+        var shot = Path.Combine(root, "never.png");
+        using var p = Process.Start(App(["--data", Data, "--skip-permission", "--main-frames", "100000", "--screenshot", shot]))!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = new List<string>();
+        for (var line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
+        {
+            output.Add(line);
+            if (line.StartsWith("velmora: main scene shown", StringComparison.Ordinal)) Process.Start("kill", ["-TERM", p.Id.ToString()])!.WaitForExit();
+        }
+        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(1)), "the app did not end");
+        Assert.Contains(output, l => l.StartsWith("velmora: main scene shown", StringComparison.Ordinal));
+        Assert.DoesNotContain(output, l => l.Contains("screenshot written", StringComparison.Ordinal));
+        Assert.Contains($"velmora: the game closed before its screenshot was taken; nothing was written to {shot}", errors.Result);
+        Assert.Equal(Program.Failed, p.ExitCode);
+        Assert.False(File.Exists(shot));
     }
 }

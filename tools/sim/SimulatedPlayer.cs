@@ -125,13 +125,13 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
         // The newcomer packet opens without a video.
         GameInfoManager.Instance.setUnNewUser();
         DataManager.addRedBagOpen();
-        DataManager.setMoney(Panel_Red.NewcomerAmount, true);
+        Wallet.Current.Credit(Panel_Red.NewcomerAmount, BalanceSource.NewcomerPacket);
     }
 
     void BuildStrip()
     {
         int cycle = (level - 1) / 9;
-        bool belowTarget = DataManager.getCurrentMoney() < HttpDataManager.GetGameInfo().targetMoney;
+        bool belowTarget = !Wallet.Current.AtTarget;
         for (int p = 0; p < 9; p++)
         {
             var type = entries.ElementAtOrDefault(9 * cycle + p)?.type ?? "";
@@ -147,28 +147,28 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
         level = level >= entries.Count ? 1 : level + 1;
         switch (type)
         {
-            case "big": if (Watch()) OpenPacket(RewardType.BIG); break;
-            case "super": if (Watch()) OpenPacket(RewardType.SUPER); break;
+            case "big": if (Watch()) OpenPacket(RewardType.BIG, BalanceSource.BigPacket); break;
+            case "super": if (Watch()) OpenPacket(RewardType.SUPER, BalanceSource.SuperPacket); break;
             case "rain":
                 // The rain shows its amount before the video that pays it.
                 var rain = Amount(RewardType.RAIN);
-                if (Watch()) Credit(rain);
+                if (Watch()) Credit(rain, BalanceSource.Rain);
                 break;
-            case "bonus" when DataManager.getCurrentMoney() >= HttpDataManager.GetGameInfo().targetMoney:
+            case "bonus" when Wallet.Current.AtTarget:
                 if (Watch()) OpenPiggyBank();
                 break;
             case "puzzle": if (Watch()) SpeedUpPage(); break;
             case "turntable": VisitWheel(); break;
-            default: if (Watch()) OpenPacket(RewardType.NORMAL); break;
+            default: if (Watch()) OpenPacket(RewardType.NORMAL, BalanceSource.LevelPacket); break;
         }
     }
 
     /// <summary>A closed red packet after its video.</summary>
-    void OpenPacket(RewardType kind)
+    void OpenPacket(RewardType kind, BalanceSource source)
     {
         var reward = Amount(kind);
         DataManager.addRedBagOpen();
-        Credit(reward);
+        Credit(reward, source);
     }
 
     void OpenPiggyBank()
@@ -176,7 +176,7 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
         int fragment = Fragment(RewardType.PUZZLE_EVENT).number;
         GameInfoManager.Instance.savePuzzleFragments(fragment);
         HttpDataManager.setPuzzleFromEventLineAd(1, true);
-        Credit(Amount(RewardType.NORMAL));
+        Credit(Amount(RewardType.NORMAL), BalanceSource.PiggyBank);
     }
 
     void SpeedUpPage()
@@ -199,9 +199,9 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
     {
         switch (wheel.DrawPrize(random.Next(0, 100)).type)
         {
-            case TurnTableBean.TYPE_NORMAL: Credit(Amount(RewardType.NORMAL)); break;
-            case TurnTableBean.TYPE_BIG: Credit(Amount(RewardType.BIG)); break;
-            case TurnTableBean.TYPE_SUPER: Credit(Amount(RewardType.SUPER)); break;
+            case TurnTableBean.TYPE_NORMAL: Credit(Amount(RewardType.NORMAL), BalanceSource.Wheel); break;
+            case TurnTableBean.TYPE_BIG: Credit(Amount(RewardType.BIG), BalanceSource.Wheel); break;
+            case TurnTableBean.TYPE_SUPER: Credit(Amount(RewardType.SUPER), BalanceSource.Wheel); break;
             case TurnTableBean.TYPE_SPEED:
                 int fragment = Fragment(RewardType.PUZZLE_TURNTABLE).number;
                 HttpDataManager.setPuzzleFromTurnTableAd(1, true);
@@ -246,11 +246,11 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
         return RewardManager.GetNextPuzzleReward(source);
     }
 
-    void Credit(Reward reward)
+    void Credit(Reward reward, BalanceSource source)
     {
         moneyRewards++;
         if (reward.rewardType == RewardType.ADDICTION) cutRewards++;
-        DataManager.setMoney(reward.reward, true);
+        Wallet.Current.Credit(reward.reward, source);
     }
 
     public void Dispose() => runtime.Dispose();

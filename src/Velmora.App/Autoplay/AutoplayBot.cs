@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrameWork;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Ui;
 using Velmora.Sdk.Ads;
@@ -9,8 +10,10 @@ namespace Velmora.App.Autoplay;
 
 /// <summary>
 /// Plays the game as a person does, through pointer events at screen points (the same input path as the mouse):
-/// aims and fires, uses the buff, opens every packet and watches its video, spins the wheel, and now and then
-/// looks at the puzzle, withdrawal, settings and help panels. A real click or key stops it for good.
+/// acknowledges the engine's notices, aims and fires, uses the buff, opens every packet and watches its video,
+/// spins the wheel, and now and then looks at the puzzle, withdrawal, settings and help panels. When the game says
+/// again and again that no video is ready, the bot gives that reward up and plays on. A real click or key stops it for good, except a
+/// click on a notice, which is only read and acknowledged.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -18,7 +21,11 @@ public sealed class AutoplayBot
     const float SettleSeconds = 1.2f;
 
     // Nothing here asks the game whether a video is ready (asking starts a load, which a replay would not repeat):
-    // like a person the bot taps, and if the game says no video is ready it taps again a moment later.
+    // like a person the bot taps, and if the game's tip says no video is ready it taps again a moment later, a few
+    // times, then gives that reward up.
+
+    /// <summary>Taps on a video button that bring no video before the bot gives its reward up.</summary>
+    const int VideoTries = 3;
 
     /// <summary>Seconds between two taps on a panel, as a person reads it.</summary>
     const float PanelPause = 0.6f;
@@ -35,12 +42,13 @@ public sealed class AutoplayBot
     readonly int? levelLimit;
     readonly AutoplayBadge badge;
     double wakeAt;
-    int ownPresses;
+    readonly List<Vector2> ownPresses = new();
+    readonly HashSet<Node> tipsSeen = new();
     Node? level;
-    int sideTripLevel = -1, sideTrips, lostRetries;
+    int sideTripLevel = -1, sideTrips, lostRetries, noVideoTips, rainClaims;
     bool sideTripOpen;
     double panelSince;
-    PanelBase? seenPanel;
+    object? seen;
     PanelBase? puzzleVideoTried;
 
     public AutoplayBot(Runtime runtime, int? levelLimit)
@@ -77,21 +85,28 @@ public sealed class AutoplayBot
         TrackLevels();
         if (Now < wakeAt) return;
         try { Decide(); }
+        catch (InvalidOperationException e)
+        {
+            // A node or component of a scene being torn down: look again a little later.
+            runtime.Log.Info("Autoplay", $"the bot looks again after {e.GetType().Name}: {e.Message}");
+            Wait(0.5f);
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A scene half torn down between two frames: look again a little later.
-            runtime.Log.Warn("Autoplay", "the bot looks again after: " + e.Message);
+            // A fault of the bot's own: reported in full (the soak counts it), and the game goes on.
+            runtime.Log.Exception("Autoplay", e);
             Wait(0.5f);
         }
     }
 
-    /// <summary>A press the bot did not make, or a key, is a person taking over.</summary>
+    /// <summary>A press the bot did not make, or a key, is a person taking over; a press on a notice is only its reading.</summary>
     void WatchForPerson(IReadOnlyList<PointerEvent> events)
     {
         if (!Playing) return;
-        int presses = events.Count(e => e.Action == PointerAction.Press);
-        bool person = presses > ownPresses || runtime.Input.KeysPressed.Count > 0;
-        ownPresses = 0;
+        bool person = runtime.Input.KeysPressed.Count > 0;
+        foreach (var e in events)
+            if (e.Action == PointerAction.Press && !ownPresses.Remove(e.Position) && !OnNotice(e.Position)) person = true;
+        ownPresses.Clear();
         if (!person) return;
         Playing = false;
         badge.Hide();
@@ -123,27 +138,61 @@ public sealed class AutoplayBot
             Wait(0.3f);
             return;
         }
+        // A tip that came up before this panel was looked at is not its answer.
+        bool noVideoTip = NoVideoTipShown();
+        if (TopNotice() is { } notice)
+        {
+            // Read, then acknowledged; a notice that takes no tap yet (loading goes on) is tapped again later.
+            if (FirstLook(notice)) return;
+            if (notice.Node.FindDeep(Notice.ButtonName) is { ActiveInHierarchy: true } button)
+            {
+                runtime.Log.Info("Autoplay", "acknowledges the notice");
+                TapNode(button);
+            }
+            Wait(PanelPause);
+            return;
+        }
         var panel = TopPanel();
         if (panel is not null)
         {
-            if (!ReferenceEquals(panel, seenPanel))
-            {
-                seenPanel = panel;
-                panelSince = Now;
-                Wait(PanelPause);
-                return;
-            }
+            if (FirstLook(panel)) return;
+            if (noVideoTip && ++noVideoTips == VideoTries) runtime.Log.Info("Autoplay", $"{panel.type}: no video is ready, gives it up");
             HandlePanel(panel);
             return;
         }
-        seenPanel = null;
+        seen = null;
         sideTripOpen = false;
         if (SceneMgr.Instance.current is Scene_Main scene && scene.m_LevelObj is not null) PlayLevel(scene);
         else Wait(0.2f);
     }
 
+    /// <summary>Whether <paramref name="thing"/> has just come on screen: then the bot reads it a moment first.</summary>
+    bool FirstLook(object thing)
+    {
+        if (ReferenceEquals(thing, seen)) return false;
+        seen = thing;
+        panelSince = Now;
+        noVideoTips = rainClaims = 0;
+        Wait(PanelPause);
+        return true;
+    }
+
     static PanelBase? TopPanel() =>
         PanelMgr.Instance.panels.Values.LastOrDefault(p => p.IsAlive() && p.skin is not null);
+
+    Notice? TopNotice() => runtime.Scene.FindAll<Notice>().LastOrDefault();
+
+    bool OnNotice(Vector2 at) => EventSystem.Of(runtime).Raycast(at)?.Node.GetComponentInParent<Notice>() is not null;
+
+    /// <summary>Whether a tip saying that no video is ready has come up since the bot last looked.</summary>
+    bool NoVideoTipShown()
+    {
+        tipsSeen.RemoveWhere(n => !n.IsAlive());
+        bool shown = false;
+        foreach (var tip in runtime.Scene.FindAll<TipsView>())
+            if (tipsSeen.Add(tip.Node) && tip.Node.Find("TipsSprite/Label")?.GetComponent<Text>()?.text == Config.NO_AD_TIP) shown = true;
+        return shown;
+    }
 
     void PlayLevel(Scene_Main scene)
     {
@@ -201,11 +250,20 @@ public sealed class AutoplayBot
     {
         Node? Shown(string name) => panel.skin.FindDeep(name) is { ActiveInHierarchy: true } n ? n : null;
         bool looked = Now - panelSince >= LookSeconds;
+        // The give-up buttons come a few seconds after the panel: until then the bot waits.
+        if (noVideoTips >= VideoTries) return (Shown("Btn_lock_close") ?? Shown("Btn_rain_close") ?? Shown("Btn_Close"), PanelPause);
         switch (panel)
         {
             case Panel_Red red:
                 if (Shown("Btn_open_close") is { } collect) return (collect, PanelPause);
-                if (Shown("rain_open") is not null) return (Shown("Btn_ran_open"), PanelPause);
+                if (Shown("rain_open") is not null)
+                {
+                    // The claim shows no tip when no video comes: after a few tries the rain is given up.
+                    if (rainClaims >= VideoTries) return (Shown("Btn_rain_close"), PanelPause);
+                    var claim = Shown("Btn_ran_open");
+                    if (claim is not null) rainClaims++;
+                    return (claim, PanelPause);
+                }
                 if (Shown("rain_drop") is not null) return (RainBag(red), 0.15f);
                 return (Shown("Btn_lock_open"), PanelPause);
             case Panel_Turntable wheel:
@@ -276,6 +334,6 @@ public sealed class AutoplayBot
         runtime.Input.Move(at);
         runtime.Input.Press(at);
         runtime.Input.Release(at);
-        ownPresses++;
+        ownPresses.Add(at);
     }
 }

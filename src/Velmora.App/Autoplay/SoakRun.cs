@@ -74,10 +74,16 @@ public sealed class SoakRun
         game.FrameStarting += EachFrame;
         game.Log.Logged += entry =>
         {
-            if (entry.Level == LogLevel.Error || entry.Message.Contains("Exception", StringComparison.Ordinal))
-                lock (errors) errors.Add(entry.Message.Split('\n')[0]);
+            if (IsFault(entry)) lock (errors) errors.Add(entry.Message.Split('\n')[0]);
         };
     }
+
+    /// <summary>
+    /// Whether a log line fails the soak: every error, and every warning that names an exception. Info lines are
+    /// what goes as expected (the bot looking again at a scene being torn down among them).
+    /// </summary>
+    public static bool IsFault(LogEntry entry) =>
+        entry.Level == LogLevel.Error || entry.Level == LogLevel.Warning && entry.Message.Contains("Exception", StringComparison.Ordinal);
 
     void EachFrame()
     {
@@ -123,9 +129,9 @@ public sealed class SoakRun
         if (memory.Count > 1)
         {
             var settled = memory.FirstOrDefault(s => s.Minute >= SettledMinute, memory[0]);
-            Console.WriteLine($"soak: memory growth after minute {settled.Minute:0.0}: {memory[^1].Mb - settled.Mb:+0.0;-0.0} MB resident, {memory[^1].HeapMb - settled.HeapMb:+0.0;-0.0} MB managed heap (peak {memory.Max(s => s.Mb):0} MB)");
+            Console.WriteLine($"soak: memory growth after minute {settled.Minute:0.0}: {Change(memory[^1].Mb - settled.Mb)} MB resident, {Change(memory[^1].HeapMb - settled.HeapMb)} MB managed heap (peak {memory.Max(s => s.Mb):0} MB)");
             if (liveAtSettle is double a && liveAtEnd is double b)
-                Console.WriteLine($"soak: managed heap after a full collection: {a:0.0} MB at minute {SettledMinute:0.0}, {b:0.0} MB at the end ({b - a:+0.0;-0.0} MB)");
+                Console.WriteLine($"soak: managed heap after a full collection: {a:0.0} MB at minute {SettledMinute:0.0}, {b:0.0} MB at the end ({Change(b - a)} MB)");
         }
         Console.WriteLine($"soak: exceptions logged: {errors.Count}");
         foreach (var e in errors.Take(5)) Console.WriteLine("  " + e);
@@ -143,6 +149,9 @@ public sealed class SoakRun
         Console.WriteLine(ok ? "soak: passed" : "soak: FAILED");
         return ok ? 0 : Program.Failed;
     }
+
+    /// <summary>A change in MB with its sign; one that rounds to nothing is "0.0" (not "-+0.0").</summary>
+    public static string Change(double mb) => mb.ToString("+0.0;-0.0;0.0", CultureInfo.InvariantCulture);
 
     /// <summary>About twenty samples over the run, the last one included.</summary>
     IEnumerable<(double Minute, double Mb, double HeapMb)> Thinned()

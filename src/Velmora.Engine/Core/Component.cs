@@ -181,6 +181,33 @@ public abstract class Component
         action();
     }
 
+    // ---------------------------------------------------------------- hand-off to the main thread
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the runtime's main thread for as long as this component lives: at once when
+    /// called there; from any other thread in a coming frame, one such action a frame in their order of arrival, or,
+    /// <paramref name="withTheFrame"/>, in the next frame with every other action of that lane. A source of callbacks
+    /// keeps to one lane, so a recorded session replays its callbacks in the same order. An action whose component
+    /// is destroyed first is dropped, so a late callback never reaches a dead panel.
+    /// </summary>
+    public void Schedule(Action action, bool withTheFrame = false)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var runtime = node?.Runtime;
+        if (runtime is null || destroyed) return;
+        if (runtime.IsMainThread)
+        {
+            action();
+            return;
+        }
+        Action ifAlive = () =>
+        {
+            if (!destroyed) action();
+        };
+        if (withTheFrame) runtime.MainThread.Post(ifAlive);
+        else runtime.MainThread.PostOnePerFrame(ifAlive);
+    }
+
     // ---------------------------------------------------------------- shortcuts
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();

@@ -19,23 +19,18 @@ public sealed class AdManager : SingletonGetMono<AdManager>
 
     protected override void OnStart() => Invoke(initAd, InitDelaySeconds);
 
-    public void initAd()
-    {
-        var runner = ThreadManager.Instance;
+    public void initAd() =>
         AdNetwork.Of(Runtime).init(AdUnitId.APP_ID, AdUnitId.APP_KEY, new AdInitListener(success =>
         {
-            if (!success) return; // no retry: the units load on their first use instead
-            if (runner.IsAlive()) runner!.runOnMainThread(cacheAd);
-            else Runtime.MainThread.Post(cacheAd);
+            if (success) Schedule(cacheAd); // no retry on a failure: the units load on their first use instead
         }));
-    }
 
     /// <summary>Creates both units (keeping any made earlier, whose callbacks may be waiting for a close) and loads them.</summary>
     public void cacheAd()
     {
-        mInterstitialAd ??= new TopInterstitialAd(AdUnitId.AD_ID_INTERSTITIAL);
+        mInterstitialAd ??= new TopInterstitialAd(this, AdUnitId.AD_ID_INTERSTITIAL);
         mInterstitialAd.loadAd();
-        mRewardAd ??= new TopVideoAd(AdUnitId.AD_ID_REWARD);
+        mRewardAd ??= new TopVideoAd(this, AdUnitId.AD_ID_REWARD);
         mRewardAd.loadAd();
     }
 
@@ -56,11 +51,11 @@ public sealed class AdManager : SingletonGetMono<AdManager>
     }
 
     /// <summary>
-    /// Plays a rewarded video for <paramref name="location"/>; <paramref name="close"/> (given the placement id)
-    /// runs on the main thread when the player is done with it. Without a ready video only a load starts and
-    /// <paramref name="close"/> is never called.
+    /// Plays a rewarded video for <paramref name="location"/>. When the player is done with it, on the main thread and
+    /// given the placement id, <paramref name="close"/> runs if the network granted the reward, otherwise
+    /// <paramref name="gaveUp"/> (a video closed early). Without a ready video only a load starts and neither runs.
     /// </summary>
-    public void showRewardAd(Action<string> close, RewardLocation location)
+    public void showRewardAd(Action<string> close, RewardLocation location, Action<string>? gaveUp = null)
     {
         if (mRewardAd is null || !mRewardAd.isAdReady())
         {
@@ -68,8 +63,13 @@ public sealed class AdManager : SingletonGetMono<AdManager>
             loadRewardAd();
             return;
         }
-        mRewardAd.onAdLoadClose = close;
-        mRewardAd.onAdLoadClose += callBackRewardClose;
+        var unit = mRewardAd;
+        unit.onAdLoadClose = placementId =>
+        {
+            if (unit is TopVideoAd { isReward: true }) close(placementId);
+            else gaveUp?.Invoke(placementId);
+        };
+        unit.onAdLoadClose += callBackRewardClose;
         mRewardAd.showAd(location);
     }
 
@@ -89,13 +89,13 @@ public sealed class AdManager : SingletonGetMono<AdManager>
 
     public void loadRewardAd()
     {
-        mRewardAd ??= new TopVideoAd(AdUnitId.AD_ID_REWARD);
+        mRewardAd ??= new TopVideoAd(this, AdUnitId.AD_ID_REWARD);
         mRewardAd.loadAd();
     }
 
     public void loadInterstitialAd()
     {
-        mInterstitialAd ??= new TopInterstitialAd(AdUnitId.AD_ID_INTERSTITIAL);
+        mInterstitialAd ??= new TopInterstitialAd(this, AdUnitId.AD_ID_INTERSTITIAL);
         mInterstitialAd.loadAd();
     }
 

@@ -3,17 +3,17 @@ using Velmora.Engine.Core;
 /// <summary>
 /// One ad unit of the game: it loads and shows ads for its placement and turns the network's calls into these
 /// callbacks, each given the placement id. The network calls on its own thread; every callback runs on the main
-/// thread, handed over through <see cref="ThreadManager"/>.
+/// thread, scheduled on the unit's owner, and none runs once the owner is gone.
 /// </summary>
 public abstract class AdWrap
 {
-    readonly Runtime runtime;
-    readonly ThreadManager? mainThread;
+    readonly Component owner;
 
-    protected AdWrap()
+    /// <summary>A unit whose callbacks reach the game through <paramref name="owner"/>'s schedule.</summary>
+    protected AdWrap(Component owner)
     {
-        runtime = CurrentRuntime.Get();
-        mainThread = ThreadManager.Instance;
+        ArgumentNullException.ThrowIfNull(owner);
+        this.owner = owner;
     }
 
     public Action<string>? onAdLoadSuccess;
@@ -30,19 +30,14 @@ public abstract class AdWrap
     public abstract bool isAdReady();
 
     /// <summary>The runtime's ad network.</summary>
-    protected Velmora.Sdk.Ads.AdNetwork Network => Velmora.Sdk.Ads.AdNetwork.Of(runtime);
+    protected Velmora.Sdk.Ads.AdNetwork Network => Velmora.Sdk.Ads.AdNetwork.Of(owner.Runtime);
 
-    /// <summary>Runs a network callback's steps on the main thread.</summary>
-    protected void OnMain(Action steps)
-    {
-        var manager = mainThread.IsAlive() ? mainThread : null;
-        if (manager is not null) manager.runOnMainThread(steps);
-        else runtime.MainThread.Post(steps); // no runner in the scene: the engine's own queue still gets it there
-    }
+    /// <summary>Runs a network callback's steps on the main thread: the game's one door for the network's calls.</summary>
+    protected void OnMain(Action steps) => owner.Schedule(steps);
 }
 
 /// <summary>A unit shown inside the game's own layout (banner or native); the game creates none today.</summary>
-public abstract class NativeAdWrap : AdWrap
+public abstract class NativeAdWrap(Component owner) : AdWrap(owner)
 {
     public abstract void showNativeAd(int height);
 

@@ -4,7 +4,7 @@
 /// </summary>
 public static class InterstitialAdShowManager
 {
-    /// <summary>Maybe shows an interstitial, then runs <paramref name="action"/> on the main thread.</summary>
+    /// <summary>Maybe shows an interstitial, then runs <paramref name="action"/> (on the main thread, as every ad callback).</summary>
     public static void showInterstitialAd(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
@@ -19,13 +19,7 @@ public static class InterstitialAdShowManager
         bool turn = config.interstitialAdCount % 2 == 0;
         config.interstitialAdCount++;
         if (turn && ads is not null && ads.hasInterAd())
-            ads.showInterstitialAd(_ => OnMain(action));
-        else action();
-    }
-
-    static void OnMain(Action action)
-    {
-        if (ThreadManager.Instance is { } runner) runner.runOnMainThread(action);
+            ads.showInterstitialAd(_ => action());
         else action();
     }
 }

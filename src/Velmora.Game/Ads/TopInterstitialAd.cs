@@ -1,3 +1,4 @@
+using Velmora.Engine.Core;
 using Velmora.Sdk.Ads;
 
 /// <summary>The interstitial unit of one placement; the listener registry hands it its placement's calls.</summary>
@@ -8,7 +9,7 @@ public sealed class TopInterstitialAd : AdWrap
     public readonly string adId;
     public volatile bool isLoading;
 
-    public TopInterstitialAd(string adId)
+    public TopInterstitialAd(Component owner, string adId) : base(owner)
     {
         this.adId = adId ?? "";
         InterstitialListenerRegistry.Instance.register(this.adId, this);

@@ -1,8 +1,10 @@
+using Velmora.Engine.Core;
 using Velmora.Sdk.Ads;
 
 /// <summary>
 /// The rewarded-video unit. Creating one makes it the network's only rewarded-video listener, so the newest unit
-/// gets every rewarded-video call. A video start is counted and reported; a click closes like a close does.
+/// gets every rewarded-video call. A video start is reported; the video is counted when the network grants its
+/// reward. A click after the reward closes like a close does; one before it leaves the video playing.
 /// </summary>
 public sealed class TopVideoAd : AdWrap, IRewardedVideoListener
 {
@@ -10,11 +12,11 @@ public sealed class TopVideoAd : AdWrap, IRewardedVideoListener
 
     public readonly string adId;
     public volatile bool isLoading;
-    /// <summary>Set when the network granted the reward; nothing reads it.</summary>
+    /// <summary>Set when the network granted the current video's reward; a close without it pays nothing.</summary>
     public bool isReward;
     public RewardLocation _rewardLocation;
 
-    public TopVideoAd(string adId)
+    public TopVideoAd(Component owner, string adId) : base(owner)
     {
         this.adId = adId ?? "";
         Network.setRewardedVideoListener(this);
@@ -59,7 +61,6 @@ public sealed class TopVideoAd : AdWrap, IRewardedVideoListener
     public void onRewardedVideoAdPlayStart(string placementId, ImpressionInfo info) => Step(placementId, nameof(onRewardedVideoAdPlayStart), () =>
     {
         isReward = false;
-        DataManager.addRvCount();
         var location = _rewardLocation.ToString();
         DotManager.Instance.sendEvent("ad_rv_show", DottingType.None, new Dictionary<string, object> { ["ad_rv_show"] = location });
         DotManager.Instance.userAdd("ad_count_rv");
@@ -75,13 +76,16 @@ public sealed class TopVideoAd : AdWrap, IRewardedVideoListener
     public void onReward(string placementId, ImpressionInfo info) => Step(placementId, nameof(onReward), () =>
     {
         isReward = true;
+        DataManager.addRvCount();
         onAdLoadReward?.Invoke(placementId);
     });
 
     public void onRewardedVideoAdClosed(string placementId, bool rewarded) => Step(placementId, nameof(onRewardedVideoAdClosed), () =>
         onAdLoadClose?.Invoke(placementId));
 
-    // A click counts as the player being done with the video.
+    // A click once the reward is granted counts as the player being done with the video.
     public void onRewardedVideoAdPlayClicked(string placementId, ImpressionInfo info) => Step(placementId, nameof(onRewardedVideoAdPlayClicked), () =>
-        onAdLoadClose?.Invoke(placementId));
+    {
+        if (isReward) onAdLoadClose?.Invoke(placementId);
+    });
 }

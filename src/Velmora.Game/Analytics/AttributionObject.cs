@@ -16,11 +16,8 @@ public sealed class AttributionObject : Component, IConversionListener
     /// <summary>Whether to ask for the install data.</summary>
     public bool getConversionData = true;
 
-    ThreadManager? mainThread;
-
     protected override void Start()
     {
-        mainThread = ThreadManager.Instance;
         var client = DotManager.Instance.Attribution;
         if (client is null) return;
         // The desktop has no IMEI, Android id or OAID to allow; the device id is the only identifier.
@@ -34,9 +31,9 @@ public sealed class AttributionObject : Component, IConversionListener
     public static void setOutOfStore(string source) => DotManager.Instance.Attribution?.SetOutOfStore(source);
 
     // Called on the client's thread: the main thread takes it from here.
-    public void OnConversionDataSuccess(string json) => mainThread?.runOnMainThread(() => onInstallData(json));
+    public void OnConversionDataSuccess(string json) => Schedule(() => onInstallData(json));
 
-    public void OnConversionDataFail(string error) => mainThread?.runOnMainThread(() => DebugUtil.Log(LogTag, "install data failed: " + error));
+    public void OnConversionDataFail(string error) => Schedule(() => DebugUtil.Log(LogTag, "install data failed: " + error));
 
     internal static void onInstallData(string json)
     {

@@ -142,7 +142,7 @@ public sealed class DotManager : Singleton<DotManager>
             new("os_version", RuntimeInformation.OSDescription),
             new("regtime_new", DataManager.getRegisterTime()),
             new("latest_logintime", DataManager.getLoginTime()),
-            new("Dollar_number", DataManager.getCurrentMoney()),
+            new("Dollar_number", Wallet.Current.Balance),
             new("CurrentLevel_number", config is { isGameInfoOk: true } ? HttpDataManager.GetGameInfo().level : 1),
             new("channel_id", (config?.MChannelType ?? Config.SettingsChannel()).ToString()),
             new("is_newbie", DataManager.isNewUser()),

@@ -2,14 +2,13 @@ using System.Globalization;
 using Velmora.Engine.Platform;
 
 /// <summary>
-/// The player's balance and lifetime counters, read from and written to the preference store at every use.
-/// Money is kept in the decimal's invariant text form (its scale included) and date-times in the invariant
-/// round-trip form, so nothing depends on the machine's culture.
+/// The player's lifetime counters, read from and written to the preference store at every use, and the balance's
+/// operations as the game names them (the balance itself is the <see cref="Wallet"/>'s). Date-times are kept in the
+/// invariant round-trip form, so nothing depends on the machine's culture.
 /// </summary>
 public static class DataManager
 {
     const string Tag = "DataManager";
-    const string KeyMoney = "key_current_money";
     const string KeyRvCount = "key_rv_count";
     const string KeyRegisterTime = "key_register_time";
     const string KeyLastLoginTime = "key_last_login_time";
@@ -38,40 +37,17 @@ public static class DataManager
 
     // ------------------------------------------------------------ balance
 
-    /// <summary>The stored balance; a stored text that is not an amount is a damaged store: reported once, read as 0
-    /// (the next login brings the server's balance back) and left as it is until the balance is set again.</summary>
-    public static decimal getCurrentMoney()
-    {
-        var text = Prefs.GetString(KeyMoney, "0");
-        if (decimal.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var money)
-            && !text.Contains('\0'))
-            return money;
-        var reported = CurrentRuntime.Get().Singletons.GetOrCreate(() => new DamagedBalance());
-        if (reported.text != text)
-        {
-            reported.text = text;
-            CurrentRuntime.Get().Log.Error(Tag, $"the stored balance '{text}' is not an amount; reading 0 until it is set again");
-        }
-        return 0;
-    }
-
-    sealed class DamagedBalance
-    {
-        public string? text;
-    }
+    /// <summary>The balance (<see cref="Wallet"/>).</summary>
+    public static decimal getCurrentMoney() => Wallet.Current.Balance;
 
     /// <summary>
-    /// Sets the balance, or adds to it. Only an addition uploads the balance and, at or above the withdrawal target,
-    /// sends "RefreshCycle".
+    /// Adds <paramref name="money"/> to the balance as a credit from <paramref name="source"/>, or sets the balance to
+    /// it (the login's restore). Only a credit uploads the balance and, at or above the withdrawal target, signals it.
     /// </summary>
-    public static void setMoney(decimal money, bool add)
+    public static void setMoney(decimal money, bool add, BalanceSource source = BalanceSource.Login)
     {
-        var balance = add ? getCurrentMoney() + money : money;
-        Prefs.SetString(KeyMoney, balance.ToString(CultureInfo.InvariantCulture));
-        DotManager.Instance.userSet("dollar_number", balance);
-        if (!add) return;
-        HttpManager.Instance.SynData();
-        if (balance >= HttpDataManager.GetGameInfo().targetMoney) MsgDispatcher.SendMsg(null, EventConst.REFRESH_CYCLE, []);
+        if (add) Wallet.Current.Credit(money, source);
+        else Wallet.Current.Restore(money);
     }
 
     // ------------------------------------------------------------ counters
@@ -87,7 +63,7 @@ public static class DataManager
 
         HttpDataManager.addCurrentDayAdCount();
         int targetMoney = HttpDataManager.GetGameInfo().targetMoney;
-        if (getCurrentMoney() >= targetMoney) HttpDataManager.setCurrentDayAdCountWithDraw(1, true);
+        if (Wallet.Current.AtTarget) HttpDataManager.setCurrentDayAdCountWithDraw(1, true);
 
         try
         {

@@ -1,9 +1,9 @@
 using Velmora.Engine.Core;
 
 /// <summary>
-/// Moves work from other threads (the ad service's callbacks) onto the main thread: called there, an action runs
-/// at once; called elsewhere, it joins the runtime's main-thread queue in the lane that runs one action a frame, so
-/// callbacks arriving together are spread over as many frames, in their order.
+/// The scene's hand-off to the main thread for code without a node of its own: <see cref="runOnMainThread"/> is
+/// the engine's <see cref="Component.Schedule"/> on this node (at once on the main thread, otherwise one action a
+/// frame in their order).
 /// </summary>
 public sealed class ThreadManager : SingletonGetMono<ThreadManager>
 {
@@ -14,11 +14,5 @@ public sealed class ThreadManager : SingletonGetMono<ThreadManager>
     public static new ThreadManager? Instance => Runtime.Current is null ? null : SingletonGetMono<ThreadManager>.Instance;
 
     /// <summary>Runs <paramref name="action"/> now on the main thread, or queues it from any other.</summary>
-    public void runOnMainThread(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        var runtime = Node.Runtime;
-        if (runtime.IsMainThread) action();
-        else runtime.MainThread.PostOnePerFrame(action);
-    }
+    public void runOnMainThread(Action action) => Schedule(action);
 }

@@ -119,10 +119,10 @@ public sealed class HttpClient : SingletonGetMono<HttpClient>
 
         var request = BuildRequest(method, url, param, headers);
         var transfer = Transfer(request);
-        // The answer is taken through the main-thread queue, in a frame a replayed session can hold it to.
+        // The answer is taken through this node's schedule, in a frame a replayed session can hold it to; answers
+        // keep a lane apart from the ad network's callbacks, so the two never swap places in a replay.
         bool arrived = false;
-        var queue = Runtime.MainThread;
-        _ = transfer.ContinueWith(_ => queue.Post(() => arrived = true), TaskScheduler.Default);
+        _ = transfer.ContinueWith(_ => Schedule(() => arrived = true, withTheFrame: true), TaskScheduler.Default);
         yield return new WaitUntil(() => arrived);
         var answer = transfer.Result;
 

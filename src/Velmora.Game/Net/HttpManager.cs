@@ -36,7 +36,7 @@ public sealed class HttpManager : Singleton<HttpManager>
                     return;
                 }
                 HttpDataManager.saveUser(user);
-                DataManager.setMoney(user.money, false);
+                Wallet.Current.Restore(user.money);
                 getCacheInfo();
                 DotManager.Instance.UserSetOnce(new Dictionary<string, object>
                 {

@@ -4,7 +4,7 @@ namespace FrameWork;
 
 /// <summary>
 /// Opens when the balls are spent with blocks still standing: restart the level, or watch a rewarded video for three
-/// more balls and play on with the level as it stands.
+/// more balls and play on with the level as it stands. A video closed before its reward restarts as the close does.
 /// </summary>
 public sealed class Panel_Lose : PanelBase, IMsgSender
 {
@@ -33,27 +33,23 @@ public sealed class Panel_Lose : PanelBase, IMsgSender
         {
             case "Btn_Close":
                 AudioMa.Instance?.playVoice(BtnClip);
-                Close();
-                MsgDispatcher.SendMsg(this, EventConst.LOAD_LEVEL, [true]);
+                Restart();
                 break;
             case "Btn_AddBall":
                 AudioMa.Instance?.playVoice(BtnClip);
-                var ads = AdManager.Instance;
-                if (ads is null || !ads.hasRewardAd())
-                {
-                    LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(Config.NO_AD_TIP);
-                    break;
-                }
-                // A video closed early still gives the balls; the close comes on the ad service's thread.
-                var main = ThreadManager.Instance;
-                ads.showRewardAd(_ => main?.runOnMainThread(MoreBalls), RewardLocation.rv_lose);
+                RewardVideo.Watch(this, RewardLocation.rv_lose, MoreBalls, Restart);
                 break;
         }
     }
 
+    void Restart()
+    {
+        Close();
+        MsgDispatcher.SendMsg(this, EventConst.LOAD_LEVEL, [true]);
+    }
+
     void MoreBalls()
     {
-        if (!this.IsAlive()) return;
         MsgDispatcher.SendMsg(this, EventConst.EVENT_LOSE_REFRESH_BALL, []);
         if (Config.Instance is { } config) config.m_CurrentBallNum = ExtraBalls;
         Close();

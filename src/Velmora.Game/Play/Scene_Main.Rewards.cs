@@ -219,7 +219,7 @@ public sealed partial class Scene_Main
             case "super": panels.ShowPanel(PanelName.Panel_Red, [3]); break;
             case "rain": panels.ShowPanel(PanelName.Panel_Red, [4]); break;
             case "bonus":
-                if (DataManager.getCurrentMoney() < HttpDataManager.GetGameInfo().targetMoney) panels.ShowPanel(PanelName.Panel_Red, [1]);
+                if (!Wallet.Current.AtTarget) panels.ShowPanel(PanelName.Panel_Red, [1]);
                 else panels.ShowPanel(PanelName.Panel_PigWin, []);
                 break;
             case "puzzle": panels.ShowPanel(PanelName.Panel_Speed, []); break;

@@ -274,14 +274,13 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         foreach (var child in m_EventIcon.Children.ToList()) Node.Destroy(child);
 
         var entries = Levels.cycle?.ElementAtOrDefault(c)?.levels ?? [];
-        decimal money = DataManager.getCurrentMoney();
-        int target = HttpDataManager.GetGameInfo().targetMoney;
+        bool atTarget = Wallet.Current.AtTarget;
         foreach (var entry in entries)
         {
             var item = Node.Instantiate(m_EventItem, m_EventIcon);
             item.SetActive(true);
             string type = entry.type ?? "", name = entry.name ?? "";
-            if (money < target && type == "puzzle")
+            if (!atTarget && type == "puzzle")
             {
                 int k = Runtime.Random.Range(0, getRedType.Count);
                 type = getRedType[k];

@@ -18,7 +18,7 @@ public sealed class VisibleEvent : Component, IMsgReceiver
 
     void Reveal()
     {
-        if (!Node.ActiveSelf && DataManager.getCurrentMoney() >= HttpDataManager.GetGameInfo().targetMoney) Node.SetActive(true);
+        if (!Node.ActiveSelf && Wallet.Current.AtTarget) Node.SetActive(true);
     }
 
     protected override void OnDestroy()

@@ -14,13 +14,11 @@ public sealed class Panel_PigWin : VideoRewardPanel
         GameInfoManager.Instance.savePuzzleFragments(fragment);
         HttpDataManager.setPuzzleFromEventLineAd(1, true);
         decimal money = RewardManager.getNextReward(RewardType.NORMAL).reward;
-        DataManager.setMoney(money, true);
+        Wallet.Current.Credit(money, BalanceSource.PiggyBank);
         MsgDispatcher.SendMsg(this, EventConst.EVENT_SPEED_POINT, [true]);
         MsgDispatcher.SendMsg(this, EventConst.FLY_EFFECT, [3, money, fragment]);
         MsgDispatcher.SendMsg(this, EventConst.LOAD_LEVEL, []);
         Close();
-        if (DataManager.getCurrentMoney() >= HttpDataManager.GetGameInfo().targetMoney)
-            MsgDispatcher.SendMsg(this, EventConst.EVENT_REFRESH_VISIBLE, []);
     }
 
     protected override void GiveUp()

@@ -12,7 +12,8 @@ namespace FrameWork;
 /// The red-packet panel in its five kinds: the level-pass, big and super packets open after a rewarded video, the
 /// newcomer packet opens for free, and any other kind is the red-bag rain (countdown, ten seconds of falling bags,
 /// then an amount paid only after a video). An opened packet is credited at once; closing it flies the amount to
-/// the balance and loads the next level.
+/// the balance and loads the next level. A video closed before its reward gives the packet up, as the give-up
+/// button does.
 /// </summary>
 public sealed class Panel_Red : PanelBase
 {
@@ -22,7 +23,6 @@ public sealed class Panel_Red : PanelBase
     public const int TYPE_RED_RAIN = 4;
     public const int TYPE_NEW_USER = 5;
 
-    const string LogTag = nameof(Panel_Red);
     /// <summary>What the newcomer packet pays, without a video.</summary>
     public const decimal NewcomerAmount = Velmora.Wire.RewardRules.NewcomerYuan;
     const float CloseButtonDelay = 3f;
@@ -45,7 +45,7 @@ public sealed class Panel_Red : PanelBase
     Text? lock_red_title, lock_red_hint, open_reward_value, open_leave_money, TimeDrop, rain_reward, rain_time;
     ParticleSystem? jibi;
 
-    // Set once the panel has paid or given up, so a late ad callback or a second tap cannot act twice.
+    // Set once the panel has paid or given up, so a second tap or a second close cannot act twice.
     bool finished;
 
     public static bool IsClosedPacket(int kind) => kind is TYPE_RED_NORMAL or TYPE_RED_BIG or TYPE_RED_SUPER or TYPE_NEW_USER;
@@ -142,23 +142,28 @@ public sealed class Panel_Red : PanelBase
     /// <summary>Draws, credits and shows the packet's amount.</summary>
     void OpenPacket()
     {
-        if (mReward is not null || finished || !this.IsAlive()) return;
+        if (mReward is not null || finished) return;
+        BalanceSource source;
         switch (typeRed)
         {
             case TYPE_RED_BIG:
                 mReward = RewardManager.getNextReward(RewardType.BIG);
+                source = BalanceSource.BigPacket;
                 DotManager.Instance.sendEvent("rv_big_redpack", DottingType.Tga);
                 break;
             case TYPE_RED_SUPER:
                 mReward = RewardManager.getNextReward(RewardType.SUPER);
+                source = BalanceSource.SuperPacket;
                 DotManager.Instance.sendEvent("rv_super_redpack", DottingType.Tga);
                 break;
             case TYPE_NEW_USER:
                 mReward = new Reward { reward = NewcomerAmount, rewardType = RewardType.NEW_USER };
+                source = BalanceSource.NewcomerPacket;
                 GameInfoManager.Instance.setUnNewUser();
                 break;
             default:
                 mReward = RewardManager.getNextReward(RewardType.NORMAL);
+                source = BalanceSource.LevelPacket;
                 DotManager.Instance.sendEvent("rv_levelpass", DottingType.Tga);
                 break;
         }
@@ -176,17 +181,10 @@ public sealed class Panel_Red : PanelBase
         if (open_reward_value is not null) open_reward_value.text = Yuan(amount);
         if (open_leave_money is not null)
             open_leave_money.text = string.Format(Invariant, "当前余额:{0:F2}元", DataManager.getCurrentMoney() + amount);
-        DataManager.setMoney(amount, true);
-        RefreshVisibleAtTarget();
+        Wallet.Current.Credit(amount, source);
     }
 
     static string Yuan(decimal amount) => string.Format(Invariant, "{0:F2}元", amount);
-
-    static void RefreshVisibleAtTarget()
-    {
-        if (DataManager.getCurrentMoney() >= HttpDataManager.GetGameInfo().targetMoney)
-            MsgDispatcher.SendMsg(null, EventConst.EVENT_REFRESH_VISIBLE, []);
-    }
 
     /// <summary>A view springs up from small, as a packet handed over.</summary>
     static void PopIn(Node? node)
@@ -251,12 +249,11 @@ public sealed class Panel_Red : PanelBase
 
     void PayRain()
     {
-        if (finished || mReward is null || !this.IsAlive()) return;
+        if (finished || mReward is null) return;
         finished = true;
         decimal amount = mReward.reward;
         DotManager.Instance.sendEvent("rv_rain_redpack", DottingType.Tga);
-        DataManager.setMoney(amount, true);
-        RefreshVisibleAtTarget();
+        Wallet.Current.Credit(amount, BalanceSource.Rain);
         MsgDispatcher.SendMsg(null, EventConst.FLY_EFFECT, [1, amount, 0]);
         MsgDispatcher.SendMsg(null, EventConst.LOAD_LEVEL, []);
         Close();
@@ -296,35 +293,31 @@ public sealed class Panel_Red : PanelBase
             TYPE_RED_SUPER => RewardLocation.rv_super_redpack,
             _ => RewardLocation.rv_levelpass,
         };
-        var ads = AdManager.Instance;
-        if (ads is null || !ads.hasRewardAd())
-        {
-            LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(Config.NO_AD_TIP);
-            return;
-        }
-        ads.showRewardAd(_ => OnMainThread(OpenPacket), placement);
+        RewardVideo.Watch(this, placement, OpenPacket, GiveUp);
     }
 
     void ClickClaimRain()
     {
         PlayButton();
-        // No readiness test here: without a ready video a load starts and the player can press again.
-        AdManager.Instance?.showRewardAd(_ => OnMainThread(PayRain), RewardLocation.rv_redpack_rain);
+        RewardVideo.Watch(this, RewardLocation.rv_redpack_rain, PayRain, GiveUp);
     }
 
-    /// <summary>The give-up buttons of the closed packet and of the rain result: nothing is paid.</summary>
+    /// <summary>The give-up buttons of the closed packet and of the rain result.</summary>
     void ClickGiveUp()
     {
         PlayButton();
         if (lock_red?.ActiveSelf == true) DotManager.Instance.sendEvent("red_cash_dialog_click_giveup", DottingType.None);
-        InterstitialAdShowManager.showInterstitialAd(() =>
-        {
-            if (finished || !this.IsAlive()) return;
-            finished = true;
-            MsgDispatcher.SendMsg(null, EventConst.LOAD_LEVEL, []);
-            Close();
-        });
+        GiveUp();
     }
+
+    /// <summary>Nothing is paid: after the interstitial's turn the next level loads.</summary>
+    void GiveUp() => InterstitialAdShowManager.showInterstitialAd(() => Schedule(() =>
+    {
+        if (finished) return;
+        finished = true;
+        MsgDispatcher.SendMsg(null, EventConst.LOAD_LEVEL, []);
+        Close();
+    }));
 
     void ClickCollect()
     {
@@ -334,11 +327,5 @@ public sealed class Panel_Red : PanelBase
         if (mReward is not null) MsgDispatcher.SendMsg(null, EventConst.FLY_EFFECT, [1, mReward.reward, 0]);
         if (typeRed != TYPE_NEW_USER) MsgDispatcher.SendMsg(null, EventConst.LOAD_LEVEL, []);
         Close();
-    }
-
-    static void OnMainThread(Action action)
-    {
-        if (ThreadManager.Instance is { } threads) threads.runOnMainThread(action);
-        else DebugUtil.LogError(LogTag, "no ThreadManager; an ad's close is dropped");
     }
 }

@@ -12,7 +12,7 @@ namespace FrameWork;
 /// The lucky wheel after a "turntable" level. A rewarded video grants <see cref="baseNumber"/> free spins (at most
 /// two videos a visit), and the first spin of a batch starts as the video closes. Each prize flies out of the wheel
 /// to the balance (money, credited when the count-up ends) or to the speed-up button (a puzzle fragment); thanks
-/// and withdraw-now pay nothing. Closing the wheel loads the next level.
+/// and withdraw-now pay nothing. Closing the wheel, or a video closed before its reward, loads the next level.
 /// </summary>
 public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
 {
@@ -36,7 +36,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     /// <summary>A spin or its prize is on its way; every button waits.</summary>
     public bool isMoving;
 
-    /// <summary>A rewarded video was started from this wheel.</summary>
+    /// <summary>A rewarded video of this wheel paid its spins.</summary>
     public bool rewardShowed;
 
     public string[] audioB = ["turntable_voiceover1", "turntable_voiceover2", "turntable_voiceover3"];
@@ -131,8 +131,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
                 break;
             case "Btn_Close":
                 PlayButtonSound();
-                if (rewardShowed) CloseTurntable();
-                else InterstitialAdShowManager.showInterstitialAd(CloseTurntable);
+                GiveUp();
                 break;
             case "Btn_Speed":
                 PlayButtonSound();
@@ -172,23 +171,22 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
             Spin();
             return;
         }
-        var ads = AdManager.Instance;
-        if (ads is null || !ads.hasRewardAd())
+        var placement = totalNum == 0 ? RewardLocation.rv_turntable : RewardLocation.rv_turntable_again;
+        RewardVideo.Watch(this, placement, () =>
         {
-            LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(Config.NO_AD_TIP);
-            return;
-        }
-        bool first = totalNum == 0;
-        // The video closes on the ad service's thread; the batch is granted on the main thread.
-        var main = ThreadManager.Instance;
-        rewardShowed = true;
-        ads.showRewardAd(_ => main?.runOnMainThread(() =>
-        {
-            DotManager.Instance.sendEvent(first ? "rv_turntable" : "rv_turntable_again", DottingType.Tga);
-            if (!this.IsAlive() || closed) return;
+            DotManager.Instance.sendEvent(placement.ToString(), DottingType.Tga);
+            rewardShowed = true;
+            if (closed) return;
             currentNumber = baseNumber;
             Spin();
-        }), first ? RewardLocation.rv_turntable : RewardLocation.rv_turntable_again);
+        }, GiveUp);
+    }
+
+    /// <summary>The × and a video closed before its reward: the wheel closes, after an interstitial's turn while no video has paid.</summary>
+    void GiveUp()
+    {
+        if (rewardShowed) CloseTurntable();
+        else InterstitialAdShowManager.showInterstitialAd(() => Schedule(CloseTurntable));
     }
 
     void Spin()
@@ -292,9 +290,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     void Credit(decimal money)
     {
         countUp = null;
-        DataManager.setMoney(money, true);
-        if (DataManager.getCurrentMoney() >= HttpDataManager.GetGameInfo().targetMoney)
-            MsgDispatcher.SendMsg(this, EventConst.EVENT_REFRESH_VISIBLE, []);
+        Wallet.Current.Credit(money, BalanceSource.Wheel);
         MsgDispatcher.SendMsg(this, EventConst.EVENT_REFRESH_MAIN_MONEY, []);
     }
 

@@ -55,7 +55,7 @@ public sealed class Panel_WithDraw : PanelBase
         int target = HttpDataManager.GetGameInfo().targetMoney;
         if (skin.SeachTrs<Text>("Text_Money") is { } money) money.text = string.Format(Invariant, "{0:F2}元", balance);
         BuildToggles(target);
-        bool reached = balance >= target;
+        bool reached = Wallet.Current.AtTarget;
         conditions?.SetActive(reached);
         if (reached) FillConditions(target);
     }
@@ -129,8 +129,8 @@ public sealed class Panel_WithDraw : PanelBase
     void OnToggleChanged(Toggle toggle, bool on)
     {
         if (!on || conditions is null) return;
+        if (!Wallet.Current.AtTarget) return;
         int target = HttpDataManager.GetGameInfo().targetMoney;
-        if (DataManager.getCurrentMoney() < target) return;
         conditions.SetActive(toggle.Node.Name == TogglePrefix + target);
     }
 
@@ -156,8 +156,8 @@ public sealed class Panel_WithDraw : PanelBase
 
     string WithdrawTip()
     {
+        if (!Wallet.Current.AtTarget) return "当前余额不足";
         int target = HttpDataManager.GetGameInfo().targetMoney;
-        if (DataManager.getCurrentMoney() < target) return "当前余额不足";
         if (conditions?.ActiveSelf == true) return "当前任务未完成";
         return string.Format(Invariant, "请先完成{0}元提现,再提当前面额", target);
     }

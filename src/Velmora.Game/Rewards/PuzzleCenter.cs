@@ -48,8 +48,9 @@ public sealed class PuzzleCenter : Component, IMsgReceiver, IMsgSender
     public void onVideo()
     {
         int piece = index;
-        RewardVideo.Watch(Runtime, RewardLocation.rv_puzzle_split, () =>
+        RewardVideo.Watch(this, RewardLocation.rv_puzzle_split, () =>
         {
+            DotManager.Instance.sendEvent(nameof(RewardLocation.rv_puzzle_split), DottingType.Tga);
             GameInfoManager.Instance.savePuzzleFragments(piece);
             MsgDispatcher.SendMsg(this, EventConst.EVENT_REFRESH_PUZZLE, []);
             MsgDispatcher.SendMsg(this, EventConst.EVENT_REFRESH_PUZZLE_MAIN, []);

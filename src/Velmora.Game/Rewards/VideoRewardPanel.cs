@@ -4,8 +4,9 @@ namespace FrameWork;
 
 /// <summary>
 /// A reward window that follows a won level and pays one reward for one rewarded video: "Btn_open" plays the
-/// video and pays when it closes; "Btn_Close", shown after three seconds, gives the reward up after an
-/// interstitial. Either way the window closes and the next level loads. Paying or giving up happens once.
+/// video and pays when it closes with its reward; "Btn_Close", shown after three seconds, or a video closed before
+/// its reward, gives the reward up after an interstitial. Either way the window closes and the next level loads.
+/// Paying or giving up happens once.
 /// </summary>
 public abstract class VideoRewardPanel : PanelBase, IMsgSender
 {
@@ -19,12 +20,12 @@ public abstract class VideoRewardPanel : PanelBase, IMsgSender
 
     protected abstract float MaskAlpha { get; }
 
-    /// <summary>The placement of the video; its name is also the analytics event sent when the video closes.</summary>
+    /// <summary>The placement of the video; its name is also the analytics event sent when the video pays.</summary>
     protected abstract RewardLocation Placement { get; }
 
     protected abstract string OpeningVoice();
 
-    /// <summary>Pays the reward, on the main thread, after the video has closed; sends "LoadLevel" and closes.</summary>
+    /// <summary>Pays the reward after the video has closed with its reward; sends "LoadLevel" and closes.</summary>
     protected abstract void Pay();
 
     /// <summary>Closes without a reward (after the interstitial, if one was shown); sends "LoadLevel".</summary>
@@ -63,9 +64,7 @@ public abstract class VideoRewardPanel : PanelBase, IMsgSender
                 break;
             case "Btn_Close":
                 AudioMa.Instance?.playVoice(BtnClip);
-                if (settled) return;
-                settled = true;
-                InterstitialAdShowManager.showInterstitialAd(GiveUp);
+                GiveUpOffer();
                 break;
         }
     }
@@ -73,12 +72,20 @@ public abstract class VideoRewardPanel : PanelBase, IMsgSender
     void WatchVideo()
     {
         if (settled) return;
-        RewardVideo.Watch(Runtime, Placement, () =>
+        RewardVideo.Watch(this, Placement, () =>
         {
             // A second close of the same video (or a give-up meanwhile) pays nothing more.
             if (settled) return;
             settled = true;
+            DotManager.Instance.sendEvent(Placement.ToString(), DottingType.Tga);
             Pay();
-        });
+        }, GiveUpOffer);
+    }
+
+    void GiveUpOffer()
+    {
+        if (settled) return;
+        settled = true;
+        InterstitialAdShowManager.showInterstitialAd(() => Schedule(GiveUp));
     }
 }

@@ -5,6 +5,9 @@ using Velmora.App;
 using Velmora.App.Autoplay;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Ui;
 
 namespace Velmora.Acceptance.Tests.Autoplay;
 
@@ -20,6 +23,106 @@ public sealed class AutoplayBotTests : IDisposable
     }
 
     static bool BadgeShown(Runtime runtime) => runtime.Scene.Find("AutoplayBadge") is { ActiveInHierarchy: true };
+
+    /// <summary>The whole game with the bot on a fresh data folder, started with these options.</summary>
+    async Task<(HeadlessHost Host, GameStart Game, AutoplayBot Bot)> StartBot(params string[] args)
+    {
+        var options = AppOptions.Parse([.. args, "--autoplay", "--data", Path.Combine(root, "data")]);
+        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = options.DataDirectory, Seed = 3, QuietLog = true });
+        var game = await GameStart.StartAsync(host.Runtime, options);
+        return (host, game, PlaySession.Start(host.Runtime, options, null)!.Bot!);
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, letting the server answer meanwhile.</summary>
+    static void Until(HeadlessHost host, Func<bool> condition, string what, int frames = 60 * 120)
+    {
+        for (int i = 0; i < frames && !condition(); i++)
+        {
+            host.Step();
+            Thread.Yield();
+        }
+        Assert.True(condition(), "timed out waiting for " + what);
+    }
+
+    static Vector2 ScreenOf(Runtime runtime, Node node)
+    {
+        float scale = Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
+        return new Vector2(runtime.Screen.Width / 2f + node.Position.X * scale, runtime.Screen.Height / 2f - node.Position.Y * scale);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task On_a_fresh_data_folder_the_first_start_notice_is_acknowledged_and_a_tap_on_it_is_no_take_over(bool personAcknowledges)
+    {
+        var (host, game, bot) = await StartBot("--ads", "test");
+        using (host)
+        await using (game)
+        {
+            var desktop = (DesktopHost)HostActivity.Current(host.Runtime);
+            Until(host, () => desktop.NoticeNode is not null, "the first-start notice");
+            // A person reads it: a tap on the dim around its panel, and perhaps on its button.
+            host.Click(new Vector2(20, 500));
+            if (personAcknowledges) host.Click(ScreenOf(host.Runtime, desktop.NoticeNode!.FindDeep(Notice.ButtonName)!));
+            Assert.True(bot.Playing);
+
+            Until(host, () => bot.LevelsPlayed >= 1, "the bot to play the first level");
+            Assert.True(bot.Playing);
+            Assert.Equal(1, host.Runtime.Preferences.GetInt(DesktopHost.AcknowledgedKey));
+        }
+    }
+
+    [Fact]
+    public async Task Without_videos_the_bot_gives_each_reward_up_after_the_tip_and_plays_on()
+    {
+        var (host, game, bot) = await StartBot("--skip-permission", "--ads", "nofill", "--levels", "5");
+        using (host)
+        await using (game)
+        {
+            bool finished = false;
+            bot.Finished += () => finished = true;
+            // Level 1's packet is the newcomer's, free; the packets and the wheel after it need a video.
+            Until(host, () => finished, "the bot to play five levels", 60 * 600);
+            var givenUp = host.Runtime.Log.Recent.Where(e => e.Message.EndsWith("no video is ready, gives it up", StringComparison.Ordinal)).ToList();
+            Assert.True(givenUp.Count >= 4, "given up: " + string.Join(", ", givenUp.Select(e => e.Message)));
+            Assert.Equal(5, bot.LevelsPlayed);
+        }
+    }
+
+    [Fact]
+    public async Task A_fault_of_the_bot_is_logged_as_an_error_with_its_type_and_trace_and_fails_the_soak()
+    {
+        var (host, game, bot) = await StartBot("--skip-permission", "--ads", "test");
+        using (host)
+        await using (game)
+        {
+            Until(host, () => SceneMgr.Instance.current is Scene_Main { m_LevelObj: not null } && !PanelMgr.Instance.panels.Values.Any(p => p.IsAlive()),
+                "the first level to be playable");
+            // Without a camera the bot cannot aim: a fault of its own, not a scene being torn down.
+            Camera.MainOf(host.Runtime)!.Node.SetActive(false);
+            Until(host, () => host.Runtime.Log.Of(LogLevel.Error).Any(e => e.Tag == "Autoplay"), "the bot's fault to be logged", 60 * 5);
+            var fault = host.Runtime.Log.Of(LogLevel.Error).First(e => e.Tag == "Autoplay");
+            Assert.StartsWith("System.NullReferenceException", fault.Message);
+            Assert.Contains("AutoplayBot", fault.Message); // the trace
+            Assert.True(SoakRun.IsFault(fault));
+            Assert.True(bot.Playing);
+        }
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Error, "no active Main component", true)]
+    [InlineData(LogLevel.Warning, "the language table cannot be read (IOException: gone)", true)]
+    [InlineData(LogLevel.Warning, "the configuration differs from the recording's: seed", false)]
+    [InlineData(LogLevel.Info, "the bot looks again after InvalidOperationException: node 'Cube' is destroyed", false)]
+    public void The_soak_counts_errors_and_warnings_of_exceptions(LogLevel level, string message, bool fault) =>
+        Assert.Equal(fault, SoakRun.IsFault(new LogEntry(level, "Tag", message)));
+
+    [Theory]
+    [InlineData(2.34, "+2.3")]
+    [InlineData(-1.25, "-1.3")]
+    [InlineData(-0.01, "0.0")]
+    [InlineData(0.04, "0.0")]
+    public void The_soak_writes_a_memory_change_with_its_sign(double mb, string written) => Assert.Equal(written, SoakRun.Change(mb));
 
     [Fact]
     public async Task The_bot_plays_under_its_badge_until_a_person_clicks()

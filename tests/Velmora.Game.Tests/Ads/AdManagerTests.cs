@@ -143,43 +143,67 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_video_closed_early_still_calls_the_close_once_but_grants_no_reward()
+    public void A_video_closed_early_calls_the_give_up_once_not_the_close_and_counts_no_video()
     {
         using var slow = new AdWorld(AdNetworkSettings.Test with { VideoSeconds = 15 });
         slow.Initialise();
         var ads = slow.Ads!;
         int closes = 0, rewards = 0;
+        var gaveUp = new List<(string Id, int Thread)>();
         ads.mRewardAd!.onAdLoadReward = _ => rewards++;
-        ads.showRewardAd(_ => closes++, RewardLocation.rv_levelpass);
+        ads.showRewardAd(_ => closes++, RewardLocation.rv_levelpass, id => gaveUp.Add((id, Environment.CurrentManagedThreadId)));
         slow.Settle();
         slow.Host.RunSeconds(5);
 
         AdViewer.GiveUpVideo(slow.Host);
 
-        Assert.Equal((1, 0), (closes, rewards));
+        Assert.Equal((0, 0), (closes, rewards));
+        Assert.Equal([(RewardId, slow.Runtime.MainThreadId)], gaveUp);
+        Assert.Equal((0, 0), (DataManager.getRvCount(), HttpDataManager.getCurrentDayAdCount()));
+        Assert.Null(ads.mRewardAd.onAdLoadClose); // cleaned up: the next video loads
         Assert.False(((TopVideoAd)ads.mRewardAd).isReward);
         Assert.Null(slow.Network.Showing);
         Assert.DoesNotContain(slow.Lines(), l => l.Contains("onRewardedVideoAdPlayEnd"));
     }
 
     [Fact]
-    public void A_click_closes_at_once_and_the_later_close_calls_nothing()
+    public void A_click_before_the_reward_leaves_the_video_playing_and_the_close_after_it_pays_once()
     {
         using var slow = new AdWorld(AdNetworkSettings.Test with { VideoSeconds = 15 });
         slow.Initialise();
         var ads = slow.Ads!;
-        int closes = 0;
-        ads.showRewardAd(_ => closes++, RewardLocation.rv_big_redpack);
+        int closes = 0, gaveUp = 0;
+        ads.showRewardAd(_ => closes++, RewardLocation.rv_big_redpack, _ => gaveUp++);
         slow.Settle();
 
         AdViewer.ClickThrough(slow.Host);
-        Assert.Equal(1, closes);
+        Assert.Equal((0, 0), (closes, gaveUp));
         Assert.NotNull(slow.Network.Showing); // the video goes on playing
 
         AdViewer.WatchVideo(slow.Host);
-        Assert.Equal(1, closes);
+        Assert.Equal((1, 0), (closes, gaveUp));
         Assert.Contains("[TopVideoAd] " + RewardId + " onRewardedVideoAdPlayClicked", slow.Lines());
         Assert.Contains("[TopVideoAd] " + RewardId + " onRewardedVideoAdClosed", slow.Lines());
+    }
+
+    [Fact]
+    public void A_click_after_the_reward_closes_at_once_and_the_later_close_calls_nothing()
+    {
+        using var slow = new AdWorld(AdNetworkSettings.Test with { VideoSeconds = 2 });
+        slow.Initialise();
+        var ads = slow.Ads!;
+        int closes = 0, gaveUp = 0;
+        ads.showRewardAd(_ => closes++, RewardLocation.rv_pig, _ => gaveUp++);
+        slow.Settle();
+        var video = slow.Network.Showing!;
+        Assert.True(slow.Host.RunUntil(() => video.Finished, maxFrames: 60 * 10));
+        slow.Settle();
+
+        AdViewer.ClickThrough(slow.Host);
+        Assert.Equal((1, 0), (closes, gaveUp));
+        AdViewer.WatchVideo(slow.Host);
+        Assert.Equal((1, 0), (closes, gaveUp));
+        Assert.Equal(1, DataManager.getRvCount());
     }
 
     [Fact]
@@ -187,8 +211,8 @@ public sealed class AdManagerTests : IDisposable
     {
         world.Initialise();
         const string video = "b61c2f0e9d5c77", interstitial = "b61c2f0e9d5c78";
-        var videoUnit = new TopVideoAd(video);
-        var interstitialUnit = new TopInterstitialAd(interstitial);
+        var videoUnit = new TopVideoAd(Ads, video);
+        var interstitialUnit = new TopInterstitialAd(Ads, interstitial);
         videoUnit.loadAd();
         videoUnit.loadAd();
         interstitialUnit.loadAd();
@@ -201,7 +225,7 @@ public sealed class AdManagerTests : IDisposable
         Assert.Equal(1, world.Loads(AdFormat.Interstitial, interstitial));
         Assert.True(videoUnit.isAdReady() && interstitialUnit.isAdReady());
         // An empty placement id never reaches the network.
-        new TopVideoAd("").loadAd();
+        new TopVideoAd(Ads, "").loadAd();
         Assert.Equal(0, world.Loads(AdFormat.RewardedVideo, ""));
     }
 

@@ -51,7 +51,7 @@ public sealed class AdServerTests : IAsyncLifetime
             // As a red-packet panel does: the video's close credits the drawn amount.
             Assert.True(ads.hasRewardAd());
             var reward = RewardManager.getNextReward(RewardType.NORMAL);
-            ads.showRewardAd(_ => DataManager.setMoney(reward.reward, true), RewardLocation.rv_levelpass);
+            ads.showRewardAd(_ => DataManager.setMoney(reward.reward, true, BalanceSource.LevelPacket), RewardLocation.rv_levelpass);
             AdViewer.Settle(first.World.Host);
             AdViewer.WatchVideo(first.World.Host);
             InterstitialAdShowManager.showInterstitialAd(() => { });

@@ -46,7 +46,7 @@ public sealed class DataManagerTests : IDisposable, IMsgReceiver
         world.Prefs.SetString("key_current_money", stored);
         SetTarget(target);
 
-        DataManager.setMoney(decimal.Parse(amount, CultureInfo.InvariantCulture), add);
+        DataManager.setMoney(decimal.Parse(amount, CultureInfo.InvariantCulture), add, add ? BalanceSource.LevelPacket : BalanceSource.Login);
 
         Assert.Equal(expected, world.Prefs.GetString("key_current_money"));
         Assert.Equal(expected, DataManager.getCurrentMoney().ToString(CultureInfo.InvariantCulture));
@@ -67,7 +67,7 @@ public sealed class DataManagerTests : IDisposable, IMsgReceiver
 
         var first = DataManager.getCurrentMoney();
         var second = DataManager.getCurrentMoney();
-        DataManager.setMoney(1.50m, true);
+        DataManager.setMoney(1.50m, true, BalanceSource.LevelPacket);
 
         Assert.Equal((0m, 0m), (first, second));
         Assert.Single(world.Errors(), e => e.Contains("stored balance"));
@@ -83,7 +83,7 @@ public sealed class DataManagerTests : IDisposable, IMsgReceiver
         {
             CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo("de-DE");
             DataManager.setMoney(1.5m, false);
-            DataManager.setMoney(0.50m, true);
+            DataManager.setMoney(0.50m, true, BalanceSource.LevelPacket);
             Start();
             Assert.Equal("2.00", world.Prefs.GetString("key_current_money"));
             Assert.Equal(2.00m, DataManager.getCurrentMoney());

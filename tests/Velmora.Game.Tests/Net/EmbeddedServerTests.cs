@@ -56,7 +56,7 @@ public sealed class EmbeddedServerTests : IAsyncLifetime
             userId = HttpDataManager.getUser().user_id;
             Assert.Equal(0m, DataManager.getCurrentMoney());
 
-            DataManager.setMoney(2.5m, true);
+            DataManager.setMoney(2.5m, true, BalanceSource.LevelPacket);
             DataManager.addRvCount();
             DataManager.addRvCount();
             HttpDataManager.setPuzzleFromPigAd(1, true);
@@ -93,7 +93,7 @@ public sealed class EmbeddedServerTests : IAsyncLifetime
         using (var one = Device("bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb"))
         {
             LogIn(one);
-            DataManager.setMoney(9m, true);
+            DataManager.setMoney(9m, true, BalanceSource.LevelPacket);
             one.Settle();
         }
         using var other = Device("cccccccccccccccccccccccccccccccc");

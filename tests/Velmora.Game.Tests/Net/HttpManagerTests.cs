@@ -126,7 +126,7 @@ public sealed class HttpManagerTests : IDisposable, IMsgReceiver
     public void Adding_money_syncs_the_new_balance()
     {
         world.Prefs.SetString("key_current_money", "1.5");
-        DataManager.setMoney(1.0m, true);
+        DataManager.setMoney(1.0m, true, BalanceSource.LevelPacket);
         world.Settle();
         Assert.Equal("2.50", JsonNode.Parse(server.To("/lw/user/info").Single().Plain)!["money"]!.GetValue<string>());
     }

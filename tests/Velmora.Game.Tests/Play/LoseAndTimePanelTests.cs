@@ -25,23 +25,23 @@ public sealed class LoseAndTimePanelTests : IDisposable
     }
 
     [Fact]
-    public void A_video_closed_early_still_gives_three_balls_resumes_the_checker_and_then_closes_the_panel()
+    public void A_video_closed_early_gives_no_balls_counts_no_video_and_restarts_the_level_as_the_close_does()
     {
         stage.Dispose();
         stage = new WheelStage(AdNetworkSettings.Test with { VideoSeconds = 15 });
         var lose = LoseLevelOne();
         stage.Messages.Clear();
-        bool openWhenBallsCame = false;
-        MsgDispatcher.RegisterMsg(new Probe(), "SetCurrentBall", _ => openWhenBallsCame = stage.IsShowing(PanelName.Panel_Lose));
         stage.Tap(stage.Find(lose, "Btn_AddBall"));
+        stage.Host.RunSeconds(3);
         AdViewer.GiveUpVideo(stage.Host);
+        stage.Host.Step(2);
 
-        Assert.Equal(["event_lose_refresh_ball", "SetCurrentBall"], stage.Messages.Select(m => m.Name));
-        Assert.Equal([3], stage.Messages[1].Params);
-        Assert.True(openWhenBallsCame);
+        Assert.DoesNotContain(stage.Messages, m => m.Name == "event_lose_refresh_ball");
+        Assert.Equal([true], Assert.Single(stage.Messages, m => m.Name == "LoadLevel").Params);
         Assert.False(stage.IsShowing(PanelName.Panel_Lose));
-        Assert.Equal(3, stage.World.Config.m_currentBallNum);
+        Assert.NotEqual(3, stage.World.Config.m_currentBallNum);
         Assert.Contains(stage.World.Dots, d => d.Name == "ad_rv_show" && ((Dictionary<string, object>)d.Value!)["ad_rv_show"] is "rv_lose");
+        Assert.Equal((0, 0), (DataManager.getRvCount(), HttpDataManager.getCurrentDayAdCount()));
     }
 
     [Fact]

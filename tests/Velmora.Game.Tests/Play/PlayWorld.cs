@@ -36,7 +36,14 @@ sealed class PlayWorld : IDisposable, IMsgReceiver
         Config = Config.Instance!;
         foreach (var name in Enum.GetNames<PanelName>()) ViewTypes.Use(name, typeof(RecordedPanel));
         foreach (var name in Recorded) MsgDispatcher.RegisterMsg(this, name, p => Messages.Add((name, Host.Time, p)));
+        Wallet.Current.Changed += BalanceChanges.Add;
     }
+
+    /// <summary>Every change of the balance, oldest first.</summary>
+    public List<BalanceChange> BalanceChanges { get; } = new();
+
+    /// <summary>The sources of the credits paid so far, oldest first.</summary>
+    public List<BalanceSource> Credits => BalanceChanges.Where(c => c.IsCredit).Select(c => c.Source).ToList();
 
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;

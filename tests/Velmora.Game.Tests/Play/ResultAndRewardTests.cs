@@ -143,7 +143,7 @@ public sealed class ResultAndRewardTests : IDisposable
     public void A_money_and_fragment_reward_flies_lands_once_each_and_goes()
     {
         var scene = world.Start(level: 1);
-        DataManager.setMoney(12.5m, true);
+        DataManager.setMoney(12.5m, true, BalanceSource.LevelPacket);
         world.Messages.Clear();
         MsgDispatcher.SendMsg(null, "FlyEffect", [3, 12.5m, 4]);
         var fly = scene.skin.Find("Fly(Clone)")!;

@@ -30,6 +30,7 @@ public sealed class PanelRedTests : IDisposable
         Assert.Equal("66.00元", stage.TextOf("open_reward_value"));
         Assert.Equal("当前余额:66.00元", stage.TextOf("open_leave_money"));
         Assert.Equal(66m, DataManager.getCurrentMoney());
+        Assert.Equal([BalanceSource.NewcomerPacket], stage.World.Credits);
         Assert.Equal(1, HttpDataManager.GetGameInfo().NewcomerRedEnvelope);
         Assert.Equal(["red_cash_dialog_show", "red_cash_first_show", "red_cash_dialog_click_open", "get_newbie_redpack", "red_cash_dialog_click_get", "red_cash_first_click_open"],
             World.Dots.Where(d => d.Name.StartsWith("red_cash") || d.Name == "get_newbie_redpack").Select(d => d.Name));

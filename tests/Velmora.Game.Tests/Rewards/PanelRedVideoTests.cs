@@ -21,10 +21,10 @@ public sealed class PanelRedVideoTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Panel_Red.TYPE_RED_NORMAL, "rv_levelpass", RewardType.NORMAL)]
-    [InlineData(Panel_Red.TYPE_RED_BIG, "rv_big_redpack", RewardType.BIG)]
-    [InlineData(Panel_Red.TYPE_RED_SUPER, "rv_super_redpack", RewardType.SUPER)]
-    public void A_packet_opens_after_its_video_credits_its_amount_and_on_closing_flies_it_and_loads_the_next_level(int kind, string placement, RewardType rewardType)
+    [InlineData(Panel_Red.TYPE_RED_NORMAL, "rv_levelpass", RewardType.NORMAL, BalanceSource.LevelPacket)]
+    [InlineData(Panel_Red.TYPE_RED_BIG, "rv_big_redpack", RewardType.BIG, BalanceSource.BigPacket)]
+    [InlineData(Panel_Red.TYPE_RED_SUPER, "rv_super_redpack", RewardType.SUPER, BalanceSource.SuperPacket)]
+    public void A_packet_opens_after_its_video_credits_its_amount_and_on_closing_flies_it_and_loads_the_next_level(int kind, string placement, RewardType rewardType, BalanceSource source)
     {
         var panel = OpenWithAds(kind, 1.25m);
         stage.Tap("Btn_lock_open");
@@ -40,6 +40,7 @@ public sealed class PanelRedVideoTests : IDisposable
         Assert.Equal(Yuan(amount), stage.TextOf("open_reward_value"));
         Assert.Equal("当前余额:" + Yuan(1.25m + amount), stage.TextOf("open_leave_money"));
         Assert.Equal(1.25m + amount, DataManager.getCurrentMoney());
+        Assert.Equal([source], World.Credits);
         Assert.Single(stage.Events(placement));
         Assert.Contains(stage.Ads.Requests, r => r.Operation == "show");
         var get = (Dictionary<string, object>)stage.Events("red_cash_dialog_click_get").Single().Value!;
@@ -100,6 +101,7 @@ public sealed class PanelRedVideoTests : IDisposable
         World.Host.Step(2);
         Assert.False(stage.IsOpen);
         Assert.Equal(0.5m + amount, DataManager.getCurrentMoney());
+        Assert.Equal([BalanceSource.Rain], World.Credits);
         Assert.Single(stage.Events("rv_rain_redpack"));
         Assert.Equal([1, amount, 0], Assert.Single(stage.SentOf(EventConst.FLY_EFFECT)));
         Assert.Single(stage.SentOf(EventConst.LOAD_LEVEL));

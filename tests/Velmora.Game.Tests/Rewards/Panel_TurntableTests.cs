@@ -153,6 +153,7 @@ public sealed class Panel_TurntableTests : IDisposable
         Assert.Equal(150 + prize, DataManager.getCurrentMoney());
         Assert.Equal((150 + prize).ToString("F2", CultureInfo.InvariantCulture), money.text);
         Assert.Equal(1, stage.Count("event_refresh_main_money"));
+        Assert.Equal([BalanceSource.Wheel], stage.World.Credits);
         // 150 is above the withdrawal target of the new game-info record.
         Assert.Equal(1, stage.Count("event_refresh_visible"));
     }

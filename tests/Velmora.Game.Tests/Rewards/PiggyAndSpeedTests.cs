@@ -45,6 +45,7 @@ public sealed class PiggyAndSpeedTests : IDisposable
         Assert.Equal(1, fly.Params[2]);
         Assert.Equal(money, fly.Balance);
         Assert.Equal(money, DataManager.getCurrentMoney());
+        Assert.Equal([BalanceSource.PiggyBank], world.Play.Credits);
         Assert.Equal([true], Sent(EventConst.EVENT_SPEED_POINT).Single().Params);
         Assert.Equal([1, 0, 0, 0, 0, 0], world.Held);
         Assert.Equal(1, HttpDataManager.getPuzzleFromEventLineAd());
@@ -64,7 +65,7 @@ public sealed class PiggyAndSpeedTests : IDisposable
 
         Assert.Equal(0.01m, (decimal)Sent(EventConst.FLY_EFFECT).Single().Params[1]);
         Assert.Equal(100.005m, DataManager.getCurrentMoney());
-        Assert.Equal(EventConst.EVENT_REFRESH_VISIBLE, world.NamesSince(from).Last());
+        Assert.Single(Sent(EventConst.EVENT_REFRESH_VISIBLE));
     }
 
     [Fact]

@@ -23,9 +23,13 @@ sealed class RedPacketStage : IDisposable, IMsgReceiver
     /// <summary>The runtime's ad network, in its test mode (instant loads, zero-length videos, every request filled).</summary>
     public AdNetwork Ads => AdNetwork.Of(World.Runtime);
 
-    /// <summary>Puts the ad manager and the main-thread runner into the scene and waits until a video is ready.</summary>
-    public void WithAds()
+    /// <summary>
+    /// Puts the ad manager and the main-thread runner into the scene and waits until a video is ready; the network
+    /// runs in its test mode unless <paramref name="settings"/> says otherwise.
+    /// </summary>
+    public void WithAds(AdNetworkSettings? settings = null)
     {
+        if (settings is not null) AdNetwork.Install(World.Runtime, settings);
         new Node("ThreadManager").AddComponent<ThreadManager>();
         new Node("AdManager").AddComponent<AdManager>();
         Assert.True(RunUntilAnswered(() => AdManager.Instance!.mRewardAd?.isAdReady() == true, 4));

@@ -89,9 +89,13 @@ sealed class RewardWorld : IDisposable, IMsgReceiver
 
     public AdNetwork Ads => AdNetwork.Of(Runtime);
 
-    /// <summary>The scene's ad manager and main-thread runner, started, with a video and an interstitial loaded.</summary>
-    public AdManager AddAds()
+    /// <summary>
+    /// The scene's ad manager and main-thread runner, started, with a video and an interstitial loaded; the network
+    /// runs in its test mode unless <paramref name="settings"/> says otherwise.
+    /// </summary>
+    public AdManager AddAds(AdNetworkSettings? settings = null)
     {
+        if (settings is not null) AdNetwork.Install(Runtime, settings);
         new Node("ThreadManager").AddComponent<ThreadManager>();
         var ads = new Node("AdManager").AddComponent<AdManager>();
         ads.initAd();
