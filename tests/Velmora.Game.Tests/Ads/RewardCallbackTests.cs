@@ -11,6 +11,11 @@ using Velmora.Server;
 /// game hands over its server user id and the placement, the network calls from its own thread after its latency,
 /// a server that is not up yet only delays the verification, and a call the server refuses is not made again.
 /// </summary>
+[CollectionDefinition(nameof(RewardCallbackTests), DisableParallelization = true)]
+public sealed class RewardCallbackCollection;
+
+// Alone: it starts and stops real servers, and its awaits move the game's runtime between threads.
+[Collection(nameof(RewardCallbackTests))]
 public sealed class RewardCallbackTests : IAsyncLifetime
 {
     const string KeyId = "sim-test";
