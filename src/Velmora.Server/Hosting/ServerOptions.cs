@@ -39,6 +39,15 @@ public sealed class ServerOptions
     /// <summary>How long an operator stays signed in.</summary>
     public TimeSpan OpsSessionLifetime { get; set; } = TimeSpan.FromHours(12);
 
+    /// <summary>Wrong or right, logins to the dashboard one address may try in a minute.</summary>
+    public int OpsLoginsPerMinute { get; set; } = 10;
+
+    /// <summary>The most events one batch may report its client dropped (the client's queue cap); more counts as this.</summary>
+    public long MaxClientDropped { get; set; } = 5000;
+
+    /// <summary>The most revenue (USD) one ad impression may report; an event claiming more is kept without it.</summary>
+    public decimal MaxRevenuePerImpression { get; set; } = 1m;
+
     /// <summary>Largest batch the collector takes, in bytes and in events.</summary>
     public int MaxBatchBytes { get; set; } = 1024 * 1024;
     public int MaxBatchEvents { get; set; } = 500;
@@ -95,6 +104,9 @@ public sealed class ServerOptions
     /// <summary>How far a reward call's timestamp may lie from the server's clock.</summary>
     public TimeSpan AdCallbackWindow { get; set; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>Days of raw events kept (today counts as one); null keeps them all. The dashboard's rollups stay.</summary>
+    public int? EventsRetentionDays { get; set; }
+
     /// <summary>Reads command-line options; throws <see cref="ArgumentException"/> with a one-line message.</summary>
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
@@ -147,10 +159,12 @@ public sealed class ServerOptions
         readonly Option<decimal> drainSeconds = Commands.Typed("--drain-seconds", "N", "on Ctrl+C or SIGTERM, answer /healthz 503 this long before stopping (default 2)",
             (string text, out decimal value) => decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && value <= 3600,
             "a number of seconds from 0 to 3600");
+        readonly Option<int> eventsRetentionDays = Commands.Whole("--events-retention-days", "N",
+            "keep the raw events of the last N days, today included; the dashboard's figures stay (default: all)", 1, 36_500);
 
         public CommandLine()
         {
-            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, quiet, drainSeconds,
+            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, quiet, drainSeconds, eventsRetentionDays,
                          moneyPolicy, moneyGrace, adKeys, adCallbackWindow })
                 Command.Options.Add(option);
         }
@@ -170,6 +184,7 @@ public sealed class ServerOptions
             if (r.GetValue(dailyKeys) is { } daily) o.DailyCounterKeys = Keys(daily);
             if (r.GetValue(lifetimeKeys) is { } lifetime) o.LifetimeCounterKeys = Keys(lifetime);
             if (r.Given(drainSeconds) is { } drain) o.DrainDelay = TimeSpan.FromSeconds((double)drain);
+            o.EventsRetentionDays = r.Given(eventsRetentionDays);
             if (r.GetValue(moneyPolicy) is { } policy) o.MoneyPolicy = Money.MoneyPolicies.Parse(policy);
             if (r.Given(moneyGrace) is { } grace) o.MoneyGrace = TimeSpan.FromSeconds((double)grace);
             if (r.GetValue(adKeys) is { } keys) o.AdNetworkKeys = keys;
