@@ -83,11 +83,10 @@ public sealed class GameStart : IAsyncDisposable
     public void Finish()
     {
         runtime.MakeCurrent();
-        // The device id is the player's identity on the server: answers that echo it are logged with it hidden.
-        runtime.Log.Redact(DeviceInfo.DeviceId);
         DebugUtil.Enabled = options.Log;
         // A scripted look at the main scene has nobody to read the first-start notice: it is passed by, not acknowledged.
-        HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission || options.MainFrames > 0 });
+        var host = new DesktopHost(runtime) { SkipPermission = options.SkipPermission || options.MainFrames > 0 };
+        HostActivity.Install(runtime, host);
         // A seeded game replays: the physics then solves in a fixed order.
         if (options.Seed is not null) Velmora.Engine.Physics.PhysicsWorld.Of(runtime).Deterministic = true;
         if (!EngineScene.Build(runtime))
@@ -101,9 +100,15 @@ public sealed class GameStart : IAsyncDisposable
         };
         network = AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
         HttpClient.ServerUrlOverride = ServerUri.ToString();
-        // The game server is also the collector of the analytics and attribution clients.
-        analytics = DotManager.Instance;
-        analytics.Connect(ServerUri, runtime.DataDirectory);
+        // The game server is also the collector of the analytics and attribution clients. The device id is made, and
+        // the clients store and send, only once the player has acknowledged the notice of what the game keeps.
+        var client = analytics = DotManager.Instance;
+        host.AfterNotice(() =>
+        {
+            // The device id is the player's identity on the server: answers that echo it are logged with it hidden.
+            runtime.Log.Redact(DeviceInfo.DeviceId);
+            client.Connect(ServerUri, runtime.DataDirectory);
+        }, show: false);
     }
 
     public async ValueTask DisposeAsync()

@@ -137,6 +137,21 @@
     }
   }
 
+  // Anything but a GET carries the session's CSRF token.
+  async function csrf() {
+    const answer = await fetch('/ops/api/session', { credentials: 'same-origin', cache: 'no-store' });
+    if (!answer.ok) return '';
+    return (await answer.json()).csrf;
+  }
+
+  document.getElementById('sign-out').addEventListener('click', async () => {
+    try {
+      await fetch('/ops/logout', { method: 'POST', credentials: 'same-origin', headers: { 'X-CSRF-Token': await csrf() } });
+    } finally {
+      location.href = '/ops/login';
+    }
+  });
+
   document.getElementById('ledger-form').addEventListener('submit', e => {
     e.preventDefault();
     const device = document.getElementById('device').value.trim();
