@@ -183,8 +183,9 @@ public static class GameServer
             app.Services.GetRequiredService<Health>().Map(app);
             app.Services.GetRequiredService<GameApi>().Map(app);
             app.Services.GetRequiredService<CollectorApi>().Map(app);
-            app.Services.GetRequiredService<ConfigApi>().Map(app.Services.GetRequiredService<OpsApi>().Map(app));
-            app.Services.GetRequiredService<Money.MoneyApi>().Map(app);
+            var signedIn = app.Services.GetRequiredService<OpsApi>().Map(app);
+            app.Services.GetRequiredService<ConfigApi>().Map(signedIn);
+            app.Services.GetRequiredService<Money.MoneyApi>().Map(app, signedIn);
             // Read-only: anything but GET and HEAD is answered 405.
             app.MapMetrics("/metrics", metrics.Registry).WithMetadata(new HttpMethodMetadata(["GET", "HEAD"]));
         }

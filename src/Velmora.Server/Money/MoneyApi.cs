@@ -15,18 +15,19 @@ namespace Velmora.Server.Money;
 /// operator's money figures under /ops/api/money, behind the operator login: the page's summary, the flagged
 /// devices and one device's ledger. Every read reconciles what is due first, so it shows the state of this moment.
 /// </summary>
-internal sealed class MoneyApi(IGameStore store, MoneyService money, RewardCallbackCheck check, MoneyMetrics metrics, OpsAccess access,
+internal sealed class MoneyApi(IGameStore store, MoneyService money, RewardCallbackCheck check, MoneyMetrics metrics,
     ServerOptions options, ServerMetrics serverMetrics, ILogger<MoneyApi> log)
 {
     private const int DaysShown = 30;
     private const int MaxDeviceIdLength = 128;
 
-    public void Map(IEndpointRouteBuilder app)
+    /// <summary>The network's calls on <paramref name="app"/>, the figures in the operator site's signed-in group.</summary>
+    public void Map(IEndpointRouteBuilder app, IEndpointRouteBuilder signedIn)
     {
         app.MapGet("/ads/verify", VerifyAsync);
-        app.MapGet("/ops/api/money", ctx => OperatorAsync(ctx, SummaryAsync));
-        app.MapGet("/ops/api/money/flags", ctx => OperatorAsync(ctx, FlagListAsync));
-        app.MapGet("/ops/api/money/ledger", ctx => OperatorAsync(ctx, LedgerAsync));
+        signedIn.MapGet("/api/money", Answered.By(ctx => OperatorAsync(ctx, SummaryAsync)));
+        signedIn.MapGet("/api/money/flags", Answered.By(ctx => OperatorAsync(ctx, FlagListAsync)));
+        signedIn.MapGet("/api/money/ledger", Answered.By(ctx => OperatorAsync(ctx, LedgerAsync)));
     }
 
     // Plain statuses, as a network's callback expects: 200 kept, 4xx refused for good, 5xx try again later.
@@ -59,12 +60,6 @@ internal sealed class MoneyApi(IGameStore store, MoneyService money, RewardCallb
 
     private async Task OperatorAsync(HttpContext ctx, Func<HttpContext, CancellationToken, Task<JsonNode?>> read)
     {
-        OpsApi.Harden(ctx.Response);
-        if (!access.IsSignedIn(ctx.Request))
-        {
-            ctx.Response.StatusCode = 401;
-            return;
-        }
         JsonNode? answer;
         try
         {
