@@ -21,6 +21,10 @@ public sealed class GameStart : IAsyncDisposable
     Socket? listening;
     RunningServer? server;
     DotManager? analytics;
+    AdNetwork? network;
+
+    /// <summary>How long the end of the game waits for the ad network's reward calls still on their way to the server.</summary>
+    static readonly TimeSpan RewardCallsWait = TimeSpan.FromSeconds(5);
 
     GameStart(Runtime runtime, AppOptions options)
     {
@@ -119,14 +123,18 @@ public sealed class GameStart : IAsyncDisposable
         // A scripted look at the main scene has nobody to read the first-start notice: it is passed by, not acknowledged.
         var host = new DesktopHost(runtime) { SkipPermission = options.SkipPermission || options.MainFrames > 0 };
         HostActivity.Install(runtime, host);
-        var ads = AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!;
-        AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
         // A seeded game replays: the physics then solves in a fixed order.
         if (options.Seed is not null) Velmora.Engine.Physics.PhysicsWorld.Of(runtime).Deterministic = true;
         if (!EngineScene.Build(runtime))
             throw new InvalidOperationException("the engine scene '" + EngineScene.LayoutPath + "' is missing from " + runtime.AssetsDirectory);
         ThrowIfServerFailed();
         if (serverStart is null) ServerUri = server?.BaseUri ?? options.Server!;
+        // Nothing asks for the network before the first frame; it needs the server's address for its reward calls.
+        var ads = AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)! with
+        {
+            RewardCallback = BuildSettings.Current.RewardCallbackTo(ServerUri),
+        };
+        network = AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
         HttpClient.ServerUrlOverride = ServerUri.ToString();
         // The game server is also the collector of the analytics and attribution clients. The device id is made, and
         // the clients store and send, only once the player has acknowledged the notice of what the game keeps.
@@ -151,6 +159,8 @@ public sealed class GameStart : IAsyncDisposable
             catch (Exception) when (serverStart.IsFaulted) { }
         }
         serverStart = null;
+        // A video that paid just before the end still reaches the embedded server.
+        if (server is not null) network?.WaitForRewardCallbacks(RewardCallsWait);
         if (server is not null) await server.DisposeAsync();
         server = null;
         // The server closes the socket it took over; one it never took is closed here.

@@ -38,6 +38,12 @@ public sealed partial class BuildSettings
     public float adInterstitialCloseSeconds { get; set; } = 3;
     public double adRevenuePerMille { get; set; } = 8.5;
     public string adCurrency { get; set; } = "USD";
+    /// <summary>The simulated network's signing key for its calls to the game server (a test key of the simulation,
+    /// PKCS#8 in Base64) and the id the server knows its public half by.</summary>
+    public string adNetworkSigningKey { get; set; } = "";
+    public string adNetworkKeyId { get; set; } = "";
+    /// <summary>Real seconds the simulated network takes to tell the game server that a video reached its reward.</summary>
+    public double adNetworkCallbackSeconds { get; set; } = 1;
     public string analyticsAppId { get; set; } = "";
     public string attributionDevKey { get; set; } = "";
     /// <summary>The application's identifier, given to the attribution service.</summary>
@@ -54,6 +60,15 @@ public sealed partial class BuildSettings
         InterstitialCloseSeconds = adInterstitialCloseSeconds,
         RevenuePerMille = adRevenuePerMille,
         Currency = adCurrency,
+    };
+
+    /// <summary>The network's reward calls to the game server at <paramref name="server"/>; none without a signing key.</summary>
+    public Velmora.Sdk.Ads.RewardCallbackSettings? RewardCallbackTo(Uri server) => adNetworkSigningKey.Length == 0 ? null : new()
+    {
+        Url = new Uri(server, "ads/verify"),
+        KeyId = adNetworkKeyId,
+        SigningKey = adNetworkSigningKey,
+        LatencySeconds = adNetworkCallbackSeconds,
     };
 
     static readonly Lazy<BuildSettings> current = new(Load);

@@ -24,7 +24,7 @@ public sealed class Panel_Red : PanelBase
     public const int TYPE_NEW_USER = 5;
 
     /// <summary>What the newcomer packet pays, without a video.</summary>
-    public const decimal NewcomerAmount = 66m;
+    public const decimal NewcomerAmount = Velmora.Wire.RewardRules.NewcomerYuan;
     const float CloseButtonDelay = 3f;
     const int RainSeconds = 10;
 

@@ -160,7 +160,11 @@ public static class GameServer
         builder.Services.AddSingleton(sp => new Sessions(database.Games, options.Clock, options.SessionLifetime));
         builder.Services.AddSingleton<GameApi>();
         builder.Services.AddSingleton<Health>();
-        try { AddCollectorAndOps(builder.Services, settings, options); }
+        try
+        {
+            AddCollectorAndOps(builder.Services, settings, options);
+            Money.MoneyServices.Add(builder.Services, settings, options);
+        }
         catch
         {
             // The operator token could not be read or made.
@@ -181,7 +185,9 @@ public static class GameServer
             app.Services.GetRequiredService<Health>().Map(app);
             app.Services.GetRequiredService<GameApi>().Map(app);
             app.Services.GetRequiredService<CollectorApi>().Map(app);
-            app.Services.GetRequiredService<ConfigApi>().Map(app.Services.GetRequiredService<OpsApi>().Map(app));
+            var signedIn = app.Services.GetRequiredService<OpsApi>().Map(app);
+            app.Services.GetRequiredService<ConfigApi>().Map(signedIn);
+            app.Services.GetRequiredService<Money.MoneyApi>().Map(app, signedIn);
             // Read-only: anything but GET and HEAD is answered 405.
             app.MapMetrics("/metrics", metrics.Registry).WithMetadata(new HttpMethodMetadata(["GET", "HEAD"]));
         }

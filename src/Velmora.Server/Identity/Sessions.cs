@@ -49,6 +49,9 @@ internal sealed class Sessions(IGameStore store, TimeProvider clock, TimeSpan li
         return session.UserId;
     }
 
+    /// <summary>The stored form of the request's session token (what the ledger names a session by), or null.</summary>
+    public static string? HashOf(HttpRequest request) => FindToken(request) is { } token ? Hash(token) : null;
+
     // The game echoes the whole answer header back in a request header of the same name ("Set-Cookie");
     // other clients send the standard "Cookie" header. Both are "name=value" pairs separated by ';'.
     private static string? FindToken(HttpRequest request)

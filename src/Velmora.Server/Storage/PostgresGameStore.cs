@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Npgsql;
 
 namespace Velmora.Server.Storage;
@@ -9,11 +10,15 @@ namespace Velmora.Server.Storage;
 /// </summary>
 internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : IGameStore, IAsyncDisposable
 {
+    // Any fixed number: it only has to be the same in every process that keeps these books.
+    private const long MoneyLock = 0x56454C4D4F4E59;
+
     // Stamp the existing user, or create it when there is none (no identity value is spent on a returning device),
     // then record the session and drop the user's expired ones and the oldest beyond the bound, all in one statement.
     // The statement sees the sessions as they were before it, so it keeps the newest sessionsKept - 1 old ones.
     // The user is compared as one value (account has at most one row): with "IN (SELECT ...)" the prepared plan
     // scanned every session of every user at each login.
+    // A new user's ledger opens at 0 with the newcomer packet as its one credit (see MoneyBook.OpenAsync).
     // When two logins of a new device race, the loser's insert does nothing and it returns no row; it then simply
     // runs again.
     private const string Login = """
@@ -30,7 +35,14 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : IGameStor
             DELETE FROM sessions WHERE user_id = (SELECT user_id FROM account) AND (expires_at <= @now OR token_hash NOT IN (
                 SELECT token_hash FROM sessions WHERE user_id = (SELECT user_id FROM account) ORDER BY expires_at DESC LIMIT @older))),
         session AS (
-            INSERT INTO sessions (token_hash, user_id, expires_at) SELECT @hash, user_id, @expires FROM account)
+            INSERT INTO sessions (token_hash, user_id, expires_at) SELECT @hash, user_id, @expires FROM account),
+        opened AS (
+            INSERT INTO money_ledger (user_id, time, old_cents, new_cents, claimed_cents, kind, session, reconciled_at)
+            SELECT user_id, @now, 0, 0, 0, 'login', @hash, @now FROM created),
+        welcomed AS (
+            INSERT INTO money_credits (user_id, source, nonce, key_id, reward_time, verified_at, credit_cents, credits, credits_left,
+                                       usable_from, usable_until)
+            SELECT user_id, 'newcomer', '', '', @now, @now, @newcomer, 1, 1, @now, NULL FROM created)
         SELECT user_id, device_id, country, money_cents, create_time, login_time FROM account
         """;
 
@@ -48,6 +60,7 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : IGameStor
             command.Parameters.AddWithValue("hash", sessionHash);
             command.Parameters.AddWithValue("expires", sessionExpires);
             command.Parameters.AddWithValue("older", sessionsKept - 1);
+            command.Parameters.AddWithValue("newcomer", Money.MoneyBook.NewcomerCents);
             await using var reader = await command.ExecuteReaderAsync(ct);
             if (await reader.ReadAsync(ct))
                 return new UserAccount(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3),
@@ -70,9 +83,37 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : IGameStor
         return await reader.ReadAsync(ct) ? new StoredSession(reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
 
-    public async Task<long> SetMoneyAsync(long userId, long moneyCents, CancellationToken ct = default) =>
-        await ScalarAsync("UPDATE users SET money_cents = @money WHERE user_id = @user RETURNING money_cents", ct,
-            ("money", moneyCents), ("user", userId)) ?? throw new InvalidOperationException("no such user");
+    // The row lock orders concurrent syncs of one user, so each ledger row starts where the one before it ended.
+    public async Task<long> SetMoneyAsync(long userId, long moneyCents, string session, long now, CancellationToken ct = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        await using var read = new NpgsqlCommand("SELECT money_cents FROM users WHERE user_id = @user FOR UPDATE", connection, tx);
+        read.Parameters.AddWithValue("user", userId);
+        var old = (long?)await read.ExecuteScalarAsync(ct) ?? throw new InvalidOperationException("no such user");
+        await using var write = new NpgsqlCommand("UPDATE users SET money_cents = @money WHERE user_id = @user", connection, tx);
+        write.Parameters.AddWithValue("money", moneyCents);
+        write.Parameters.AddWithValue("user", userId);
+        await write.ExecuteNonQueryAsync(ct);
+        await Money.MoneyBook.BookAsync(tx, userId, old, moneyCents, Money.MoneyBook.Sync, session, now, ct);
+        await tx.CommitAsync(ct);
+        return moneyCents;
+    }
+
+    // Bookkeeping of every process takes turns under one advisory lock, held to the end of its transaction.
+    public async Task<T> MoneyAsync<T>(Func<DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        await using (var lockCommand = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@id)", connection, tx))
+        {
+            lockCommand.Parameters.AddWithValue("id", MoneyLock);
+            await lockCommand.ExecuteNonQueryAsync(ct);
+        }
+        var result = await work(tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
 
     public Task<long> IncrementCounterAsync(long userId, string key, string period, long amount, CancellationToken ct = default) =>
         _increments.AddAsync(userId, key, period, amount, ct);

@@ -142,7 +142,7 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
         var a = (await Login("device-m1")).UserId;
         var b = (await Login("device-m2")).UserId;
 
-        Assert.Equal(250, await _store.SetMoneyAsync(a, 250));
+        Assert.Equal(250, await _store.SetMoneyAsync(a, 250, "session-m1", 2_000));
         Assert.Equal(250, (await Login("device-m1")).MoneyCents);
         Assert.Equal(0, (await Login("device-m2")).MoneyCents);
 
@@ -151,6 +151,31 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
         await _store.SaveGameInfoAsync(a, """{"level":4,"note":"红包"}""", 6);
         Assert.Equal("""{"level":4,"note":"红包"}""", await _store.LoadGameInfoAsync(a));
         Assert.Null(await _store.LoadGameInfoAsync(b));
+    }
+
+    [BackendFact]
+    public async Task Every_change_of_a_balance_is_a_ledger_row_and_the_last_row_is_the_balance()
+    {
+        var user = (await Login("device-ledger", session: "session-l")).UserId;
+        // Concurrent syncs of one user, some repeating the balance they find: each row starts where the one before ended.
+        var amounts = Enumerable.Range(0, 40).Select(i => (long)(i % 7) * 100).ToList();
+        await Task.WhenAll(amounts.Select((cents, i) => Task.Run(() => _store.SetMoneyAsync(user, cents, "session-l", 10_000 + i))));
+        await _store.SetMoneyAsync(user, 1234, "session-l", 20_000);
+        await _store.SetMoneyAsync(user, 1234, "session-l", 20_001);
+
+        var rows = await _store.MoneyAsync(tx => Velmora.Server.Money.Sql.RowsAsync(tx,
+            "SELECT old_cents, new_cents, kind, session FROM money_ledger WHERE user_id = @user ORDER BY seq",
+            r => (Old: Velmora.Server.Money.Sql.Long(r, 0), New: Velmora.Server.Money.Sql.Long(r, 1), Kind: r.GetString(2), Session: r.GetString(3)), default, ("@user", user)));
+
+        Assert.Equal((0L, 0L, "login", "session-l"), rows[0]);
+        for (var i = 1; i < rows.Count; i++)
+        {
+            Assert.Equal(rows[i - 1].New, rows[i].Old);
+            Assert.NotEqual(rows[i].Old, rows[i].New);
+            Assert.Equal(("sync", "session-l"), (rows[i].Kind, rows[i].Session));
+        }
+        Assert.Equal(1234, rows[^1].New);
+        Assert.Equal(1234, (await Login("device-ledger")).MoneyCents);
     }
 
     [BackendFact]
