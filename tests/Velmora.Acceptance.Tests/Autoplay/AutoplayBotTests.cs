@@ -44,11 +44,6 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.True(condition(), "timed out waiting for " + what);
     }
 
-    static Vector2 ScreenOf(Runtime runtime, Node node)
-    {
-        float scale = Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
-        return new Vector2(runtime.Screen.Width / 2f + node.Position.X * scale, runtime.Screen.Height / 2f - node.Position.Y * scale);
-    }
 
     [Theory]
     [InlineData(false)]
@@ -63,7 +58,7 @@ public sealed class AutoplayBotTests : IDisposable
             Until(host, () => desktop.NoticeNode is not null, "the first-start notice");
             // A person reads it: a tap on the dim around its panel, and perhaps on its button.
             host.Click(new Vector2(20, 500));
-            if (personAcknowledges) host.Click(ScreenOf(host.Runtime, desktop.NoticeNode!.FindDeep(Notice.ButtonName)!));
+            if (personAcknowledges) host.Click(Canvas.ScreenPointOf(desktop.NoticeNode!.FindDeep(Notice.ButtonName)!));
             Assert.True(bot.Playing);
 
             Until(host, () => bot.LevelsPlayed >= 1, "the bot to play the first level");

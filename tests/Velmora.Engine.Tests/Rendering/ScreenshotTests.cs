@@ -108,7 +108,7 @@ public sealed class ScreenshotTests : IDisposable
         var stepped = Shot(false);
         var smooth = Shot(true);
         var centre = camera.WorldToScreenPoint(box.Node.Position);
-        var overlayCentre = UiScene.ToScreen(world.Runtime, new Vector2(0, -250));
+        var overlayCentre = Velmora.Engine.Ui.Canvas.ScreenPointOf(world.Runtime, new Vector2(0, -250));
         Assert.True(overlayCentre.Y > centre.Y + 200, "the overlay's square lies below the world's");
         int split = (int)(centre.Y + overlayCentre.Y) / 2;
 
