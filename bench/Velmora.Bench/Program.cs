@@ -45,12 +45,44 @@ public static class Program
         physicsRounds.Arguments.Add(rounds);
         command.Subcommands.Add(physicsRounds);
 
+        var dashboardScale = Commands.New("dashboard-scale",
+            "The operator dashboard's answer time with a store filled to each size of events, on each store (docs/server.md).");
+        var sizes = new Option<long[]>("--sizes")
+        {
+            HelpName = "N,N,...", DefaultValueFactory = _ => [10_000, 1_000_000, 10_000_000],
+            Description = "the sizes in events, ascending (default 10000,1000000,10000000)",
+            CustomParser = r =>
+            {
+                var values = r.Tokens.SelectMany(t => t.Value.Split(',')).Select(t =>
+                    long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : -1).ToArray();
+                if (values.Length == 0 || values.Any(v => v < 0)) r.AddError("--sizes takes whole numbers above 0, separated by commas");
+                return values;
+            },
+        };
+        var stores = new Option<string[]>("--stores")
+        {
+            HelpName = "sqlite,postgres",
+            Description = "the stores (default: sqlite, and postgres when PGHOST is set)",
+            CustomParser = r =>
+            {
+                var values = r.Tokens.SelectMany(t => t.Value.Split(',')).ToArray();
+                if (values.Any(v => v is not ("sqlite" or "postgres"))) r.AddError("--stores takes sqlite and postgres");
+                return values;
+            },
+        };
+        dashboardScale.Options.Add(sizes);
+        dashboardScale.Options.Add(stores);
+        command.Subcommands.Add(dashboardScale);
+
         ParseResult parsed;
         try { parsed = Commands.Parse(command, args); }
         catch (ArgumentException e) { return Commands.Refuse("bench", e.Message); }
         if (Commands.ShowHelp(parsed)) return 0;
         if (parsed.CommandResult.Command == bareWindow) return Startup.BareWindow.Run(parsed.GetValue(frames), parsed.GetValue(rate));
         if (parsed.CommandResult.Command == physicsRounds) return Physics.PhysicsRounds.Run(parsed.GetValue(rounds));
+        if (parsed.CommandResult.Command == dashboardScale)
+            return Server.DashboardScale.Run(parsed.GetValue(sizes)!, parsed.GetValue(stores) is { Length: > 0 } named ? named
+                : Environment.GetEnvironmentVariable("PGHOST") is null ? ["sqlite"] : ["sqlite", "postgres"]);
         return RunSuites(parsed.GetValue(filter) is { Length: > 0 } patterns ? patterns : ["*"], parsed.UnmatchedTokens);
     }
 

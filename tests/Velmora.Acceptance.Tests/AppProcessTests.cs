@@ -151,6 +151,9 @@ public sealed class AppProcessTests : IDisposable
     [InlineData("server --urls notaurl", "--urls takes http:// or https:// addresses")]
     [InlineData("server --sessions-per-device 5000", "--sessions-per-device takes a whole number from 1 to 1000")]
     [InlineData("server --time-zone Mars/Olympus", "--time-zone takes a time zone")]
+    [InlineData("server --events-retention-days 0", "--events-retention-days takes a whole number from 1 to 36500")]
+    [InlineData("server seed-events --devices 20", "--db sqlite:PATH or --db postgres:CONNSTRING is required")]
+    [InlineData("server seed-events --db sqlite:/tmp/x.db --devices 0", "--devices takes a whole number from 1 to 10000000")]
     [InlineData("soak", "the soak needs --minutes M")]
     [InlineData("soak --minutes 2 --levels x", "--levels takes a whole number above 0")]
     public void A_bad_command_line_is_one_line_and_exit_code_2(string args, string message)

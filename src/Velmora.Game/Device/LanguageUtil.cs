@@ -23,6 +23,12 @@ public static class LanguageUtil
     /// <summary>How a cell writes a line break.</summary>
     public const string LineBreak = "#^#";
 
+    /// <summary>Bounds of a workbook that is read at all: a small zip can unpack into gigabytes of rows. The table
+    /// of the game holds a few hundred rows of a few columns in well under a megabyte.</summary>
+    public const int MaxRows = 10_000;
+    public const int MaxColumns = 64;
+    public const long MaxUnpackedBytes = 16L << 20;
+
     sealed class State
     {
         public Dictionary<string, string> dic = new();
@@ -177,15 +183,23 @@ public static class LanguageUtil
     /// <summary>Every worksheet as a table of rows and cells (column names "Column0", "Column1", …).</summary>
     static DataSet ReadWorkbook(Stream stream)
     {
+        // The parts' sizes as the zip declares them; the zip reader refuses a part that unpacks to more than declared.
+        using (var zip = new System.IO.Compression.ZipArchive(stream, System.IO.Compression.ZipArchiveMode.Read, leaveOpen: true))
+            if (zip.Entries.Sum(e => e.Length) > MaxUnpackedBytes)
+                throw new InvalidDataException($"it unpacks to more than {MaxUnpackedBytes >> 20} MB");
+        stream.Position = 0;
         // The reader asks for the Windows code pages even for a workbook that uses none of them.
         System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
         using var reader = ExcelReaderFactory.CreateOpenXmlReader(stream);
         var set = new DataSet();
+        var rows = 0;
         do
         {
             var table = new DataTable(reader.Name);
             while (reader.Read())
             {
+                if (++rows > MaxRows) throw new InvalidDataException($"it holds more than {MaxRows} rows");
+                if (reader.FieldCount > MaxColumns) throw new InvalidDataException($"a row holds more than {MaxColumns} cells");
                 while (table.Columns.Count < reader.FieldCount) table.Columns.Add("Column" + table.Columns.Count, typeof(object));
                 var row = table.NewRow();
                 for (int i = 0; i < reader.FieldCount; i++) row[i] = reader.GetValue(i) ?? DBNull.Value;

@@ -11,50 +11,63 @@ public sealed class BatchRefusedException(int status, string message) : Exceptio
 
 /// <summary>
 /// Checks a batch strictly, every event before any is stored: exact member names (unknown ones skipped), the JSON
-/// types the clients send, bounded texts and counts. Pulls out the few fields the dashboard reads.
+/// types the clients send, bounded texts, numbers and counts, valid Unicode. Pulls out the few fields the dashboard
+/// reads. A revenue above <see cref="CollectorLimits.MaxRevenuePerImpression"/> is not believed: the event is kept
+/// without it and the batch counts it.
 /// </summary>
-public sealed class BatchParser(TimeZoneInfo zone, int maxEvents)
+public sealed class BatchParser(DayClock days, CollectorLimits limits)
 {
     private const int MaxIdLength = 128;
     private const int MaxNameLength = 128;
     private const int MaxProperties = 200;
     private const int MaxTextLength = 4096;
-    private const decimal MaxAdd = 1_000_000_000_000m;
-    private const decimal MaxRevenue = 1_000_000m;
+
+    /// <summary>The largest number a user_add adds, or a user_set or user_set_once sets.</summary>
+    public const decimal MaxUserNumber = 1_000_000_000_000m;
 
     public static readonly IReadOnlySet<string> Sdks = new HashSet<string>(StringComparer.Ordinal) { "analytics", "attribution" };
 
     public CollectedBatch Parse(ReadOnlyMemory<byte> body, long now)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(body.Span)) throw Malformed("the body is not UTF-8 text");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 }); }
         catch (JsonException) { throw Malformed("the body is not JSON"); }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Malformed("the body must be a JSON object");
-            var appId = Text(root, "app_id", MaxIdLength, required: true);
-            var sdk = Text(root, "sdk", MaxIdLength, required: true);
-            if (!Sdks.Contains(sdk)) throw Malformed("sdk must be \"analytics\" or \"attribution\"");
-            Whole(root, "sent_at", min: 0);
-            var dropped = root.TryGetProperty("dropped", out _) ? Whole(root, "dropped", min: 0) : 0;
-            if (!root.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
-                throw Malformed("events must be an array");
-            var count = events.GetArrayLength();
-            if (count > maxEvents) throw new BatchRefusedException(413, $"a batch holds at most {maxEvents} events");
-            var list = new List<CollectedEvent>(count);
-            var index = 0;
-            foreach (var e in events.EnumerateArray())
-            {
-                try { list.Add(Event(e, sdk, now)); }
-                catch (BatchRefusedException refusal) { throw Malformed($"events[{index}]: {refusal.Message}"); }
-                index++;
-            }
-            return new CollectedBatch(appId, sdk, dropped, Day(now), list);
+            try { return Batch(doc.RootElement, now); }
+            // A lone surrogate escaped in a text (\ud800) is valid JSON but no text.
+            catch (InvalidOperationException) { throw Malformed("a text is not valid Unicode"); }
         }
     }
 
-    private CollectedEvent Event(JsonElement e, string sdk, long now)
+    private CollectedBatch Batch(JsonElement root, long now)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw Malformed("the body must be a JSON object");
+        var appId = Text(root, "app_id", MaxIdLength, required: true);
+        var sdk = Text(root, "sdk", MaxIdLength, required: true);
+        if (!Sdks.Contains(sdk)) throw Malformed("sdk must be \"analytics\" or \"attribution\"");
+        Whole(root, "sent_at", min: 0);
+        // A client reports at most what its queue could have held; more is not believed.
+        var dropped = root.TryGetProperty("dropped", out _) ? Math.Min(Whole(root, "dropped", min: 0), limits.MaxDroppedPerBatch) : 0;
+        if (!root.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
+            throw Malformed("events must be an array");
+        var count = events.GetArrayLength();
+        if (count > limits.MaxBatchEvents) throw new BatchRefusedException(413, $"a batch holds at most {limits.MaxBatchEvents} events");
+        var list = new List<CollectedEvent>(count);
+        var index = 0;
+        var revenueRefused = 0;
+        foreach (var e in events.EnumerateArray())
+        {
+            try { list.Add(Event(e, sdk, now, ref revenueRefused)); }
+            catch (BatchRefusedException refusal) { throw Malformed($"events[{index}]: {refusal.Message}"); }
+            catch (InvalidOperationException) { throw Malformed($"events[{index}]: a text is not valid Unicode"); }
+            index++;
+        }
+        return new CollectedBatch(appId, sdk, dropped, days.Day(now), list) { RevenueRefused = revenueRefused };
+    }
+
+    private CollectedEvent Event(JsonElement e, string sdk, long now, ref int revenueRefused)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Malformed("an event must be a JSON object");
         var id = Text(e, "event_id", 32, required: true);
@@ -85,22 +98,25 @@ public sealed class BatchParser(TimeZoneInfo zone, int maxEvents)
                     throw Malformed($"property {Quoted(p.Name)} must be a number, text, true, false or null");
             }
             if (type == EventTypes.UserAdd
-                && (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDecimal(out var add) || Math.Abs(add) > MaxAdd))
-                throw Malformed($"user_add property {Quoted(p.Name)} must be a number of at most {MaxAdd:0} in size");
+                && (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDecimal(out var add) || Math.Abs(add) > MaxUserNumber))
+                throw Malformed($"user_add property {Quoted(p.Name)} must be a number of at most {MaxUserNumber:0} in size");
+            // A number set is one a later add adds to: held to the same bound.
+            if (type is EventTypes.UserSet or EventTypes.UserSetOnce && p.Value.ValueKind == JsonValueKind.Number
+                && (!p.Value.TryGetDecimal(out var set) || Math.Abs(set) > MaxUserNumber))
+                throw Malformed($"{type} property {Quoted(p.Name)} must be a number of at most {MaxUserNumber:0} in size");
             if (EventTypes.ChangesUser(type)) changes.Add(new(p.Name, p.Value.GetRawText()));
         }
 
         // A device clock ahead of the server does not put events into days that have not begun.
-        var day = Day(Math.Min(time, now));
+        var day = days.Day(Math.Min(time, now));
+        var revenue = RevenueMicros(properties);
+        if (revenue > limits.MaxRevenuePerImpression * 1_000_000m)
+        {
+            revenue = null;
+            revenueRefused++;
+        }
         return new CollectedEvent(id.ToLowerInvariant(), sdk, type, name, time, day, device, distinct,
-            Level(properties), Placement(properties), RevenueMicros(properties), properties.GetRawText(), changes);
-    }
-
-    /// <summary>Days since 1970-01-01 of the local date in the server's time zone.</summary>
-    public int Day(long unixMs)
-    {
-        var local = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(Math.Clamp(unixMs, 0, 253_402_300_799_000)), zone);
-        return DateOnly.FromDateTime(local.DateTime).DayNumber - DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
+            Level(properties), Placement(properties), revenue, properties.GetRawText(), changes);
     }
 
     private static int? Level(JsonElement properties) =>
@@ -120,7 +136,8 @@ public sealed class BatchParser(TimeZoneInfo zone, int maxEvents)
         else if (v.ValueKind == JsonValueKind.String
                  && decimal.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var t)) revenue = t;
         else return null;
-        return revenue is >= 0 and <= MaxRevenue ? (long)Math.Round(revenue * 1_000_000m) : null;
+        // Anything beyond a long's micros is far past the believable bound as well.
+        return revenue is >= 0 and <= long.MaxValue / 1_000_000 ? (long)Math.Round(revenue * 1_000_000m) : null;
     }
 
     private static string Text(JsonElement o, string name, int max, bool required)
@@ -144,5 +161,17 @@ public sealed class BatchParser(TimeZoneInfo zone, int maxEvents)
 
     private static string Quoted(string text) => JsonSerializer.Serialize(text.Length > 40 ? text[..40] + "…" : text);
 
-    private static BatchRefusedException Malformed(string message) => new(400, message);
+    internal static BatchRefusedException Malformed(string message) => new(400, message);
+}
+
+/// <summary>What the collector believes of a batch.</summary>
+public sealed record CollectorLimits
+{
+    public int MaxBatchEvents { get; init; } = 500;
+
+    /// <summary>The most events a batch may say its client dropped: the client's queue cap.</summary>
+    public long MaxDroppedPerBatch { get; init; } = 5000;
+
+    /// <summary>The most revenue one ad impression may report, in its currency (USD).</summary>
+    public decimal MaxRevenuePerImpression { get; init; } = 1m;
 }

@@ -9,7 +9,11 @@ public sealed record CollectedEvent(
     int? Level, string? Placement, long? RevenueMicros, string Properties, IReadOnlyList<KeyValuePair<string, string>> UserChanges);
 
 /// <summary>A batch that passed every check: all of it is stored, or none.</summary>
-public sealed record CollectedBatch(string AppId, string Sdk, long Dropped, int Day, IReadOnlyList<CollectedEvent> Events);
+public sealed record CollectedBatch(string AppId, string Sdk, long Dropped, int Day, IReadOnlyList<CollectedEvent> Events)
+{
+    /// <summary>Events whose revenue was beyond belief and was left out.</summary>
+    public int RevenueRefused { get; init; }
+}
 
 /// <summary>What storing a batch did: events new to the store and those it already held.</summary>
 public sealed record IngestOutcome(int Accepted, int Duplicates);

@@ -22,18 +22,22 @@ internal sealed class CollectorApi(IEventStore store, CollectorSettings settings
 
     public void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/collect/v1/batch", BatchAsync);
-        app.MapPost("/collect/v1/install", InstallAsync);
+        var collector = app.MapGroup("/collect/v1").AddEndpointFilter(IngestKeyAsync);
+        collector.MapPost("/batch", Answered.By(BatchAsync));
+        collector.MapPost("/install", Answered.By(InstallAsync));
+    }
+
+    private async ValueTask<object?> IngestKeyAsync(EndpointFilterInvocationContext call, EndpointFilterDelegate next)
+    {
+        var ctx = call.HttpContext;
+        if (KeyMatches(ctx.Request)) return await next(call);
+        if (ctx.Request.Path.Value!.EndsWith("/batch", StringComparison.Ordinal)) metrics.Refused("wrong_key");
+        await AnswerAsync(ctx, 401, "wrong or missing X-Ingest-Key");
+        return Results.Empty;
     }
 
     private async Task BatchAsync(HttpContext ctx)
     {
-        if (!KeyMatches(ctx.Request))
-        {
-            metrics.Refused("wrong_key");
-            await AnswerAsync(ctx, 401, "wrong or missing X-Ingest-Key");
-            return;
-        }
         CollectedBatch batch;
         try
         {
@@ -48,6 +52,13 @@ internal sealed class CollectorApi(IEventStore store, CollectorSettings settings
         }
         IngestOutcome outcome;
         try { outcome = await store.IngestAsync(batch, Now(), ctx.RequestAborted); }
+        catch (BatchRefusedException refusal)
+        {
+            // Found while applying the batch to what is stored: nothing of it was kept.
+            metrics.Refused("malformed");
+            await AnswerAsync(ctx, refusal.Status, refusal.Message);
+            return;
+        }
         catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
         {
             StoreFailed(e, "ingest");
@@ -55,17 +66,12 @@ internal sealed class CollectorApi(IEventStore store, CollectorSettings settings
             await AnswerAsync(ctx, 503, "the store failed; send the batch again later");
             return;
         }
-        metrics.Accepted(outcome.Accepted, outcome.Duplicates);
+        metrics.Accepted(outcome.Accepted, outcome.Duplicates, batch.RevenueRefused);
         await WriteJsonAsync(ctx, 200, new Dictionary<string, object> { ["accepted"] = outcome.Accepted, ["duplicates"] = outcome.Duplicates });
     }
 
     private async Task InstallAsync(HttpContext ctx)
     {
-        if (!KeyMatches(ctx.Request))
-        {
-            await AnswerAsync(ctx, 401, "wrong or missing X-Ingest-Key");
-            return;
-        }
         InstallRecord request;
         try { request = ParseInstall(await ReadBodyAsync(ctx, MaxInstallBytes)); }
         catch (BatchRefusedException refusal)
@@ -95,6 +101,7 @@ internal sealed class CollectorApi(IEventStore store, CollectorSettings settings
 
     private InstallRecord ParseInstall(byte[] body)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(body)) throw new BatchRefusedException(400, "the body is not UTF-8 text");
         try
         {
             using var doc = JsonDocument.Parse(body);
@@ -112,6 +119,7 @@ internal sealed class CollectorApi(IEventStore store, CollectorSettings settings
             return new InstallRecord(Text("device_id", true), Text("app_id", true), Text("channel", false), Now());
         }
         catch (JsonException) { throw new BatchRefusedException(400, "the body is not JSON"); }
+        catch (InvalidOperationException) { throw new BatchRefusedException(400, "a text is not valid Unicode"); }
     }
 
     private void StoreFailed(Exception e, string caller)
@@ -166,15 +174,15 @@ internal sealed class CollectorApi(IEventStore store, CollectorSettings settings
         await ctx.Response.WriteAsync(JsonSerializer.Serialize(body), ctx.RequestAborted);
     }
 
-    private long Now() => settings.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+    private long Now() => settings.Clock.NowMilliseconds;
 }
 
 /// <summary>The collector's settings, resolved at start.</summary>
-internal sealed class CollectorSettings(byte[]? ingestKeyHash, BatchParser parser, int maxBatchBytes, TimeProvider clock)
+internal sealed class CollectorSettings(byte[]? ingestKeyHash, BatchParser parser, int maxBatchBytes, DayClock clock)
 {
     /// <summary>SHA-256 of the ingest key; null when the server has none (then every batch is refused).</summary>
     public byte[]? IngestKeyHash { get; } = ingestKeyHash;
     public BatchParser Parser { get; } = parser;
     public int MaxBatchBytes { get; } = maxBatchBytes;
-    public TimeProvider Clock { get; } = clock;
+    public DayClock Clock { get; } = clock;
 }

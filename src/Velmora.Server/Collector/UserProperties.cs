@@ -29,8 +29,11 @@ public static class UserProperties
                         if (Current(at) is null) result[at] = value;
                         break;
                     case EventTypes.UserAdd:
-                        // A property that holds no number counts as 0.
-                        var sum = Number(Current(at)) + Number(value);
+                        // A property that holds no number counts as 0. A sum beyond decimal's range (a value stored
+                        // before sets were bounded) refuses the batch: storing it again would never succeed.
+                        decimal sum;
+                        try { sum = Number(Current(at)) + Number(value); }
+                        catch (OverflowException) { throw BatchParser.Malformed($"user_add to {key} goes beyond the numbers a property holds"); }
                         result[at] = sum.ToString(CultureInfo.InvariantCulture);
                         break;
                 }

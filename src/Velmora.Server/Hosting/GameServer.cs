@@ -7,6 +7,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Routing;
 using Prometheus;
 using Velmora.Cli;
 using Velmora.Server.Collector;
@@ -26,6 +28,7 @@ public static class GameServer
     /// <summary>Parses the command line, serves until Ctrl+C or SIGTERM, and returns the process exit code.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Length > 0 && args[0] == "seed-events") return await Collector.EventSeeder.RunAsync(args[1..]);
         ServerOptions options;
         try
         {
@@ -130,42 +133,49 @@ public static class GameServer
         // A start that fails is reported by whoever started the server, in one line; the host's own report is a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
-        var store = settings.OpenStore();
-        try { await store.InitializeAsync(ct); }
+        var database = settings.OpenDatabase();
+        try { await database.InitializeAsync(ct); }
         catch
         {
-            await store.DisposeAsync();
+            await database.DisposeAsync();
             throw;
         }
-        // Through a factory, so that the container disposes the store when the server stops.
-        builder.Services.AddSingleton<IGameStore>(_ => store);
+        // Through a factory, so that the container disposes the database when the server stops; the stores are
+        // instances it does not dispose.
+        builder.Services.AddSingleton<IDatabase>(_ => database);
+        builder.Services.AddSingleton(database.Games);
+        builder.Services.AddSingleton(database.Events);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(cipher);
         builder.Services.AddSingleton(counters);
         builder.Services.AddSingleton(new ConfigRecords(settings.ConfigFolder));
-        builder.Services.AddSingleton(sp => new Sessions(store, options.Clock, options.SessionLifetime));
+        builder.Services.AddSingleton(sp => new Sessions(database.Games, options.Clock, options.SessionLifetime));
         builder.Services.AddSingleton<GameApi>();
         builder.Services.AddSingleton<Health>();
-        try { AddCollectorAndOps(builder.Services, store, settings, options); }
+        try { AddCollectorAndOps(builder.Services, settings, options); }
         catch
         {
             // The operator token could not be read or made.
-            await store.DisposeAsync();
+            await database.DisposeAsync();
             throw;
         }
 
         var app = builder.Build();
+        // Made now, so that the container disposes it with the server.
+        app.Services.GetRequiredService<IDatabase>();
         if (options.LogRequests) app.Use(LogRequest(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Requests")));
         try
         {
             var metrics = app.Services.GetRequiredService<ServerMetrics>();
             app.UseRouting();
-            app.UseHttpMetrics(m => m.SetMetricFactory(metrics.Factory));
+            app.Use(metrics.MeasureAsync);
+            app.UseRateLimiter();
             app.Services.GetRequiredService<Health>().Map(app);
             app.Services.GetRequiredService<GameApi>().Map(app);
             app.Services.GetRequiredService<CollectorApi>().Map(app);
             app.Services.GetRequiredService<OpsApi>().Map(app);
-            app.MapMetrics("/metrics", metrics.Registry);
+            // Read-only: anything but GET and HEAD is answered 405.
+            app.MapMetrics("/metrics", metrics.Registry).WithMetadata(new HttpMethodMetadata(["GET", "HEAD"]));
         }
         catch
         {
@@ -198,20 +208,31 @@ public static class GameServer
         app.Services.GetRequiredService<OpsAccess>().ReportTokenFile(app.Logger);
     }
 
-    private static void AddCollectorAndOps(IServiceCollection services, IGameStore store, ResolvedSettings settings, ServerOptions options)
+    private static void AddCollectorAndOps(IServiceCollection services, ResolvedSettings settings, ServerOptions options)
     {
-        var events = (IEventStore)store;
-        var parser = new BatchParser(TimeZoneInfo.FindSystemTimeZoneById(options.TimeZone), options.MaxBatchEvents);
+        var days = new DayClock(TimeZoneInfo.FindSystemTimeZoneById(options.TimeZone), options.Clock);
+        var parser = new BatchParser(days, new CollectorLimits
+        {
+            MaxBatchEvents = options.MaxBatchEvents,
+            MaxDroppedPerBatch = options.MaxClientDropped,
+            MaxRevenuePerImpression = options.MaxRevenuePerImpression,
+        });
         var ingestKey = settings.IngestKey is { } key ? System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)) : null;
-        // An instance, not a factory: the store is disposed once, as the IGameStore.
-        services.AddSingleton(events);
+        services.AddSingleton(days);
         services.AddSingleton<ServerMetrics>();
-        services.AddSingleton(new CollectorSettings(ingestKey, parser, options.MaxBatchBytes, options.Clock));
+        services.AddSingleton(new CollectorSettings(ingestKey, parser, options.MaxBatchBytes, days));
         services.AddSingleton<CollectorApi>();
         services.AddSingleton(new OpsAccess(OpsAccess.ResolveToken(settings.OpsToken, settings.DataFolder), options.OpsSessionLifetime, options.Clock));
-        services.AddSingleton(sp => new Dashboard(events));
-        services.AddSingleton(sp => new OpsApi(sp.GetRequiredService<OpsAccess>(), sp.GetRequiredService<Dashboard>(), parser, options.Clock,
-            sp.GetRequiredService<ServerMetrics>(), sp.GetRequiredService<ILogger<OpsApi>>()));
+        services.AddSingleton<Dashboard>();
+        services.AddSingleton<OpsApi>();
+        var window = TimeSpan.FromMinutes(1);
+        services.AddRateLimiter(limits =>
+        {
+            limits.AddPolicy(OpsApi.LoginLimit, ctx => RateLimitPartition.GetFixedWindowLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.OpsLoginsPerMinute, Window = window, QueueLimit = 0 }));
+            limits.OnRejected = (rejected, _) =>
+                rejected.HttpContext.RequestServices.GetRequiredService<OpsApi>().LoginLimitedAsync(rejected.HttpContext, rejected.Lease, window);
+        });
     }
 
     // Method, path (never the query or body), status, envelope code and time: nothing a user sent beyond the route.

@@ -35,12 +35,7 @@ internal sealed record ResolvedSettings(string PayloadKey, string PayloadIv, str
         return new ResolvedSettings(key, iv, config, database, string.IsNullOrEmpty(ingest) ? null : ingest, ops, dataFolder);
     }
 
-    public IGameStore OpenStore() => Database switch
-    {
-        _ when Database.StartsWith("sqlite:", StringComparison.Ordinal) => new SqliteGameStore(Database["sqlite:".Length..]),
-        _ when Database.StartsWith("postgres:", StringComparison.Ordinal) => new PostgresGameStore(Database["postgres:".Length..]),
-        _ => throw new ArgumentException("--db must be sqlite:PATH or postgres:CONNSTRING"),
-    };
+    public IDatabase OpenDatabase() => IDatabase.Open(Database);
 
     /// <summary>The first folder, walking up from the program's folder and then from the current one, that holds
     /// <paramref name="relative"/>.</summary>

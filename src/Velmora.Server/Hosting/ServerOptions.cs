@@ -39,6 +39,15 @@ public sealed class ServerOptions
     /// <summary>How long an operator stays signed in.</summary>
     public TimeSpan OpsSessionLifetime { get; set; } = TimeSpan.FromHours(12);
 
+    /// <summary>Wrong or right, logins to the dashboard one address may try in a minute.</summary>
+    public int OpsLoginsPerMinute { get; set; } = 10;
+
+    /// <summary>The most events one batch may report its client dropped (the client's queue cap); more counts as this.</summary>
+    public long MaxClientDropped { get; set; } = 5000;
+
+    /// <summary>The most revenue (USD) one ad impression may report; an event claiming more is kept without it.</summary>
+    public decimal MaxRevenuePerImpression { get; set; } = 1m;
+
     /// <summary>Largest batch the collector takes, in bytes and in events.</summary>
     public int MaxBatchBytes { get; set; } = 1024 * 1024;
     public int MaxBatchEvents { get; set; } = 500;
@@ -81,6 +90,9 @@ public sealed class ServerOptions
 
     /// <summary>How long a stopping server answers /healthz with 503 before it stops listening (standalone only).</summary>
     public TimeSpan DrainDelay { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Days of raw events kept (today counts as one); null keeps them all. The dashboard's rollups stay.</summary>
+    public int? EventsRetentionDays { get; set; }
 
     /// <summary>Reads command-line options; throws <see cref="ArgumentException"/> with a one-line message.</summary>
     public static ServerOptions Parse(IReadOnlyList<string> args)
@@ -127,10 +139,12 @@ public sealed class ServerOptions
         readonly Option<decimal> drainSeconds = Commands.Typed("--drain-seconds", "N", "on Ctrl+C or SIGTERM, answer /healthz 503 this long before stopping (default 2)",
             (string text, out decimal value) => decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && value <= 3600,
             "a number of seconds from 0 to 3600");
+        readonly Option<int> eventsRetentionDays = Commands.Whole("--events-retention-days", "N",
+            "keep the raw events of the last N days, today included; the dashboard's figures stay (default: all)", 1, 36_500);
 
         public CommandLine()
         {
-            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, quiet, drainSeconds })
+            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, quiet, drainSeconds, eventsRetentionDays })
                 Command.Options.Add(option);
         }
 
@@ -149,6 +163,7 @@ public sealed class ServerOptions
             if (r.GetValue(dailyKeys) is { } daily) o.DailyCounterKeys = Keys(daily);
             if (r.GetValue(lifetimeKeys) is { } lifetime) o.LifetimeCounterKeys = Keys(lifetime);
             if (r.Given(drainSeconds) is { } drain) o.DrainDelay = TimeSpan.FromSeconds((double)drain);
+            o.EventsRetentionDays = r.Given(eventsRetentionDays);
             return o;
         }
 

@@ -7,13 +7,17 @@ using Velmora.Server.Storage;
 namespace Velmora.Server.Ops;
 
 /// <summary>
-/// What the operator dashboard shows, read with one set of SQL that both stores run: the collector put every field
-/// it needs into a column of its own at ingest. Counts of game events use the analytics copy only ("ad_rv_show" and
-/// "zelvo_ilrd" also reach the attribution side, and would count twice).
+/// What the operator dashboard shows, read with one set of SQL that both stores run, from the daily rollups the
+/// collector keeps at ingest (<see cref="EventRollups"/>): the answer time depends on the days shown, not on the events
+/// stored. Only the newest events are read from the events themselves, through their arrival index.
 /// </summary>
 internal sealed class Dashboard(IEventStore store)
 {
     public const int NewestShown = 50;
+    /// <summary>In the newest list, the properties shown of an event and the characters shown of a text; the rest
+    /// is read one event at a time (<see cref="ReadEventAsync"/>).</summary>
+    public const int PropertiesShown = 12;
+    public const int TextShown = 120;
 
     private static readonly (string Label, long FromCents)[] BalanceBuckets =
         [("0", 0), ("< 1", 1), ("1-5", 100), ("5-10", 500), ("10-20", 1_000), ("20-50", 2_000), ("50-100", 5_000), ("≥ 100", 10_000)];
@@ -24,51 +28,45 @@ internal sealed class Dashboard(IEventStore store)
         var from = today - days + 1;
         var window = new (string, object)[] { ("@from", from), ("@to", today) };
 
-        var active = await RowsAsync(c, """
-            SELECT day, COUNT(DISTINCT device_id) FROM events WHERE day BETWEEN @from AND @to GROUP BY day ORDER BY day
+        var active = await RowsAsync(c, $"""
+            SELECT day, SUM(value) FROM daily_counts WHERE metric = '{EventRollups.Active}' AND day BETWEEN @from AND @to
+            GROUP BY day ORDER BY day
             """, window, r => new JsonObject { ["day"] = DayText(Int(r, 0)), ["devices"] = Long(r, 1) }, ct);
 
         // A device's first day is its first event ever; it came back when it sent anything on the next day.
-        var retention = await RowsAsync(c, """
-            SELECT f.day, COUNT(*), COUNT(b.device_id)
-            FROM (SELECT device_id, MIN(day) AS day FROM events GROUP BY device_id) f
-            LEFT JOIN (SELECT DISTINCT device_id, day FROM events) b ON b.device_id = f.device_id AND b.day = f.day + 1
-            WHERE f.day BETWEEN @from AND @to
-            GROUP BY f.day ORDER BY f.day
+        var retention = await RowsAsync(c, $"""
+            SELECT day, SUM(CASE WHEN metric = '{EventRollups.NewDevices}' THEN value ELSE 0 END),
+                   SUM(CASE WHEN metric = '{EventRollups.Returned}' THEN value ELSE 0 END)
+            FROM daily_counts WHERE metric IN ('{EventRollups.NewDevices}', '{EventRollups.Returned}') AND day BETWEEN @from AND @to
+            GROUP BY day HAVING SUM(CASE WHEN metric = '{EventRollups.NewDevices}' THEN value ELSE 0 END) > 0 ORDER BY day
             """, window, r => new JsonObject
             {
                 ["day"] = DayText(Int(r, 0)), ["new_devices"] = Long(r, 1), ["returned"] = Long(r, 2), ["complete"] = Int(r, 0) < today,
             }, ct);
 
         var funnel = await RowsAsync(c, """
-            SELECT level, COUNT(DISTINCT device_id),
-                   COUNT(DISTINCT CASE WHEN name = 'level_pass' THEN device_id END),
-                   COUNT(DISTINCT CASE WHEN name = 'level_fail' THEN device_id END),
-                   SUM(CASE WHEN name = 'level_fail' THEN 1 ELSE 0 END)
-            FROM events
-            WHERE name IN ('level_pass', 'level_fail') AND sdk = 'analytics' AND type = 'track' AND level IS NOT NULL
-            GROUP BY level ORDER BY level
+            SELECT level, SUM(reached), SUM(passed), SUM(failed), SUM(fails) FROM funnel_counts
+            GROUP BY level HAVING SUM(reached) > 0 ORDER BY level
             """, [], r => new JsonObject
             {
                 ["level"] = Int(r, 0), ["reached"] = Long(r, 1), ["passed"] = Long(r, 2), ["failed"] = Long(r, 3), ["fails"] = Long(r, 4),
             }, ct);
 
-        var rewarded = await RowsAsync(c, """
-            SELECT day, COALESCE(placement, ''), COUNT(*) FROM events
-            WHERE name = 'ad_rv_show' AND sdk = 'analytics' AND type = 'track' AND day BETWEEN @from AND @to
-            GROUP BY day, COALESCE(placement, '') ORDER BY day, COALESCE(placement, '')
+        var rewarded = await RowsAsync(c, $"""
+            SELECT day, key, SUM(value) FROM daily_counts WHERE metric = '{EventRollups.Rewarded}' AND day BETWEEN @from AND @to
+            GROUP BY day, key HAVING SUM(value) > 0 ORDER BY day, key
             """, window, r => new JsonObject { ["day"] = DayText(Int(r, 0)), ["placement"] = r.GetString(1), ["count"] = Long(r, 2) }, ct);
 
-        var interstitials = await RowsAsync(c, """
-            SELECT day, COUNT(*) FROM events
-            WHERE name = 'ad_inter_show' AND sdk = 'analytics' AND type = 'track' AND day BETWEEN @from AND @to
-            GROUP BY day ORDER BY day
+        var interstitials = await RowsAsync(c, $"""
+            SELECT day, SUM(value) FROM daily_counts WHERE metric = '{EventRollups.Interstitials}' AND day BETWEEN @from AND @to
+            GROUP BY day HAVING SUM(value) > 0 ORDER BY day
             """, window, r => new JsonObject { ["day"] = DayText(Int(r, 0)), ["count"] = Long(r, 1) }, ct);
 
-        var revenue = await RowsAsync(c, """
-            SELECT day, SUM(revenue_micros), COUNT(*) FROM events
-            WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL AND day BETWEEN @from AND @to
-            GROUP BY day ORDER BY day
+        var revenue = await RowsAsync(c, $"""
+            SELECT day, SUM(CASE WHEN metric = '{EventRollups.RevenueMicros}' THEN value ELSE 0 END),
+                   SUM(CASE WHEN metric = '{EventRollups.Impressions}' THEN value ELSE 0 END)
+            FROM daily_counts WHERE metric IN ('{EventRollups.RevenueMicros}', '{EventRollups.Impressions}') AND day BETWEEN @from AND @to
+            GROUP BY day HAVING SUM(CASE WHEN metric = '{EventRollups.Impressions}' THEN value ELSE 0 END) > 0 ORDER BY day
             """, window, r => new JsonObject
             {
                 ["day"] = DayText(Int(r, 0)), ["revenue"] = Long(r, 1) / 1_000_000m, ["impressions"] = Long(r, 2),
@@ -84,18 +82,15 @@ internal sealed class Dashboard(IEventStore store)
         }).ToArray());
 
         var newest = await RowsAsync(c, $"""
-            SELECT time, received_at, sdk, type, name, device_id, properties FROM events
-            ORDER BY received_at DESC, time DESC, seq DESC LIMIT {NewestShown}
-            """, [], r => new JsonObject
-            {
-                ["time"] = Long(r, 0), ["received_at"] = Long(r, 1), ["sdk"] = r.GetString(2), ["type"] = r.GetString(3),
-                ["name"] = r.GetString(4), ["device"] = ShortDevice(r.GetString(5)), ["properties"] = JsonNode.Parse(r.GetString(6)),
-            }, ct);
+            SELECT {EventColumns} FROM events ORDER BY received_at DESC, time DESC, seq DESC LIMIT {NewestShown}
+            """, [], r => EventRow(r, cut: true), ct);
 
-        var totals = await RowsAsync(c, """
-            SELECT (SELECT COUNT(*) FROM events), (SELECT COUNT(DISTINCT device_id) FROM events),
-                   (SELECT COALESCE(SUM(dropped), 0) FROM client_drops), (SELECT COUNT(*) FROM users)
-            """, [], r => (Events: Long(r, 0), Devices: Long(r, 1), Dropped: Long(r, 2), Users: Long(r, 3)), ct);
+        // Dropped counts are summed as floating point: no sum of stored counts can overflow.
+        var totals = await RowsAsync(c, $"""
+            SELECT (SELECT COALESCE(SUM(value), 0) FROM daily_counts WHERE metric = '{EventRollups.Events}'),
+                   (SELECT COALESCE(SUM(value), 0) FROM daily_counts WHERE metric = '{EventRollups.NewDevices}'),
+                   (SELECT COALESCE(SUM(CAST(dropped AS DOUBLE PRECISION)), 0) FROM client_drops), (SELECT COUNT(*) FROM users)
+            """, [], r => (Events: Long(r, 0), Devices: Long(r, 1), Dropped: (long)Math.Min(r.GetDouble(2), long.MaxValue), Users: Long(r, 3)), ct);
 
         var complete = retention.Where(r => (bool)r["complete"]!).ToList();
         long cohort = complete.Sum(r => (long)r["new_devices"]!), returned = complete.Sum(r => (long)r["returned"]!);
@@ -125,6 +120,55 @@ internal sealed class Dashboard(IEventStore store)
             ["newest"] = new JsonArray(newest.ToArray<JsonNode>()),
         };
     }, ct);
+
+    private const string EventColumns = "seq, time, received_at, sdk, type, name, device_id, properties";
+
+    /// <summary>One event with all its properties, or null when there is no such event.</summary>
+    public Task<JsonObject?> ReadEventAsync(long seq, CancellationToken ct) => store.QueryAsync(async c =>
+        (await RowsAsync(c, $"SELECT {EventColumns} FROM events WHERE seq = @seq", [("@seq", seq)], r => EventRow(r, cut: false), ct))
+        .SingleOrDefault(), ct);
+
+    // The newest list's copy holds the first properties, their long texts cut; "more" says how many were left out
+    // and "cut" whether anything was, so the page offers the whole event.
+    private static JsonObject EventRow(DbDataReader r, bool cut)
+    {
+        var properties = JsonNode.Parse(r.GetString(7))!.AsObject();
+        JsonObject shown;
+        int left = 0, texts = 0;
+        if (!cut) shown = properties;
+        else
+        {
+            shown = new JsonObject();
+            foreach (var (key, value) in properties)
+            {
+                if (shown.Count == PropertiesShown)
+                {
+                    left++;
+                    continue;
+                }
+                if (value?.GetValueKind() == JsonValueKind.String && Text(value) is { Length: > TextShown } text)
+                {
+                    // Never half of a surrogate pair.
+                    shown[key] = text[..(char.IsHighSurrogate(text[TextShown - 1]) ? TextShown - 1 : TextShown)] + "…";
+                    texts++;
+                }
+                else shown[key] = value?.DeepClone();
+            }
+        }
+        return new JsonObject
+        {
+            ["seq"] = Long(r, 0), ["time"] = Long(r, 1), ["received_at"] = Long(r, 2), ["sdk"] = r.GetString(3), ["type"] = r.GetString(4),
+            ["name"] = r.GetString(5), ["device"] = ShortDevice(r.GetString(6)), ["properties"] = shown, ["more"] = left,
+            ["cut"] = left > 0 || texts > 0,
+        };
+    }
+
+    // A text stored before texts had to be valid Unicode reads as a replacement character.
+    private static string Text(JsonNode value)
+    {
+        try { return value.GetValue<string>(); }
+        catch (InvalidOperationException) { return "\uFFFD"; }
+    }
 
     public static string DayText(int day) =>
         DateOnly.FromDayNumber(DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber + day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -9,8 +9,9 @@ namespace Velmora.Server.Ops;
 
 /// <summary>
 /// The operator login: one token (a setting, or made at first start and kept in a file only its owner can read),
-/// exchanged at the login page for a signed cookie that expires. The cookie holds its expiry and a signature made
-/// with a key derived from the token, so a new token ends every session of the old one.
+/// exchanged at the login page for a signed cookie that expires. The cookie holds a random session id, its expiry
+/// and a signature made with a key derived from the token, so a new token ends every session of the old one. A
+/// signed-out session is refused by this process until it would have expired.
 /// </summary>
 internal sealed class OpsAccess
 {
@@ -22,6 +23,8 @@ internal sealed class OpsAccess
     private readonly byte[] _signingKey;
     private readonly TimeProvider _clock;
     private readonly TimeSpan _lifetime;
+    // Signed-out session ids and their expiry; kept only until then.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _signedOut = new(StringComparer.Ordinal);
 
     public OpsAccess((string Token, string? File, bool Made) token, TimeSpan lifetime, TimeProvider clock)
     {
@@ -77,22 +80,44 @@ internal sealed class OpsAccess
     /// <summary>The Set-Cookie value of a new operator session.</summary>
     public string IssueCookie(bool secure)
     {
-        var expires = _clock.GetUtcNow().Add(_lifetime).ToUnixTimeSeconds();
-        return $"{CookieName}={expires.ToString(CultureInfo.InvariantCulture)}.{Sign(expires)}; Max-Age={(long)_lifetime.TotalSeconds}; Path=/ops; HttpOnly; SameSite=Strict"
+        var id = WebEncoders.Base64UrlEncode(RandomNumberGenerator.GetBytes(16));
+        var expires = _clock.GetUtcNow().Add(_lifetime).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+        return $"{CookieName}={id}.{expires}.{Sign("ops:" + id + ":" + expires)}; Max-Age={(long)_lifetime.TotalSeconds}; Path=/ops; HttpOnly; SameSite=Strict"
             + (secure ? "; Secure" : "");
     }
 
     public static string ExpiredCookie => $"{CookieName}=; Max-Age=0; Path=/ops; HttpOnly; SameSite=Strict";
 
-    public bool IsSignedIn(HttpRequest request)
+    public bool IsSignedIn(HttpRequest request) => Session(request) is not null;
+
+    /// <summary>The token a signed-in page sends back in X-CSRF-Token with anything that is not a GET; null when not signed in.</summary>
+    public string? CsrfToken(HttpRequest request) => Session(request) is { } session ? Sign("csrf:" + session.Id) : null;
+
+    public bool CsrfMatches(HttpRequest request) =>
+        CsrfToken(request) is { } expected && request.Headers["X-CSRF-Token"] is [{ } given]
+        && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.UTF8.GetBytes(given));
+
+    /// <summary>Ends the request's session, in this process, for good.</summary>
+    public void SignOut(HttpRequest request)
     {
-        if (!request.Cookies.TryGetValue(CookieName, out var value) || value is null) return false;
-        var dot = value.IndexOf('.');
-        if (dot <= 0 || !long.TryParse(value.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var expires)) return false;
-        if (expires <= _clock.GetUtcNow().ToUnixTimeSeconds()) return false;
-        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Sign(expires)), Encoding.ASCII.GetBytes(value[(dot + 1)..]));
+        if (Session(request) is not { } session) return;
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        foreach (var (id, expires) in _signedOut)
+            if (expires <= now) _signedOut.TryRemove(id, out _);
+        _signedOut[session.Id] = session.Expires;
     }
 
-    private string Sign(long expires) =>
-        WebEncoders.Base64UrlEncode(HMACSHA256.HashData(_signingKey, Encoding.ASCII.GetBytes("ops:" + expires.ToString(CultureInfo.InvariantCulture))));
+    private (string Id, long Expires)? Session(HttpRequest request)
+    {
+        if (!request.Cookies.TryGetValue(CookieName, out var value) || value is null) return null;
+        var parts = value.Split('.');
+        if (parts.Length != 3 || parts[0].Length == 0
+            || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var expires)) return null;
+        if (expires <= _clock.GetUtcNow().ToUnixTimeSeconds()) return null;
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Sign("ops:" + parts[0] + ":" + parts[1])), Encoding.UTF8.GetBytes(parts[2])))
+            return null;
+        return _signedOut.ContainsKey(parts[0]) ? null : (parts[0], expires);
+    }
+
+    private string Sign(string text) => WebEncoders.Base64UrlEncode(HMACSHA256.HashData(_signingKey, Encoding.UTF8.GetBytes(text)));
 }

@@ -28,19 +28,30 @@ internal sealed class GameApi(
     private const int MaxCountryLength = 16;
     private const long MaxIncrement = 1000;
 
+    private const string UserItem = "velmora.user";
+
     public void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/lw/auth2", ctx => Encrypted(ctx, needsSession: false, LoginAsync));
-        app.MapPut("/lw/user/info", ctx => Encrypted(ctx, needsSession: true, SyncAsync));
-        app.MapPost("/kb/cache", ctx => Encrypted(ctx, needsSession: true, IncrementAsync));
-        app.MapGet("/kb/cache", ctx => Encrypted(ctx, needsSession: true, ReadCounterAsync));
-        app.MapPut("/lw/client/data", ctx => Encrypted(ctx, needsSession: true, SaveGameInfoAsync));
-        app.MapPost("/lw/client/data", ctx => Encrypted(ctx, needsSession: true, LoadGameInfoAsync));
+        // The encrypted calls: each handler decrypts its body and gives back an envelope, which the group's filter
+        // encrypts; a refusal or a failure anywhere becomes an envelope too.
+        var encrypted = app.MapGroup("").AddEndpointFilter(EnvelopeAsync);
+        encrypted.MapPost("/lw/auth2", Handler(LoginAsync));
+        var signedIn = encrypted.MapGroup("").AddEndpointFilter(SessionAsync);
+        signedIn.MapPut("/lw/user/info", Handler(SyncAsync));
+        signedIn.MapPost("/kb/cache", Handler(IncrementAsync));
+        signedIn.MapGet("/kb/cache", Handler(ReadCounterAsync));
+        signedIn.MapPut("/lw/client/data", Handler(SaveGameInfoAsync));
+        signedIn.MapPost("/lw/client/data", Handler(LoadGameInfoAsync));
         app.MapGet("/api/korvanix/{record}", ConfigRecordAsync);
     }
 
+    // A delegate, not a RequestDelegate: the group's filters see the envelope it returns.
+    private static Delegate Handler(Func<Call, Task<string>> handle) => (HttpContext ctx) => handle(Call.Of(ctx));
+
     private sealed record Call(HttpContext Http, long UserId)
     {
+        public static Call Of(HttpContext ctx) => new(ctx, ctx.Items[UserItem] is long user ? user : 0);
+
         public CancellationToken Aborted => Http.RequestAborted;
     }
 
@@ -143,16 +154,21 @@ internal sealed class GameApi(
         await ctx.Response.WriteAsync(envelope, ctx.RequestAborted);
     }
 
-    private async Task Encrypted(HttpContext ctx, bool needsSession, Func<Call, Task<string>> handle)
+    private async ValueTask<object?> SessionAsync(EndpointFilterInvocationContext call, EndpointFilterDelegate next)
     {
+        var ctx = call.HttpContext;
+        ctx.Items[UserItem] = await sessions.AuthenticateAsync(ctx.Request, ctx.RequestAborted)
+            ?? throw new Refusal(Refusal.Unauthorized, "no valid session: log in first");
+        return await next(call);
+    }
+
+    private async ValueTask<object?> EnvelopeAsync(EndpointFilterInvocationContext call, EndpointFilterDelegate next)
+    {
+        var ctx = call.HttpContext;
         string envelope;
         try
         {
-            long userId = 0;
-            if (needsSession)
-                userId = await sessions.AuthenticateAsync(ctx.Request, ctx.RequestAborted)
-                    ?? throw new Refusal(Refusal.Unauthorized, "no valid session: log in first");
-            envelope = await handle(new Call(ctx, userId));
+            envelope = (string)(await next(call))!;
             ctx.Items[EnvelopeCodeItem] = Envelope.Ok;
         }
         catch (Refusal refusal)
@@ -167,8 +183,8 @@ internal sealed class GameApi(
                 e.GetType().Name, LogText.Short(e.Message));
             envelope = Fail(ctx, Refusal.ServerError, "server error");
         }
-        ctx.Response.ContentType = "text/plain; charset=utf-8";
-        await ctx.Response.WriteAsync(cipher.Encrypt(envelope), ctx.RequestAborted);
+        metrics.GameCall(ctx, (int)ctx.Items[EnvelopeCodeItem]!);
+        return Results.Text(cipher.Encrypt(envelope), "text/plain; charset=utf-8");
     }
 
     private static string Fail(HttpContext ctx, int code, string message)

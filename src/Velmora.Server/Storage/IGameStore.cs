@@ -6,14 +6,11 @@ public sealed record UserAccount(long UserId, string DeviceId, string Country, l
 public sealed record StoredSession(long UserId, long ExpiresAt);
 
 /// <summary>
-/// Everything the server keeps. Every operation is one atomic step, so several server processes may share one
-/// database (PostgreSQL) and a crash never leaves half an operation behind.
+/// What the game's calls keep: players, sessions, counters and game info. Every operation is one atomic step, so
+/// several server processes may share one database (PostgreSQL) and a crash never leaves half an operation behind.
 /// </summary>
-public interface IGameStore : IAsyncDisposable
+public interface IGameStore
 {
-    /// <summary>Creates the schema when it is missing; safe to call from several processes at once.</summary>
-    Task InitializeAsync(CancellationToken ct = default);
-
     /// <summary>The schema version the database holds: a read that proves the store answers.</summary>
     Task<long> SchemaVersionAsync(CancellationToken ct = default);
 

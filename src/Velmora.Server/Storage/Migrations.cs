@@ -140,6 +140,171 @@ internal static class Migrations
                     dropped bigint  NOT NULL,
                     PRIMARY KEY (sdk, day));
                 """),
+        // The dashboard's daily rollups, filled from the events already stored. On PostgreSQL the events are
+        // partitioned by day (one partition a day, made ahead by the server; the default one takes any other day), so
+        // old days leave as whole partitions; the event id is unique within its day.
+        new(3,
+            Sqlite: """
+                DROP INDEX events_by_name;
+                CREATE INDEX events_by_day ON events (day);
+                CREATE TABLE device_first (
+                    device_id TEXT    PRIMARY KEY,
+                    day       INTEGER  NOT NULL);
+                CREATE TABLE device_days (
+                    device_id TEXT    NOT NULL,
+                    day       INTEGER  NOT NULL,
+                    PRIMARY KEY (device_id, day)) WITHOUT ROWID;
+                CREATE INDEX device_days_by_day ON device_days (day);
+                CREATE TABLE funnel_devices (
+                    level     INTEGER  NOT NULL,
+                    device_id TEXT    NOT NULL,
+                    passed    INTEGER  NOT NULL,
+                    failed    INTEGER  NOT NULL,
+                    PRIMARY KEY (level, device_id)) WITHOUT ROWID;
+                CREATE TABLE daily_counts (
+                    day    INTEGER  NOT NULL,
+                    metric TEXT    NOT NULL,
+                    key    TEXT    NOT NULL,
+                    shard  INTEGER  NOT NULL,
+                    value  INTEGER  NOT NULL,
+                    PRIMARY KEY (day, metric, key, shard)) WITHOUT ROWID;
+                CREATE TABLE funnel_counts (
+                    level   INTEGER NOT NULL,
+                    shard   INTEGER NOT NULL,
+                    reached INTEGER NOT NULL,
+                    passed  INTEGER NOT NULL,
+                    failed  INTEGER NOT NULL,
+                    fails   INTEGER NOT NULL,
+                    PRIMARY KEY (level, shard)) WITHOUT ROWID;
+                INSERT INTO device_first (device_id, day) SELECT device_id, MIN(day) FROM events GROUP BY device_id;
+                INSERT INTO device_days (device_id, day) SELECT DISTINCT device_id, day FROM events;
+                INSERT INTO funnel_devices (level, device_id, passed, failed)
+                    SELECT level, device_id, MAX(CASE WHEN name = 'level_pass' THEN 1 ELSE 0 END), MAX(CASE WHEN name = 'level_fail' THEN 1 ELSE 0 END)
+                    FROM events WHERE name IN ('level_pass', 'level_fail') AND sdk = 'analytics' AND type = 'track' AND level IS NOT NULL
+                    GROUP BY level, device_id;
+                INSERT INTO funnel_counts (level, shard, reached, passed, failed, fails)
+                    SELECT level, 0, COUNT(*), SUM(passed), SUM(failed), 0 FROM funnel_devices GROUP BY level;
+                UPDATE funnel_counts SET fails = (SELECT COUNT(*) FROM events e WHERE e.level = funnel_counts.level AND e.name = 'level_fail'
+                    AND e.sdk = 'analytics' AND e.type = 'track');
+                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'events', '', 0, COUNT(*) FROM events GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'active', '', 0, COUNT(*) FROM device_days GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'new_devices', '', 0, COUNT(*) FROM device_first GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT f.day, 'returned', '', 0, COUNT(*) FROM device_first f JOIN device_days d ON d.device_id = f.device_id AND d.day = f.day + 1
+                    GROUP BY f.day;
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT day, 'rewarded', COALESCE(placement, ''), 0, COUNT(*) FROM events
+                    WHERE name = 'ad_rv_show' AND sdk = 'analytics' AND type = 'track' GROUP BY day, COALESCE(placement, '');
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT day, 'interstitials', '', 0, COUNT(*) FROM events
+                    WHERE name = 'ad_inter_show' AND sdk = 'analytics' AND type = 'track' GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT day, 'revenue_micros', '', 0, SUM(revenue_micros) FROM events
+                    WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT day, 'impressions', '', 0, COUNT(*) FROM events
+                    WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL GROUP BY day;
+                """,
+            Postgres: """
+                ALTER TABLE events RENAME TO events_unpartitioned;
+                ALTER TABLE events_unpartitioned RENAME CONSTRAINT events_pkey TO events_unpartitioned_pkey;
+                ALTER TABLE events_unpartitioned RENAME CONSTRAINT events_event_id_key TO events_unpartitioned_event_id_key;
+                ALTER INDEX events_by_name RENAME TO events_unpartitioned_by_name;
+                ALTER INDEX events_by_device RENAME TO events_unpartitioned_by_device;
+                ALTER INDEX events_by_arrival RENAME TO events_unpartitioned_by_arrival;
+                CREATE TABLE events (
+                    seq            bigint GENERATED BY DEFAULT AS IDENTITY,
+                    event_id       text   NOT NULL,
+                    sdk            text   NOT NULL,
+                    type           text   NOT NULL,
+                    name           text   NOT NULL,
+                    time           bigint NOT NULL,
+                    day            integer NOT NULL,
+                    received_at    bigint NOT NULL,
+                    device_id      text   NOT NULL,
+                    distinct_id    text   NOT NULL,
+                    level          integer,
+                    placement      text,
+                    revenue_micros bigint,
+                    properties     text   NOT NULL,
+                    PRIMARY KEY (day, seq),
+                    UNIQUE (event_id, day)) PARTITION BY RANGE (day);
+                CREATE INDEX events_by_seq ON events (seq);
+                CREATE INDEX events_by_device ON events (device_id, day);
+                CREATE INDEX events_by_arrival ON events (received_at, time, seq);
+                CREATE TABLE events_default PARTITION OF events DEFAULT;
+                DO $$
+                DECLARE d integer;
+                BEGIN
+                    FOR d IN SELECT DISTINCT day FROM events_unpartitioned LOOP
+                        EXECUTE format('CREATE TABLE %I PARTITION OF events FOR VALUES FROM (%s) TO (%s)',
+                            CASE WHEN d >= 0 THEN 'events_d' || d ELSE 'events_dm' || -d END, d, d + 1);
+                    END LOOP;
+                END $$;
+                INSERT INTO events (seq, event_id, sdk, type, name, time, day, received_at, device_id, distinct_id, level, placement,
+                                    revenue_micros, properties)
+                    SELECT seq, event_id, sdk, type, name, time, day, received_at, device_id, distinct_id, level, placement,
+                           revenue_micros, properties FROM events_unpartitioned;
+                SELECT setval(pg_get_serial_sequence('events', 'seq'), COALESCE((SELECT MAX(seq) FROM events_unpartitioned), 0) + 1, false);
+                DROP TABLE events_unpartitioned;
+                CREATE TABLE device_first (
+                    device_id text    PRIMARY KEY,
+                    day       integer  NOT NULL);
+                CREATE TABLE device_days (
+                    device_id text    NOT NULL,
+                    day       integer  NOT NULL,
+                    PRIMARY KEY (device_id, day));
+                CREATE INDEX device_days_by_day ON device_days (day);
+                CREATE TABLE funnel_devices (
+                    level     integer  NOT NULL,
+                    device_id text    NOT NULL,
+                    passed    integer  NOT NULL,
+                    failed    integer  NOT NULL,
+                    PRIMARY KEY (level, device_id));
+                CREATE TABLE daily_counts (
+                    day    integer  NOT NULL,
+                    metric text    NOT NULL,
+                    key    text    NOT NULL,
+                    shard  integer  NOT NULL,
+                    value  bigint   NOT NULL,
+                    PRIMARY KEY (day, metric, key, shard));
+                CREATE TABLE funnel_counts (
+                    level   integer NOT NULL,
+                    shard   integer NOT NULL,
+                    reached bigint  NOT NULL,
+                    passed  bigint  NOT NULL,
+                    failed  bigint  NOT NULL,
+                    fails   bigint  NOT NULL,
+                    PRIMARY KEY (level, shard));
+                INSERT INTO device_first (device_id, day) SELECT device_id, MIN(day) FROM events GROUP BY device_id;
+                INSERT INTO device_days (device_id, day) SELECT DISTINCT device_id, day FROM events;
+                INSERT INTO funnel_devices (level, device_id, passed, failed)
+                    SELECT level, device_id, MAX(CASE WHEN name = 'level_pass' THEN 1 ELSE 0 END), MAX(CASE WHEN name = 'level_fail' THEN 1 ELSE 0 END)
+                    FROM events WHERE name IN ('level_pass', 'level_fail') AND sdk = 'analytics' AND type = 'track' AND level IS NOT NULL
+                    GROUP BY level, device_id;
+                INSERT INTO funnel_counts (level, shard, reached, passed, failed, fails)
+                    SELECT level, 0, COUNT(*), SUM(passed), SUM(failed), 0 FROM funnel_devices GROUP BY level;
+                UPDATE funnel_counts SET fails = (SELECT COUNT(*) FROM events e WHERE e.level = funnel_counts.level AND e.name = 'level_fail'
+                    AND e.sdk = 'analytics' AND e.type = 'track');
+                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'events', '', 0, COUNT(*) FROM events GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'active', '', 0, COUNT(*) FROM device_days GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'new_devices', '', 0, COUNT(*) FROM device_first GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT f.day, 'returned', '', 0, COUNT(*) FROM device_first f JOIN device_days d ON d.device_id = f.device_id AND d.day = f.day + 1
+                    GROUP BY f.day;
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT day, 'rewarded', COALESCE(placement, ''), 0, COUNT(*) FROM events
+                    WHERE name = 'ad_rv_show' AND sdk = 'analytics' AND type = 'track' GROUP BY day, COALESCE(placement, '');
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT day, 'interstitials', '', 0, COUNT(*) FROM events
+                    WHERE name = 'ad_inter_show' AND sdk = 'analytics' AND type = 'track' GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT day, 'revenue_micros', '', 0, SUM(revenue_micros) FROM events
+                    WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT day, 'impressions', '', 0, COUNT(*) FROM events
+                    WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL GROUP BY day;
+                """),
     ];
 
     /// <summary>

@@ -3,15 +3,12 @@ using Npgsql;
 namespace Velmora.Server.Storage;
 
 /// <summary>
-/// The shared store: several stateless server processes in front of one PostgreSQL database. Each operation is a
-/// single statement (or a short transaction), so concurrent processes need no coordination beyond the database's own.
-/// Counter increments of concurrent requests share one statement and commit (<see cref="PostgresIncrements"/>).
+/// The players, their sessions, counters and game info in PostgreSQL. Each operation is a single statement (or a
+/// short transaction), so concurrent processes need no coordination beyond the database's own. Counter increments
+/// of concurrent requests share one statement and commit (<see cref="PostgresIncrements"/>).
 /// </summary>
-public sealed partial class PostgresGameStore : IGameStore
+internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : IGameStore, IAsyncDisposable
 {
-    // Any fixed number: it only has to be the same in every process that migrates this schema.
-    private const long MigrationLock = 0x56454C4D4F5241;
-
     // Stamp the existing user, or create it when there is none (no identity value is spent on a returning device),
     // then record the session and drop the user's expired ones and the oldest beyond the bound, all in one statement.
     // The statement sees the sessions as they were before it, so it keeps the newest sessionsKept - 1 old ones.
@@ -37,53 +34,14 @@ public sealed partial class PostgresGameStore : IGameStore
         SELECT user_id, device_id, country, money_cents, create_time, login_time FROM account
         """;
 
-    private readonly NpgsqlDataSource _dataSource;
-    private readonly string _where;
-    private readonly IReadOnlyList<Migration> _migrations;
-    private readonly PostgresIncrements _increments;
-
-    public PostgresGameStore(string connectionString) : this(connectionString, Migrations.All) { }
-
-    internal PostgresGameStore(string connectionString, IReadOnlyList<Migration> migrations)
-    {
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        _migrations = migrations;
-        // Names the database in messages; the password stays out.
-        _where = $"postgres://{builder.Host}:{builder.Port}/{builder.Database}" + (builder.SearchPath is { Length: > 0 } s ? $" (schema {s})" : "");
-        // The same few statements run all the time: let the driver keep them prepared.
-        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 16;
-        _dataSource = NpgsqlDataSource.Create(builder);
-        _increments = new PostgresIncrements(_dataSource);
-    }
-
-    /// <summary>Migrates the schema under an advisory lock, so processes may start together, and proves the
-    /// database can be written.</summary>
-    public async Task InitializeAsync(CancellationToken ct = default)
-    {
-        try
-        {
-            await using var connection = await _dataSource.OpenConnectionAsync(ct);
-            await using var tx = await connection.BeginTransactionAsync(ct);
-            await using (var lockCommand = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@id)", connection, tx))
-            {
-                lockCommand.Parameters.AddWithValue("id", MigrationLock);
-                await lockCommand.ExecuteNonQueryAsync(ct);
-            }
-            await Migrations.ApplyAsync(tx, _migrations, m => m.Postgres, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ct);
-            await tx.CommitAsync(ct);
-        }
-        catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
-        {
-            throw StoreUnavailableException.At(_where, e);
-        }
-    }
+    private readonly PostgresIncrements _increments = new(dataSource);
 
     public async Task<UserAccount> LoginAsync(string deviceId, string country, string sessionHash, long sessionExpires, int sessionsKept,
         long now, CancellationToken ct = default)
     {
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            await using var command = _dataSource.CreateCommand(Login);
+            await using var command = dataSource.CreateCommand(Login);
             command.Parameters.AddWithValue("now", now);
             command.Parameters.AddWithValue("device", deviceId);
             command.Parameters.AddWithValue("country", country);
@@ -100,7 +58,7 @@ public sealed partial class PostgresGameStore : IGameStore
 
     public async Task<long> SchemaVersionAsync(CancellationToken ct = default)
     {
-        await using var command = _dataSource.CreateCommand(Migrations.CurrentVersionSql);
+        await using var command = dataSource.CreateCommand(Migrations.CurrentVersionSql);
         return Convert.ToInt64(await command.ExecuteScalarAsync(ct));
     }
 
@@ -138,15 +96,11 @@ public sealed partial class PostgresGameStore : IGameStore
         return (string?)await command.ExecuteScalarAsync(ct);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _increments.DisposeAsync();
-        await _dataSource.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _increments.DisposeAsync();
 
     private NpgsqlCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
-        var command = _dataSource.CreateCommand(sql);
+        var command = dataSource.CreateCommand(sql);
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
         return command;
     }

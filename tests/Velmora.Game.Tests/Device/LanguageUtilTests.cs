@@ -124,6 +124,9 @@ public sealed class LanguageUtilTests : IDisposable
             { "sheet cut short", Replace(good, "xl/worksheets/sheet1.xml", Entry(good, "xl/worksheets/sheet1.xml")[..300]) },
             { "strings cut short", Replace(good, "xl/sharedStrings.xml", Entry(good, "xl/sharedStrings.xml")[..200]) },
             { "no workbook part", Replace(good, "xl/workbook.xml", null) },
+            { "rows beyond the bound", Workbook([.. Table, .. Enumerable.Range(0, LanguageUtil.MaxRows).Select(i => new[] { "k" + i, "x", "y" })]) },
+            { "cells beyond the bound", Workbook([.. Table, Enumerable.Range(0, LanguageUtil.MaxColumns + 1).Select(i => "c" + i).ToArray()]) },
+            { "strings unpacking beyond the bound", Replace(good, "xl/sharedStrings.xml", Bomb(Entry(good, "xl/sharedStrings.xml"))) },
         };
     }
 
@@ -248,6 +251,14 @@ public sealed class LanguageUtilTests : IDisposable
 
     static byte[] TwoSheets() =>
         Velmora.LanguageGen.Workbook.Write([("language", Table), ("notes", new[] { new[] { "Key", "English" }, new[] { "other", "Other" } })]);
+
+    // The shared strings with a comment of the bound's size in front: a few kilobytes once packed.
+    static byte[] Bomb(byte[] strings)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(strings);
+        var at = text.IndexOf("?>", StringComparison.Ordinal) + 2;
+        return System.Text.Encoding.UTF8.GetBytes(text[..at] + "<!--" + new string(' ', (int)LanguageUtil.MaxUnpackedBytes) + "-->" + text[at..]);
+    }
 
     static byte[] Entry(byte[] file, string name)
     {

@@ -49,9 +49,9 @@ public sealed class ClientDeliveryTests(SqliteBackend backend) : IClassFixture<S
         // app_start, 45 levels, 5 adds, app_end.
         Assert.Equal(52, await collector.CountAsync("events"));
         Assert.Equal(45L, Convert.ToInt64(await collector.SqlAsync("SELECT COUNT(DISTINCT level) FROM events WHERE name IN ('level_pass', 'level_fail')")));
-        await using var store = Backend.Store(server.Options.Database!);
+        await using var store = Backend.Database(server.Options.Database!);
         await store.InitializeAsync();
-        Assert.Equal("5", (await ((IEventStore)store).ReadDevicePropertiesAsync("device-e2e"))["ad_count_rv"]);
+        Assert.Equal("5", (await store.Events.ReadDevicePropertiesAsync("device-e2e"))["ad_count_rv"]);
     }
 
     [Fact]

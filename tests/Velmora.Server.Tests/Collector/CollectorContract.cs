@@ -1,4 +1,6 @@
 using System.Net;
+using System.Text;
+using Microsoft.Extensions.Logging;
 using System.Text.Json.Nodes;
 using Velmora.Server.Storage;
 using Velmora.Server.Tests.Support;
@@ -25,9 +27,9 @@ public abstract class CollectorContract(Backend backend) : IAsyncLifetime
 
     private async Task<T> OpenEvents<T>(Func<IEventStore, Task<T>> read)
     {
-        await using var store = Backend.Store(_server.Options.Database!);
+        await using var store = Backend.Database(_server.Options.Database!);
         await store.InitializeAsync();
-        return await read((IEventStore)store);
+        return await read(store.Events);
     }
 
     [BackendFact]
@@ -58,7 +60,7 @@ public abstract class CollectorContract(Backend backend) : IAsyncLifetime
         var metrics = await new HttpClient().GetStringAsync(new Uri(_server.BaseUri, "metrics"));
         Assert.Contains("velmora_ingest_events_total{outcome=\"accepted\"} 3", metrics);
         Assert.Contains("velmora_ingest_events_total{outcome=\"duplicate\"} 24", metrics);
-        Assert.Contains("http_request_duration_seconds_count{code=\"200\",method=\"POST\",controller=\"\",action=\"\",endpoint=\"/collect/v1/batch\"} 9", metrics);
+        Assert.Contains("http_request_duration_seconds_count{method=\"POST\",code=\"200\",endpoint=\"/collect/v1/batch\"} 9", metrics);
     }
 
     [BackendFact]
@@ -78,6 +80,9 @@ public abstract class CollectorContract(Backend backend) : IAsyncLifetime
         Assert.Equal(500_000L, Convert.ToInt64(await _collector.SqlAsync("SELECT revenue_micros FROM events WHERE sdk = 'attribution'")));
         Assert.Contains("0.0123", (string)(await _collector.SqlAsync("SELECT properties FROM events WHERE name = 'zelvo_ilrd' AND sdk = 'analytics'"))!);
     }
+
+    // JSON allows an escaped half of a surrogate pair, which is no text.
+    private static string Lone(string json) => json.Replace("LONE", "a\\ud800b", StringComparison.Ordinal);
 
     public static TheoryData<string, string, HttpStatusCode> RefusedBatches()
     {
@@ -105,6 +110,12 @@ public abstract class CollectorContract(Backend backend) : IAsyncLifetime
             { "negative dropped", Batch([good], dropped: -1), HttpStatusCode.BadRequest },
             { "more events than allowed", Batch(many), HttpStatusCode.RequestEntityTooLarge },
             { "a text longer than allowed", Batch([good, With("properties", new JsonObject { ["text"] = new string('x', 4097) })]), HttpStatusCode.BadRequest },
+            { "a set beyond the add bound", Batch([good, With("type", "user_set").Also(e => e["properties"] = new JsonObject { ["coins"] = decimal.MaxValue })]), HttpStatusCode.BadRequest },
+            { "a set once beyond the add bound", Batch([good, With("type", "user_set_once").Also(e => e["properties"] = new JsonObject { ["coins"] = -1e13m })]), HttpStatusCode.BadRequest },
+            { "a lone surrogate in a text", Lone(Batch([good, With("properties", new JsonObject { ["text"] = "LONE" })])), HttpStatusCode.BadRequest },
+            { "a lone surrogate in a property name", Lone(Batch([good, With("properties", new JsonObject { ["LONE"] = 1 })])), HttpStatusCode.BadRequest },
+            { "a lone surrogate in a device id", Lone(Batch([good, With("device_id", "LONE")])), HttpStatusCode.BadRequest },
+            { "a lone surrogate in the app id", Lone(Batch([good])).Replace("velmora-analytics", "\\udc00", StringComparison.Ordinal), HttpStatusCode.BadRequest },
         };
     }
 
@@ -200,6 +211,76 @@ public abstract class CollectorContract(Backend backend) : IAsyncLifetime
         Assert.Equal("1", properties["ad_count_inter"]);
         Assert.Equal("2", properties["User_MediaSource"]);
         Assert.Equal("9", (await PropertiesAsync("dev-other"))["dollar_number"]);
+    }
+
+    [BackendFact]
+    public async Task Bytes_that_are_not_UTF_8_are_refused_with_400_and_no_trace()
+    {
+        var log = new CapturedLog();
+        await using var server = await TestServer.StartAsync(backend, o => o.ConfigureLogging = l => l.AddProvider(log));
+        var collector = new CollectorClient(server);
+        byte[] Raw(string json) => [.. Encoding.UTF8.GetBytes(json).SelectMany(b => b == (byte)'~' ? new byte[] { 0xFF, 0xFE } : [b])];
+        var install = """{"app_id":"com.velmora.cannon","device_id":"dev~","channel":""}""";
+
+        var answers = new[]
+        {
+            await collector.SendAsync(Raw(Batch([Event("track", "level_pass", "dev-x", new { text = "a~b" })]))),
+            await collector.SendAsync(Raw(Batch([Event("track", "level_pass", "dev~")]))),
+            await collector.SendAsync(Raw(install), path: "collect/v1/install"),
+            await collector.SendAsync(install.Replace("~", "\\ud800", StringComparison.Ordinal), path: "collect/v1/install"),
+        };
+
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.BadRequest, a.Status));
+        Assert.Equal(0, await collector.CountAsync("events"));
+        Assert.Equal(0, await collector.CountAsync("installs"));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Microsoft", StringComparison.Ordinal) || l.Contains("failed", StringComparison.Ordinal));
+    }
+
+    [BackendFact]
+    public async Task Dropped_counts_are_bounded_by_the_clients_queue_and_summed_without_overflow()
+    {
+        var huge = Batch([Event("track", "level_pass", "dev-d")], dropped: long.MaxValue);
+        Assert.Equal(HttpStatusCode.OK, (await _collector.SendAsync(huge)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await _collector.SendAsync(Batch([Event("track", "level_pass", "dev-d")], dropped: long.MaxValue))).Status);
+        Assert.Equal(2 * _server.Options.MaxClientDropped, Convert.ToInt64(await _collector.SqlAsync("SELECT SUM(dropped) FROM client_drops")));
+
+        // Counts stored before the bound, as large as they come, on two days: the sums saturate.
+        await _collector.SqlAsync($"UPDATE client_drops SET dropped = {long.MaxValue - 3}");
+        await _collector.SqlAsync($"INSERT INTO client_drops (sdk, day, dropped) VALUES ('attribution', 1, {long.MaxValue})");
+        var (status, answer) = await _collector.SendAsync(Batch([Event("track", "level_pass", "dev-d")], dropped: 10));
+        var dashboard = await OpenEvents(events => new Velmora.Server.Ops.Dashboard(events).ReadAsync(20_000, 30, default));
+
+        Assert.True(status == HttpStatusCode.OK, answer.ToString());
+        Assert.Equal(long.MaxValue, Convert.ToInt64(await _collector.SqlAsync("SELECT MAX(dropped) FROM client_drops")));
+        Assert.Equal(long.MaxValue, (long)dashboard["headline"]!["dropped"]!);
+    }
+
+    [BackendFact]
+    public async Task An_add_to_a_property_beyond_any_number_is_refused_and_the_device_goes_on()
+    {
+        // Stored before sets were bounded.
+        await _collector.SqlAsync($"INSERT INTO device_properties (device_id, key, value, updated_at) VALUES ('dev-p', 'coins', '{decimal.MaxValue}', 0)");
+
+        var (status, answer) = await _collector.SendAsync(Batch([Event("user_add", "", "dev-p", new { coins = 1 })]));
+        await _collector.SendOkAsync([Event("user_add", "", "dev-p", new { gems = 2 }), Event("track", "level_pass", "dev-p")]);
+
+        Assert.True(status == HttpStatusCode.BadRequest, $"{status}: {answer}");
+        Assert.Contains("coins", answer.GetProperty("error").GetString());
+        Assert.Equal(decimal.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), (await PropertiesAsync("dev-p"))["coins"]);
+        Assert.Equal("2", (await PropertiesAsync("dev-p"))["gems"]);
+        Assert.Equal(2, await _collector.CountAsync("events"));
+    }
+
+    [BackendFact]
+    public async Task Revenue_beyond_belief_is_left_out_and_counted()
+    {
+        var forged = Enumerable.Range(0, 19).Select(_ => Event("track", "zelvo_ilrd", "dev-m", new { publisher_revenue = 1_000_000m }));
+        await _collector.SendOkAsync([.. forged, Event("track", "zelvo_ilrd", "dev-m", new { publisher_revenue = 0.01m })]);
+
+        var metrics = await new HttpClient().GetStringAsync(new Uri(_server.BaseUri, "metrics"));
+        Assert.Equal(20, await _collector.CountAsync("events"));
+        Assert.Equal(10_000L, Convert.ToInt64(await _collector.SqlAsync("SELECT SUM(revenue_micros) FROM events")));
+        Assert.Contains("velmora_ingest_events_total{outcome=\"revenue_refused\"} 19", metrics);
     }
 
     [BackendFact]

@@ -20,11 +20,11 @@ public sealed class StartFailureTests : IDisposable
     private async Task<string> DatabaseWithRowsAsync()
     {
         var path = Path.Combine(_folder, "server.db");
-        await using (var store = new SqliteGameStore(path))
+        await using (var store = new SqliteDatabase(path))
         {
             await store.InitializeAsync();
             for (var i = 0; i < 300; i++)
-                await store.LoginAsync($"device-{i:D4}-{new string('x', 40)}", "CN", Guid.NewGuid().ToString("N"), 10_000, 5, 1_000);
+                await store.Games.LoginAsync($"device-{i:D4}-{new string('x', 40)}", "CN", Guid.NewGuid().ToString("N"), 10_000, 5, 1_000);
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         return path;

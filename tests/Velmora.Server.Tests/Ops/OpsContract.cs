@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests.Ops;
@@ -25,8 +26,26 @@ public abstract class OpsContract(Backend backend) : IAsyncLifetime
         return await _http.SendAsync(request);
     }
 
-    private Task<HttpResponseMessage> LoginAsync(string token) =>
-        _http.PostAsync(new Uri(_server.BaseUri, "ops/login"), new FormUrlEncodedContent([new("token", token)]));
+    private Task<HttpResponseMessage> LoginAsync(string token) => LoginAsync(_server, token);
+
+    private async Task<HttpResponseMessage> LoginAsync(TestServer server, string token, params (string Name, string Value)[] headers)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseUri, "ops/login"))
+        {
+            Content = new FormUrlEncodedContent([new("token", token)]),
+        };
+        foreach (var (name, value) in headers) request.Headers.Add(name, value);
+        return await _http.SendAsync(request);
+    }
+
+    private async Task<HttpResponseMessage> SignOutAsync(string cookie, string? csrf, string? origin = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.BaseUri, "ops/logout"));
+        request.Headers.Add("Cookie", cookie);
+        if (csrf is not null) request.Headers.Add("X-CSRF-Token", csrf);
+        if (origin is not null) request.Headers.Add("Origin", origin);
+        return await _http.SendAsync(request);
+    }
 
     /// <summary>The cookie of a signed-in operator, as the browser sends it back.</summary>
     private async Task<string> SignedInAsync()
@@ -57,8 +76,9 @@ public abstract class OpsContract(Backend backend) : IAsyncLifetime
             Assert.Contains("That token is not right.", await answer.Content.ReadAsStringAsync());
         }
         var cookie = await SignedInAsync();
-        var expires = cookie.Split('=')[1].Split('.')[0];
-        foreach (var forged in new[] { "velmora_ops=9999999999." + cookie.Split('.')[1], $"velmora_ops={expires}.AAAA", "velmora_ops=" + expires })
+        var (id, expires, signature) = cookie.Split('=')[1].Split('.') is [var i, var e, var s] ? (i, e, s) : throw new FormatException(cookie);
+        foreach (var forged in new[] { $"velmora_ops={id}.9999999999.{signature}", $"velmora_ops={id}.{expires}.AAAA", $"velmora_ops={id}.{expires}",
+                     $"velmora_ops=other.{expires}.{signature}", $"velmora_ops={expires}.{signature}" })
         {
             using var answer = await GetAsync("ops/api/dashboard", forged);
             Assert.True(answer.StatusCode == HttpStatusCode.Unauthorized, forged);
@@ -71,7 +91,7 @@ public abstract class OpsContract(Backend backend) : IAsyncLifetime
         using var login = await LoginAsync(TestKeys.OpsToken);
         var setCookie = login.Headers.GetValues("Set-Cookie").Single();
         Assert.Equal("/ops/", login.Headers.Location!.OriginalString);
-        Assert.Matches(@"^velmora_ops=\d+\.[A-Za-z0-9_-]+; Max-Age=43200; Path=/ops; HttpOnly; SameSite=Strict$", setCookie);
+        Assert.Matches(@"^velmora_ops=[A-Za-z0-9_-]{22}\.\d+\.[A-Za-z0-9_-]+; Max-Age=43200; Path=/ops; HttpOnly; SameSite=Strict$", setCookie);
         var cookie = setCookie.Split(';')[0];
 
         foreach (var (path, type) in new[] { ("ops/", "text/html"), ("ops/dashboard.js", "text/javascript"), ("ops/echarts.min.js", "text/javascript"),
@@ -92,6 +112,110 @@ public abstract class OpsContract(Backend backend) : IAsyncLifetime
         _server.Clock.Advance(TimeSpan.FromHours(12));
         using var expired = await GetAsync("ops/api/dashboard", cookie);
         Assert.Equal(HttpStatusCode.Unauthorized, expired.StatusCode);
+    }
+
+    [BackendFact]
+    public async Task Logins_beyond_the_rate_of_an_address_wait_with_Retry_After_and_are_logged_once_per_burst()
+    {
+        var log = new CapturedLog();
+        await using var server = await TestServer.StartAsync(backend, o =>
+        {
+            o.OpsLoginsPerMinute = 5;
+            o.ConfigureLogging = l => l.AddProvider(log);
+        });
+        var answers = new List<HttpResponseMessage>();
+        for (var i = 0; i < 40; i++) answers.Add(await LoginAsync(server, "wrong-token-" + i));
+        using var right = await LoginAsync(server, TestKeys.OpsToken);
+
+        Assert.All(answers.Take(5), a => Assert.Equal(HttpStatusCode.Unauthorized, a.StatusCode));
+        Assert.All(answers.Skip(5).Append(right), a =>
+        {
+            Assert.Equal((HttpStatusCode)429, a.StatusCode);
+            Assert.InRange(int.Parse(a.Headers.GetValues("Retry-After").Single(), System.Globalization.CultureInfo.InvariantCulture), 1, 60);
+            Assert.False(a.Headers.Contains("Set-Cookie"));
+        });
+        Assert.Contains("Too many attempts", await right.Content.ReadAsStringAsync());
+        Assert.Equal(5, log.Lines.Count(l => l.EndsWith("operator login refused", StringComparison.Ordinal)));
+        Assert.Single(log.Lines, l => l.Contains("coming too fast", StringComparison.Ordinal));
+        answers.ForEach(a => a.Dispose());
+    }
+
+    [BackendFact]
+    public async Task A_login_from_another_site_is_refused()
+    {
+        var own = _server.BaseUri.GetLeftPart(UriPartial.Authority);
+        foreach (var header in new[] { ("Origin", "https://evil.example"), ("Origin", "null"), ("Origin", own + ".evil.example"), ("Sec-Fetch-Site", "cross-site") })
+        {
+            using var answer = await LoginAsync(_server, TestKeys.OpsToken, header);
+            Assert.True(answer.StatusCode == HttpStatusCode.Forbidden, $"{header}: {answer.StatusCode}");
+            Assert.False(answer.Headers.Contains("Set-Cookie"));
+        }
+        using var same = await LoginAsync(_server, TestKeys.OpsToken, ("Origin", own), ("Sec-Fetch-Site", "same-origin"));
+        Assert.Equal(HttpStatusCode.SeeOther, same.StatusCode);
+    }
+
+    [BackendFact]
+    public async Task Signing_out_takes_the_pages_token_and_ends_that_session_for_good()
+    {
+        var cookie = await SignedInAsync();
+        var other = await SignedInAsync();
+        using var session = await GetAsync("ops/api/session", cookie);
+        var csrf = JsonDocument.Parse(await session.Content.ReadAsStringAsync()).RootElement.GetProperty("csrf").GetString()!;
+        using var otherSession = await GetAsync("ops/api/session", other);
+        var otherCsrf = JsonDocument.Parse(await otherSession.Content.ReadAsStringAsync()).RootElement.GetProperty("csrf").GetString()!;
+
+        foreach (var (token, origin) in new[] { ((string?)null, (string?)null), ("wrong", null), (otherCsrf, null), (csrf, "https://evil.example") })
+        {
+            using var refused = await SignOutAsync(cookie, token, origin);
+            Assert.True(refused.StatusCode == HttpStatusCode.Forbidden, $"{token} {origin}: {refused.StatusCode}");
+        }
+        using (var stillIn = await GetAsync("ops/api/dashboard", cookie)) Assert.Equal(HttpStatusCode.OK, stillIn.StatusCode);
+        using var signedOut = await SignOutAsync(cookie, csrf, _server.BaseUri.GetLeftPart(UriPartial.Authority));
+        using var after = await GetAsync("ops/api/dashboard", cookie);
+        using var otherAfter = await GetAsync("ops/api/dashboard", other);
+        using var oldWay = await GetAsync("ops/logout", other);
+
+        Assert.Equal(HttpStatusCode.NoContent, signedOut.StatusCode);
+        Assert.StartsWith("velmora_ops=; Max-Age=0", signedOut.Headers.GetValues("Set-Cookie").Single());
+        Assert.Equal(HttpStatusCode.Unauthorized, after.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, otherAfter.StatusCode);
+        Assert.NotEqual(HttpStatusCode.OK, oldWay.StatusCode);
+    }
+
+    [BackendFact]
+    public async Task The_newest_events_show_a_cut_of_big_events_and_each_whole_on_demand()
+    {
+        var collector = new CollectorClient(_server);
+        var big = Enumerable.Range(0, 200).ToDictionary(i => $"p{i:D3}", i => new string((char)('a' + i % 26), 4096));
+        for (var i = 0; i < 4; i++) await collector.SendOkAsync([CollectorClient.Event("track", "bloat", "device-big", big)]);
+        await collector.SendOkAsync([CollectorClient.Event("track", "small", "device-small", new { level = 3, note = "short" })]);
+        var cookie = await SignedInAsync();
+
+        using var answer = await GetAsync("ops/api/dashboard", cookie);
+        var text = await answer.Content.ReadAsStringAsync();
+        var newest = JsonDocument.Parse(text).RootElement.GetProperty("newest").EnumerateArray().ToList();
+        var small = newest.Single(e => e.GetProperty("name").GetString() == "small");
+        var bloated = newest.Where(e => e.GetProperty("name").GetString() == "bloat").ToList();
+
+        Assert.InRange(text.Length, 1, 64 * 1024);
+        Assert.Equal(4, bloated.Count);
+        Assert.All(bloated, e =>
+        {
+            var properties = e.GetProperty("properties").EnumerateObject().ToList();
+            Assert.Equal(12, properties.Count);
+            Assert.All(properties, p => Assert.InRange(p.Value.GetString()!.Length, 1, 121));
+            Assert.Equal(188, e.GetProperty("more").GetInt32());
+            Assert.True(e.GetProperty("cut").GetBoolean());
+        });
+        Assert.False(small.GetProperty("cut").GetBoolean());
+        Assert.Equal("short", small.GetProperty("properties").GetProperty("note").GetString());
+
+        using var whole = await GetAsync($"ops/api/events/{bloated[0].GetProperty("seq").GetInt64()}", cookie);
+        var all = JsonDocument.Parse(await whole.Content.ReadAsStringAsync()).RootElement.GetProperty("properties").EnumerateObject().ToList();
+        Assert.Equal(200, all.Count);
+        Assert.All(all, p => Assert.Equal(4096, p.Value.GetString()!.Length));
+        using (var missing = await GetAsync("ops/api/events/999999", cookie)) Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        using (var anonymous = await GetAsync($"ops/api/events/{small.GetProperty("seq").GetInt64()}")) Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
     }
 
     [BackendFact]

@@ -1,15 +1,49 @@
 // Opens the operator dashboard in headless Chromium: refused without a login, then signs in, waits for every chart
-// to draw and saves a screenshot. Prints one JSON line with what it found; the C# test judges it.
-// usage: node dashboard-check.cjs BASE_URL TOKEN SCREENSHOT   (NODE_PATH names the folder holding playwright-core)
+// to draw, hovers each chart for its tooltip and saves a screenshot; then draws the page again from two answers made
+// from the real one: nothing at all, and many long placements with one event cut short. Prints one JSON line with
+// what it found; the C# test judges it.
+// usage: node dashboard-check.cjs BASE_URL TOKEN SCREENSHOT_PREFIX   (NODE_PATH names the folder holding playwright-core)
 'use strict';
 const { chromium } = require('playwright-core');
+
+const ids = ['chart-active', 'chart-funnel', 'chart-rewarded', 'chart-inter', 'chart-revenue', 'chart-balance'];
+
+// Pixels drawn on each chart's canvas.
+const inked = ids => Object.fromEntries(ids.map(id => {
+  const canvas = document.querySelector('#' + id + ' canvas');
+  const data = canvas.getContext('2d').getImageData(0, 0, canvas.width, canvas.height).data;
+  let n = 0;
+  for (let i = 3; i < data.length; i += 4) if (data[i] > 0) n++;
+  return [id, n];
+}));
+
+// The texts a chart drew, with where they are on its canvas.
+const texts = id => {
+  const chart = echarts.getInstanceByDom(document.getElementById(id));
+  return chart.getZr().storage.getDisplayList().filter(e => (e.type === 'tspan' || e.type === 'text') && e.style && e.style.text).map(e => {
+    const r = e.getBoundingRect().clone();
+    const m = e.getComputedTransform();
+    if (m) r.applyTransform(m);
+    return { text: String(e.style.text), x: r.x, y: r.y, width: r.width, height: r.height, visible: !e.invisible && !e.ignore };
+  });
+};
+
+async function drawn(page) {
+  await page.waitForFunction(() => document.querySelectorAll('.chart canvas').length === 6, null, { timeout: 15000 });
+  await page.waitForTimeout(1200);
+}
 
 async function main() {
   const [base, token, screenshot] = process.argv.slice(2);
   const browser = await chromium.launch({ executablePath: process.env.CHROMIUM || '/usr/bin/chromium', args: ['--no-sandbox'] });
   const result = { errors: [] };
   try {
-    const page = await browser.newPage({ viewport: { width: 1440, height: 1000 }, deviceScaleFactor: 1 });
+    const context = await browser.newContext({ viewport: { width: 1440, height: 1000 }, deviceScaleFactor: 1, timezoneId: 'Europe/Berlin' });
+    await context.addInitScript(() => {
+      window.__violations = [];
+      document.addEventListener('securitypolicyviolation', e => window.__violations.push(e.violatedDirective + ' ' + (e.blockedURI || '')));
+    });
+    const page = await context.newPage();
     page.on('pageerror', e => result.errors.push('page: ' + e.message));
     page.on('console', m => { if (m.type() === 'error') result.errors.push('console: ' + m.text()); });
 
@@ -28,22 +62,89 @@ async function main() {
     // The refused login above is reported by the browser as a failed load; only what follows the login counts.
     result.errors = result.errors.filter(e => !e.includes('401'));
 
-    // Every chart's canvas has drawn pixels once its animation has run.
-    const ids = ['chart-active', 'chart-funnel', 'chart-rewarded', 'chart-inter', 'chart-revenue', 'chart-balance'];
-    await page.waitForFunction(() => document.querySelectorAll('.chart canvas').length === 6, null, { timeout: 15000 });
-    await page.waitForTimeout(1200);
-    result.drawn = await page.evaluate(ids => Object.fromEntries(ids.map(id => {
-      const canvas = document.querySelector('#' + id + ' canvas');
-      const data = canvas.getContext('2d').getImageData(0, 0, canvas.width, canvas.height).data;
-      let inked = 0;
-      for (let i = 3; i < data.length; i += 4) if (data[i] > 0) inked++;
-      return [id, inked];
-    })), ids);
+    await drawn(page);
+    result.drawn = await page.evaluate(inked, ids);
     result.cards = await page.$$eval('.card .figure', els => els.map(e => e.textContent.trim()));
     result.rows = await page.$$eval('#newest tbody tr', rows => rows.length);
     result.firstRow = await page.$eval('#newest tbody tr', r => r.innerText.replace(/\s+/g, ' ').trim());
     result.notice = await page.$eval('#notice', n => n.hidden ? '' : n.textContent);
-    await page.screenshot({ path: screenshot, fullPage: true });
+    result.zones = await page.textContent('#zones');
+    result.timeHeader = await page.textContent('#newest-time');
+    result.emptyNotes = await page.$$eval('.chart-empty', ns => ns.filter(n => !n.hidden).length);
+    result.activeTexts = await page.evaluate(texts, 'chart-active');
+
+    // Each chart's tooltip, as an operator brings it up.
+    const tooltips = {};
+    for (const id of ids) {
+      await page.locator('#' + id).scrollIntoViewIfNeeded();
+      const box = await page.locator('#' + id).boundingBox();
+      await page.mouse.move(0, 0);
+      await page.waitForTimeout(300);
+      const before = (await page.evaluate(inked, [id]))[id];
+      // Across the plot: the most any of the tooltips drew.
+      tooltips[id] = 0;
+      for (const x of [0.3, 0.55, 0.9]) {
+        await page.mouse.move(box.x + box.width * x, box.y + box.height * 0.5);
+        await page.waitForTimeout(400);
+        tooltips[id] = Math.max(tooltips[id], (await page.evaluate(inked, [id]))[id] - before);
+      }
+    }
+    await page.mouse.move(0, 0);
+    result.tooltipInk = tooltips;
+    result.violations = await page.evaluate(() => window.__violations);
+    await page.screenshot({ path: screenshot + '.png', fullPage: true });
+
+    // The same page from answers made out of the real one.
+    const real = await (await page.request.get(base + 'ops/api/dashboard')).json();
+    let answer = null;
+    await page.route('**/ops/api/dashboard', route => route.fulfill({ status: 200, contentType: 'application/json', body: JSON.stringify(answer) }));
+
+    answer = Object.assign({}, real, {
+      active: [], retention: [], funnel: [], rewarded: [], interstitials: [], revenue: [], newest: [],
+      balances: real.balances.map(b => Object.assign({}, b, { users: 0 })),
+      headline: Object.assign({}, real.headline, { active_today: 0, devices: 0, events: 0, rewarded: 0, interstitials: 0, revenue: 0, retention_d1: null }),
+    });
+    await page.reload();
+    await drawn(page);
+    result.empty = {
+      notes: await page.$$eval('.chart-empty', ns => ns.filter(n => !n.hidden).map(n => n.textContent)),
+      rows: await page.$eval('#newest tbody', b => b.innerText.trim()),
+    };
+    await page.screenshot({ path: screenshot + '-empty.png', fullPage: true });
+
+    const placements = Array.from({ length: 14 }, (_, i) => 'rv_placement_with_a_long_name_' + i);
+    const whole = real.newest[0];
+    answer = Object.assign({}, real, {
+      rewarded: placements.map((p, i) => ({ day: real.days[real.days.length - 1 - (i % 3)], placement: p, count: i + 1 })),
+      newest: [Object.assign({}, whole, { properties: { cut: 'short' }, more: 7, cut: true })].concat(real.newest.slice(1)),
+    });
+    await page.reload();
+    await drawn(page);
+    const legend = await page.evaluate(texts, 'chart-rewarded');
+    const width = await page.$eval('#chart-rewarded canvas', c => c.clientWidth);
+    result.placements = {
+      legendType: await page.evaluate(() => echarts.getInstanceByDom(document.getElementById('chart-rewarded')).getOption().legend[0].type),
+      shown: placements.filter(p => legend.some(t => t.text === p && t.visible && t.x >= 0 && t.x + t.width <= width)).length
+    };
+    const more = page.locator('#newest tbody tr').first().locator('button.more');
+    result.cutButton = await more.textContent();
+    await more.click();
+    await page.waitForFunction(() => document.querySelector('#newest tbody tr .props.whole') !== null, null, { timeout: 5000 });
+    result.afterShowAll = await page.$eval('#newest tbody tr .props', l => l.innerText.replace(/\s+/g, ' ').trim());
+    await page.screenshot({ path: screenshot + '-placements.png', fullPage: true });
+    result.pageHeight = await page.evaluate(() => document.documentElement.scrollHeight);
+
+    // Fifty events as big as the collector takes, as the server cuts them for the list.
+    const big = Object.fromEntries(Array.from({ length: 12 }, (_, i) => ['p' + i, 'x'.repeat(120) + '…']));
+    answer = Object.assign({}, real, { newest: Array.from({ length: 50 }, () => Object.assign({}, whole, { properties: big, more: 188, cut: true })) });
+    await page.reload();
+    await drawn(page);
+    result.bloated = {
+      height: await page.evaluate(() => document.documentElement.scrollHeight),
+      buttons: await page.$$eval('#newest button.more', bs => bs.length),
+    };
+    await page.screenshot({ path: screenshot + '-bloated.png', fullPage: true });
+    result.violations = result.violations.concat(await page.evaluate(() => window.__violations));
   } finally {
     await browser.close();
   }

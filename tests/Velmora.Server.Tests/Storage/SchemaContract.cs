@@ -21,9 +21,9 @@ public abstract class SchemaContract(Backend backend)
 
     private static async Task<UserAccount> LoginAsync(string database, string device, IReadOnlyList<Migration>? migrations = null)
     {
-        await using var store = Backend.Store(database, migrations);
+        await using var store = Backend.Database(database, migrations);
         await store.InitializeAsync();
-        return await store.LoginAsync(device, "CN", Guid.NewGuid().ToString("N"), 2_000_000, 5, 1_000);
+        return await store.Games.LoginAsync(device, "CN", Guid.NewGuid().ToString("N"), 2_000_000, 5, 1_000);
     }
 
     [BackendFact]
@@ -113,10 +113,10 @@ public sealed class PostgresReadOnlyTests(PostgresBackend backend) : IClassFixtu
     public async Task A_database_that_cannot_be_written_is_refused_at_start()
     {
         var database = await backend.NewDatabaseAsync();
-        await using (var store = Backend.Store(database)) await store.InitializeAsync();
+        await using (var store = Backend.Database(database)) await store.InitializeAsync();
 
         var readOnly = database + ";Options=-c default_transaction_read_only=on";
-        await using var refused = Backend.Store(readOnly);
+        await using var refused = Backend.Database(readOnly);
         var error = await Assert.ThrowsAsync<StoreUnavailableException>(() => refused.InitializeAsync());
 
         Assert.Contains("read-only", error.Message);

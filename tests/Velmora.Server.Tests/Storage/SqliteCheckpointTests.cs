@@ -6,13 +6,15 @@ namespace Velmora.Server.Tests.Storage;
 public sealed class SqliteCheckpointTests : IAsyncLifetime
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("velmora-wal-").FullName;
-    private SqliteGameStore _store = null!;
+    private SqliteDatabase _database = null!;
+    private IGameStore _store = null!;
     private string Path => System.IO.Path.Combine(_folder, "server.db");
 
     public async Task InitializeAsync()
     {
-        _store = new SqliteGameStore(Path);
-        await _store.InitializeAsync();
+        _database = new SqliteDatabase(Path);
+        await _database.InitializeAsync();
+        _store = _database.Games;
     }
 
     [Fact]
@@ -42,7 +44,7 @@ public sealed class SqliteCheckpointTests : IAsyncLifetime
             Assert.True(new FileInfo(Path + "-wal").Length > 16 << 20, $"the log did not grow as the test needs: {new FileInfo(Path + "-wal").Length}");
         }
 
-        await _store.CheckpointAsync();
+        await _database.CheckpointAsync();
 
         Assert.InRange(new FileInfo(Path + "-wal").Length, 0, 1 << 20);
         Assert.Equal(last, await _store.LoadGameInfoAsync(user));
@@ -50,7 +52,7 @@ public sealed class SqliteCheckpointTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        await _store.DisposeAsync();
+        await _database.DisposeAsync();
         SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);
     }

@@ -156,17 +156,19 @@ public sealed class SqliteWriteQueueTests : IAsyncLifetime
         var path = Path.Combine(_folder, "server.db");
         long[] values;
         var users = new List<long>();
-        await using (var store = new SqliteGameStore(path))
+        await using (var database = new SqliteDatabase(path))
         {
-            await store.InitializeAsync();
+            await database.InitializeAsync();
+            var store = database.Games;
             for (var i = 0; i < 4; i++) users.Add((await store.LoginAsync($"device-{i}", "CN", $"hash-{i}", long.MaxValue, 5, 1)).UserId);
             values = await Task.WhenAll(Enumerable.Range(0, 2000).Select(i =>
                 Task.Run(() => store.IncrementCounterAsync(users[i % 4], "cache_puzzle", "", 1))));
         }
         SqliteConnection.ClearAllPools();
 
-        await using var reopened = new SqliteGameStore(path);
-        await reopened.InitializeAsync();
+        await using var reopenedDatabase = new SqliteDatabase(path);
+        await reopenedDatabase.InitializeAsync();
+        var reopened = reopenedDatabase.Games;
         // Every increment got a value of its own: 1..500 for each of the four users.
         Assert.Equal(Enumerable.Range(1, 500).SelectMany(v => Enumerable.Repeat((long)v, 4)), values.Order());
         foreach (var user in users) Assert.Equal(500, await reopened.ReadCounterAsync(user, "cache_puzzle", ""));

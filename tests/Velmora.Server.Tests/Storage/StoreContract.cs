@@ -6,11 +6,16 @@ namespace Velmora.Server.Tests.Storage;
 /// <summary>What every store must do, run once per implementation.</summary>
 public abstract class StoreContract(Backend backend) : IAsyncLifetime
 {
+    private IDatabase _database = null!;
     private IGameStore _store = null!;
 
-    public async Task InitializeAsync() => _store = await backend.OpenStoreAsync();
+    public async Task InitializeAsync()
+    {
+        _database = await backend.OpenDatabaseAsync();
+        _store = _database.Games;
+    }
 
-    public async Task DisposeAsync() => await _store.DisposeAsync();
+    public async Task DisposeAsync() => await _database.DisposeAsync();
 
     private Task<UserAccount> Login(string device, long now = 1_000, string? session = null) =>
         _store.LoginAsync(device, "CN", session ?? Guid.NewGuid().ToString("N"), now + 60_000, SessionsKept, now);
@@ -154,7 +159,7 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
         var user = (await Login("device-keep")).UserId;
         await _store.IncrementCounterAsync(user, "k", "", 2);
 
-        await _store.InitializeAsync();
+        await _database.InitializeAsync();
 
         Assert.Equal(2, await _store.ReadCounterAsync(user, "k", ""));
     }

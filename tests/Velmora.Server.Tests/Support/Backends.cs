@@ -11,18 +11,16 @@ public abstract class Backend : IAsyncLifetime
 
     public abstract Task<string> NewDatabaseAsync();
 
-    public async Task<IGameStore> OpenStoreAsync()
+    public async Task<IDatabase> OpenDatabaseAsync()
     {
-        var store = Store(await NewDatabaseAsync());
-        await store.InitializeAsync();
-        return store;
+        var database = Database(await NewDatabaseAsync());
+        await database.InitializeAsync();
+        return database;
     }
 
-    /// <summary>A store over <paramref name="database"/> (not yet initialised), with its own schema history if given.</summary>
-    internal static IGameStore Store(string database, IReadOnlyList<Migration>? migrations = null) =>
-        database.StartsWith("sqlite:", StringComparison.Ordinal)
-            ? new SqliteGameStore(database["sqlite:".Length..], migrations ?? Migrations.All)
-            : new PostgresGameStore(database["postgres:".Length..], migrations ?? Migrations.All);
+    /// <summary>The database <paramref name="database"/> names (not yet initialised), with its own schema history if given.</summary>
+    internal static IDatabase Database(string database, IReadOnlyList<Migration>? migrations = null) =>
+        IDatabase.Open(database, migrations ?? Migrations.All);
 
     /// <summary>Runs SQL on the database behind the store's back, as a damaged disk or an old version would leave it.</summary>
     public static async Task<object?> SqlAsync(string database, string sql)

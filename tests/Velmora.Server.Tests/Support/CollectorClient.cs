@@ -33,12 +33,16 @@ public sealed class CollectorClient(TestServer server)
         ["events"] = new JsonArray(events.Select(e => (JsonNode)e.DeepClone()).ToArray()),
     }.ToJsonString();
 
-    public async Task<(HttpStatusCode Status, JsonElement Answer)> SendAsync(string body, string? key = TestKeys.IngestKey,
+    public Task<(HttpStatusCode Status, JsonElement Answer)> SendAsync(string body, string? key = TestKeys.IngestKey,
+        string path = "collect/v1/batch") => SendAsync(Encoding.UTF8.GetBytes(body), key, path);
+
+    /// <summary>Sends the bytes as they are, whether they are UTF-8 or not.</summary>
+    public async Task<(HttpStatusCode Status, JsonElement Answer)> SendAsync(byte[] body, string? key = TestKeys.IngestKey,
         string path = "collect/v1/batch")
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseUri, path))
         {
-            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+            Content = new ByteArrayContent(body) { Headers = { ContentType = new("application/json") } },
         };
         if (key is not null) request.Headers.Add("X-Ingest-Key", key);
         using var answer = await Http.SendAsync(request);

@@ -1,0 +1,61 @@
+using Microsoft.Data.Sqlite;
+
+namespace Velmora.Server.Storage;
+
+/// <summary>
+/// One write connection of the SQLite file with its queue (<see cref="SqliteWriteQueue"/>) and its statements,
+/// prepared once and kept: they run thousands of times a second. Each store has one of its own.
+/// The statements are only ever used by the queue's loop (or before it starts).
+/// </summary>
+internal sealed class SqliteWriter : IAsyncDisposable
+{
+    private readonly SqliteConnection _connection;
+    private readonly SqliteWriteQueue _queue;
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+
+    public SqliteWriter(string connectionString)
+    {
+        _connection = new SqliteConnection(connectionString);
+        _queue = new SqliteWriteQueue(_connection);
+    }
+
+    public SqliteConnection Connection => _connection;
+
+    public async Task OpenAsync(CancellationToken ct)
+    {
+        await _connection.OpenAsync(ct);
+        // No automatic checkpoints: they would run inside whichever write crosses the threshold. The database's
+        // background loop checkpoints instead. Another writer of the file holds its lock for one commit at most.
+        await ExecuteAsync(null,
+            "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;", ct);
+    }
+
+    public Task<T> WriteAsync<T>(Func<SqliteTransaction, Task<T>> write, CancellationToken ct) => _queue.WriteAsync(write, ct);
+
+    public SqliteCommand Command(SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        if (!_prepared.TryGetValue(sql, out var command))
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            _prepared[sql] = command;
+        }
+        command.Transaction = tx;
+        command.Parameters.Clear();
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        return command;
+    }
+
+    public Task<int> ExecuteAsync(SqliteTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+        Command(tx, sql, parameters).ExecuteNonQueryAsync(ct);
+
+    public async Task<long?> ScalarAsync(SqliteTransaction tx, string sql, params (string Name, object Value)[] parameters) =>
+        (long?)await Command(tx, sql, parameters).ExecuteScalarAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _queue.DisposeAsync();
+        foreach (var command in _prepared.Values) await command.DisposeAsync();
+        await _connection.DisposeAsync();
+    }
+}
