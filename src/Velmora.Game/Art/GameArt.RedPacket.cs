@@ -1,3 +1,4 @@
+using Velmora.Engine.Assets;
 using Velmora.Engine.Rendering;
 using static Velmora.Engine.Assets.ProceduralArt;
 
@@ -18,17 +19,17 @@ static partial class GameArt
     static readonly Color Gold = Hex("#ffc93c");
     static readonly Color GoldDeep = Hex("#d48a0c");
 
-    static void AddRedPacketArt()
+    static void AddRedPacketArt(PictureCatalog art)
     {
-        Add("RedPacket/envelope", Envelope);
-        Add("RedPacket/opened", OpenedEnvelope);
-        Add("RedPacket/open_button", OpenButton);
-        Add("RedPacket/rays", () => Rays(256, 14));
-        Add("RedPacket/button_gold", GoldButton, new System.Numerics.Vector4(48));
-        Alias("RedPacket/ribbon", "Ui/ribbon");
-        Add("RedPacket/countdown", CountdownMedal);
-        Add("RedPacket/bag", Bag);
-        Add("RedPacket/video", VideoMark);
+        art.Register("RedPacket/envelope", Envelope);
+        art.Register("RedPacket/opened", OpenedEnvelope);
+        art.Register("RedPacket/open_button", OpenButton);
+        art.Register("RedPacket/rays", () => Rays(256, 14));
+        art.Register("RedPacket/button_gold", GoldButton, new System.Numerics.Vector4(48));
+        art.Alias("RedPacket/ribbon", "Ui/ribbon");
+        art.Register("RedPacket/countdown", CountdownMedal);
+        art.Register("RedPacket/bag", Bag);
+        art.Register("RedPacket/video", VideoMark);
     }
 
     /// <summary>The flap's lower edge: a curve that dips to its lowest point in the middle.</summary>
