@@ -14,7 +14,7 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// "./velmora bench": the BenchmarkDotNet suites, a filter choosing among them and every other option passed on to
-/// BenchmarkDotNet, which checks it; "bare-window" and "physics-rounds" are the two ceilings run on their own.
+/// BenchmarkDotNet, which checks it; "bare-window", "physics-rounds", "draw-rounds" and "dashboard-scale" are run on their own.
 /// </summary>
 public static class Program
 {
@@ -44,6 +44,13 @@ public static class Program
         var rounds = Count("rounds", "rounds (default 40)", 40);
         physicsRounds.Arguments.Add(rounds);
         command.Subcommands.Add(physicsRounds);
+
+        var drawRounds = Commands.New("draw-rounds", "The draw cases timed in alternation in one window: the game's frame at each world scale against a bare copy of it.");
+        var drawRoundCount = Count("rounds", "rounds (default 30)", 30);
+        var screenshots = Commands.Text("--screenshots", "DIR", "first save each scene at each world scale as a PNG in this folder");
+        drawRounds.Arguments.Add(drawRoundCount);
+        drawRounds.Options.Add(screenshots);
+        command.Subcommands.Add(drawRounds);
 
         var dashboardScale = Commands.New("dashboard-scale",
             "The operator dashboard's answer time with a store filled to each size of events, on each store (docs/server.md).");
@@ -80,6 +87,7 @@ public static class Program
         if (Commands.ShowHelp(parsed)) return 0;
         if (parsed.CommandResult.Command == bareWindow) return Startup.BareWindow.Run(parsed.GetValue(frames), parsed.GetValue(rate));
         if (parsed.CommandResult.Command == physicsRounds) return Physics.PhysicsRounds.Run(parsed.GetValue(rounds));
+        if (parsed.CommandResult.Command == drawRounds) return Rendering.DrawRounds.Run(parsed.GetValue(drawRoundCount), parsed.GetValue(screenshots));
         if (parsed.CommandResult.Command == dashboardScale)
             return Server.DashboardScale.Run(parsed.GetValue(sizes)!, parsed.GetValue(stores) is { Length: > 0 } named ? named
                 : Environment.GetEnvironmentVariable("PGHOST") is null ? ["sqlite"] : ["sqlite", "postgres"]);

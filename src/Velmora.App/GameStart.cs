@@ -81,11 +81,10 @@ public sealed class GameStart : IAsyncDisposable
     public void Finish()
     {
         runtime.MakeCurrent();
-        // The device id is the player's identity on the server: answers that echo it are logged with it hidden.
-        runtime.Log.Redact(DeviceInfo.DeviceId);
         DebugUtil.Enabled = options.Log;
         // A scripted look at the main scene has nobody to read the first-start notice: it is passed by, not acknowledged.
-        HostActivity.Install(runtime, new DesktopHost(runtime) { SkipPermission = options.SkipPermission || options.MainFrames > 0 });
+        var host = new DesktopHost(runtime) { SkipPermission = options.SkipPermission || options.MainFrames > 0 };
+        HostActivity.Install(runtime, host);
         var ads = AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!;
         AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
         // A seeded game replays: the physics then solves in a fixed order.
@@ -95,9 +94,15 @@ public sealed class GameStart : IAsyncDisposable
         if (server is null && serverStart is not null) server = serverStart.GetAwaiter().GetResult();
         ServerUri = server?.BaseUri ?? options.Server!;
         HttpClient.ServerUrlOverride = ServerUri.ToString();
-        // The game server is also the collector of the analytics and attribution clients.
-        analytics = DotManager.Instance;
-        analytics.Connect(ServerUri, runtime.DataDirectory);
+        // The game server is also the collector of the analytics and attribution clients. The device id is made, and
+        // the clients store and send, only once the player has acknowledged the notice of what the game keeps.
+        var client = analytics = DotManager.Instance;
+        host.AfterNotice(() =>
+        {
+            // The device id is the player's identity on the server: answers that echo it are logged with it hidden.
+            runtime.Log.Redact(DeviceInfo.DeviceId);
+            client.Connect(ServerUri, runtime.DataDirectory);
+        }, show: false);
     }
 
     public async ValueTask DisposeAsync()

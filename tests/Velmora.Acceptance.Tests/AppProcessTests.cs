@@ -89,9 +89,10 @@ public sealed class AppProcessTests : IDisposable
     [DisplayFact]
     public void The_first_frame_is_the_whole_loading_screen_and_the_main_scene_follows_with_its_level()
     {
-        // The pictures are painted ahead on other threads: the first frame must still show every one of them.
+        // The pictures are painted ahead on other threads: the first frame must still show every one of them. (A
+        // first start shows the notice of what the game keeps before the loading screen: it is skipped here.)
         var first = Path.Combine(root, "first.png");
-        var run = Start("--data", Data, "--frames", "1", "--screenshot", first);
+        var run = Start("--data", Data, "--frames", "1", "--skip-permission", "--screenshot", first);
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("velmora: first frame shown", run.Output);
         var sky = PixelOf(first, 10, 250);

@@ -87,7 +87,8 @@ public sealed class WindowSmokeTests : IDisposable
     [DisplayFact]
     public async Task The_game_opens_on_the_loading_screen_with_its_bar_filling_and_a_bright_play_button()
     {
-        await using var game = await GameStart.StartAsync(host.Runtime, AppOptions.Parse([]));
+        // A later start: the first start's notice, which comes before the loading screen, was acknowledged.
+        await using var game = await GameStart.StartAsync(host.Runtime, AppOptions.Parse(["--skip-permission"]));
         host.Step(90);
 
         var loading = Assert.IsType<Scene_Loading>(SceneMgr.Instance.current);
@@ -172,7 +173,7 @@ public sealed class WindowSmokeTests : IDisposable
     [DisplayFact]
     public async Task A_tip_shows_over_an_open_panel_and_its_mask()
     {
-        await using var game = await GameStart.StartAsync(host.Runtime, AppOptions.Parse([]));
+        await using var game = await GameStart.StartAsync(host.Runtime, AppOptions.Parse(["--skip-permission"]));
         host.Step();
         ViewTypes.Use(nameof(PanelName.Panel_Setting), typeof(DemoPanel));
         PanelMgr.Instance.ShowPanel(PanelName.Panel_Setting, []);

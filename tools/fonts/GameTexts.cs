@@ -5,11 +5,14 @@ namespace Velmora.FontSubset;
 
 /// <summary>
 /// The characters the game can show: every cell of the language table, every string literal of the code under src/
-/// and every string value of the content files under assets/. Each character remembers one place it came from.
+/// but the simulator's, and every string value of the content files under assets/. Each character remembers one place it came from.
 /// </summary>
 public static partial class GameTexts
 {
     public const string LanguageTable = "tools/language/texts.tsv";
+
+    // The economy simulator's texts go to a terminal and to the operators' page, never through the game's fonts.
+    static readonly string NotDrawn = $"{Path.DirectorySeparatorChar}Velmora.Simulation{Path.DirectorySeparatorChar}";
 
     // A regular or verbatim C# string literal (interpolation holes count as text: harmless extra characters).
     [GeneratedRegex("""@"(?:[^"]|"")*"|"(?:[^"\\\n]|\\.)*"|'(?:[^'\\\n]|\\.)'""")]
@@ -19,7 +22,7 @@ public static partial class GameTexts
     {
         var found = new SortedDictionary<int, string>();
         Add(found, File.ReadAllText(Path.Combine(root, LanguageTable)).Split('\n').Where(l => !l.StartsWith('#')), LanguageTable);
-        foreach (var file in Files(root, "src", "*.cs"))
+        foreach (var file in Files(root, "src", "*.cs").Where(f => !f.Contains(NotDrawn, StringComparison.Ordinal)))
             Add(found, Literal().Matches(StripComments(File.ReadAllText(file))).Select(m => m.Value), Relative(root, file));
         foreach (var file in Files(root, "assets", "*.json"))
             Add(found, JsonStrings.In(file), Relative(root, file));

@@ -20,7 +20,7 @@ static class SimCommand
     static int Simulate(Options options)
     {
         var rules = GameRules.Read();
-        var simulation = new Simulation(options.Habit, options.Players, options.Days, options.Seed);
+        var simulation = new Simulation(options.Habit, options.Players, options.Days, options.Seed) { Records = options.Records };
         Console.WriteLine(string.Format(Invariant,
             "sim: {0} × {1}, {2} and at most {3} a day, {4}, {5:P0} of videos accepted, {6:P0} of days played",
             Count(options.Players, "player"), Count(options.Days, "day"), Count(options.Habit.LevelsPerDay, "level"), Count(options.Habit.VideosPerDay, "video"),
@@ -56,7 +56,7 @@ static class SimCommand
 
     static string Count(int n, string thing) => string.Format(Invariant, "{0:N0} {1}{2}", n, thing, n == 1 ? "" : "s");
 
-    sealed record Options(PlayerHabit Habit, int Players, int Days, int Seed, int? Threads, string Out);
+    sealed record Options(PlayerHabit Habit, int Players, int Days, int Seed, int? Threads, string Out, Dictionary<string, string>? Records);
 
     sealed class CommandLine
     {
@@ -72,10 +72,12 @@ static class SimCommand
         static readonly Option<int> Seed = Commands.Whole("--seed", "N", "seed of player 1; player i gets seed + i - 1 (default 20260101)", int.MinValue);
         static readonly Option<int> Threads = Commands.Whole("--threads", "N", "worker threads (default: one per processor)", 1, 1024);
         static readonly Option<string> Out = Commands.Text("--out", "DIR", "where the plots go (default sim-results)");
+        static readonly Option<string> Records = Commands.Text("--records", "DIR",
+            "configuration records the players have downloaded (files named as under assets/file; the others are the shipped copies), e.g. a version saved from the server");
 
         public CommandLine()
         {
-            foreach (var option in new Option[] { Players, Days, Levels, Videos, Sessions, Accept, PlayDays, Seed, Threads, Out })
+            foreach (var option in new Option[] { Players, Days, Levels, Videos, Sessions, Accept, PlayDays, Seed, Threads, Out, Records })
                 Command.Options.Add(option);
         }
 
@@ -83,11 +85,33 @@ static class SimCommand
         public static Options Read(ParseResult r)
         {
             var habit = new PlayerHabit(r.Given(Levels) ?? 10, r.Given(Videos) ?? 10, r.Given(Sessions) ?? 1, r.Given(Accept) ?? 1, r.Given(PlayDays) ?? 1);
-            var options = new Options(habit, r.Given(Players) ?? 10000, r.Given(Days) ?? 60, r.Given(Seed) ?? 20260101, r.Given(Threads), r.GetValue(Out) ?? "sim-results");
+            var options = new Options(habit, r.Given(Players) ?? 10000, r.Given(Days) ?? 60, r.Given(Seed) ?? 20260101, r.Given(Threads), r.GetValue(Out) ?? "sim-results",
+                r.GetValue(Records) is { } folder ? ReadRecords(folder) : null);
             if ((long)options.Players * options.Days > MaxPlayerDays)
                 throw new ArgumentException(string.Format(Invariant, "--players × --days is {0:N0}; at most {1:N0} player-days are kept in memory", (long)options.Players * options.Days, MaxPlayerDays));
             CheckWritable(options.Out);
             return options;
+        }
+
+        /// <summary>The records in <paramref name="folder"/>, each checked as the game checks a download.</summary>
+        static Dictionary<string, string> ReadRecords(string folder)
+        {
+            if (!Directory.Exists(folder)) throw new ArgumentException($"--records: no folder {folder}");
+            var records = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var name in RecordValidator.Records.Keys)
+            {
+                var path = Path.Combine(folder, name + ".json");
+                if (!File.Exists(path)) continue;
+                string text;
+                try { text = File.ReadAllText(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ArgumentException($"--records: {path}: {e.Message}"); }
+                var problems = RecordValidator.Read(name, text, new RecordLimits(Velmora.Wire.WireText.DefaultMoneyCap, _ => true)).Problems;
+                if (problems.Count > 0) throw new ArgumentException($"--records: {path}: {problems[0].Field} {problems[0].Message}");
+                records[name] = text;
+            }
+            if (records.Count == 0)
+                throw new ArgumentException($"--records: {folder} holds none of {string.Join(", ", RecordValidator.Records.Keys.Select(n => n + ".json"))}");
+            return records;
         }
 
         /// <summary>The plots come after the whole run: a folder that cannot take them is refused before it.</summary>

@@ -33,8 +33,9 @@ public static class PhysicsRounds
         foreach (int blocks in BlockCounts)
         {
             var bare = Hitting.Settled(new BareScene(blocks));
+            var bareReach = Hitting.Settled(new BareScene(blocks, reachFilter: true));
             var engine = Hitting.Settled(new EngineScene(blocks));
-            var times = Measure(rounds, [bare, engine], Volleys, scene =>
+            var times = Measure(rounds, [bare, bareReach, engine], Volleys, scene =>
             {
                 scene.StartHit();
                 long start = Stopwatch.GetTimestamp();
@@ -43,8 +44,10 @@ public static class PhysicsRounds
                 Hitting.Check(scene, blocks);
                 return took;
             });
-            Print($"hitting, {blocks} blocks", Volleys, times, "engine");
+            Print($"hitting, {blocks} blocks", Volleys, times, "bare with the reach filter", "engine");
+            Print($"hitting, {blocks} blocks, against bare with the reach filter", Volleys, times[1..], "engine");
             bare.Dispose();
+            bareReach.Dispose();
             engine.Dispose();
         }
         return 0;
@@ -75,21 +78,13 @@ public static class PhysicsRounds
 
     static void Print(string title, int calls, List<long>[] times, params string[] names)
     {
-        double bareMicroseconds = Median(times[0].Select(t => (double)t)) * 1e6 / Stopwatch.Frequency / calls;
+        double bareMicroseconds = Rounds.Median(times[0].Select(t => (double)t)) * 1e6 / Stopwatch.Frequency / calls;
         var line = $"{title}: bare {bareMicroseconds:F1} µs a call";
         for (int k = 1; k < times.Length; k++)
         {
-            var ratios = times[k].Zip(times[0], (t, b) => (double)t / b).ToList();
-            double mean = ratios.Average();
-            double deviation = Math.Sqrt(ratios.Sum(r => (r - mean) * (r - mean)) / ratios.Count);
-            line += $"; {names[k - 1]} {Median(ratios):F2} ± {deviation:F2}";
+            var (median, deviation) = Rounds.Ratio(times[k], times[0]);
+            line += $"; {names[k - 1]} {median:F2} ± {deviation:F2}";
         }
         Console.WriteLine(line);
-    }
-
-    static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 }

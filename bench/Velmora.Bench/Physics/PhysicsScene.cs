@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Velmora.Engine.Core;
@@ -145,38 +146,53 @@ public sealed class EngineScene : IPhysicsScene
     public void Dispose() => runtime.Dispose();
 }
 
+/// <summary>
+/// Jitter2 alone with the game's bodies and settings, doing the game's own work per step and no more: bodies put back
+/// by <see cref="StartHit"/> take their poses at the next step, where the game's nodes pass theirs on; before each
+/// step every awake body gets the game's CCD rule (swept while it covers more than half its thickness in a step), as
+/// the game sets it. With <c>reachFilter</c> it also passes the solver only pairs whose reach spheres can meet within
+/// the step, as the game's broad-phase filter does; without, Jitter2 tests every pair its tree finds.
+/// </summary>
 public sealed class BareScene : IPhysicsScene
 {
+    /// <summary>What the bare world keeps per body, as the game's colliders give it: how far its shape reaches, and its thickness (a box's half smallest side, a sphere's radius).</summary>
+    sealed record Extent(float Reach, float Thickness);
+
     readonly World world;
     readonly List<(JBody Body, Vector3 Home)> blocks = new();
     readonly List<JBody> balls = new();
+    readonly List<(JBody Body, Vector3 Position, Quaternion Orientation)> posed = new();
 
-    public BareScene(int blockCount)
+    public BareScene(int blockCount, bool reachFilter = false)
     {
         world = new World { Gravity = new Vector3(0, -9.81f, 0), AllowDeactivation = true };
         world.SolverIterations = (PhysicsWorld.DefaultSolverIterations, PhysicsWorld.DefaultRelaxationIterations);
         world.SubstepCount = PhysicsWorld.DefaultSubsteps;
-        Static(new Vector3(0, -0.5f, 0), new BoxShape(200, 1, 200));
-        foreach (var s in PhysicsLayout.Stands(blockCount)) Static(s, new BoxShape(4, 1, 2));
-        foreach (var p in PhysicsLayout.Blocks(blockCount)) blocks.Add((Dynamic(p, new BoxShape(1)), p));
-        for (int b = 0; b < PhysicsLayout.Balls; b++) balls.Add(Dynamic(PhysicsLayout.FallStart(b), new SphereShape(PhysicsLayout.BallRadius)));
+        if (reachFilter) world.BroadPhaseFilter = new BareReachFilter();
+        Static(new Vector3(0, -0.5f, 0), new BoxShape(200, 1, 200), new Vector3(200, 1, 200));
+        foreach (var s in PhysicsLayout.Stands(blockCount)) Static(s, new BoxShape(4, 1, 2), new Vector3(4, 1, 2));
+        foreach (var p in PhysicsLayout.Blocks(blockCount)) blocks.Add((Dynamic(p, new BoxShape(1), new Extent(MathF.Sqrt(3) / 2, 0.5f)), p));
+        for (int b = 0; b < PhysicsLayout.Balls; b++)
+            balls.Add(Dynamic(PhysicsLayout.FallStart(b), new SphereShape(PhysicsLayout.BallRadius), new Extent(PhysicsLayout.BallRadius, PhysicsLayout.BallRadius)));
     }
 
-    JBody Create(Vector3 at, RigidBodyShape shape)
+    JBody Create(Vector3 at, RigidBodyShape shape, Extent extent)
     {
         var body = world.CreateRigidBody();
         body.AddShape(shape);
         body.Position = at;
         body.Friction = PhysicsMaterial.DefaultFriction;
         body.Restitution = 0;
+        body.Tag = extent;
         return body;
     }
 
-    void Static(Vector3 at, RigidBodyShape shape) => Create(at, shape).MotionType = MotionType.Static;
+    void Static(Vector3 at, RigidBodyShape shape, Vector3 size) =>
+        Create(at, shape, new Extent(size.Length() / 2, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) / 2)).MotionType = MotionType.Static;
 
-    JBody Dynamic(Vector3 at, RigidBodyShape shape)
+    JBody Dynamic(Vector3 at, RigidBodyShape shape, Extent extent)
     {
-        var body = Create(at, shape);
+        var body = Create(at, shape, extent);
         body.SetMassInertia(1);
         const float angularDrag = 0.05f * Runtime.FixedStep / (1 + 0.05f * Runtime.FixedStep);
         body.Damping = (0, angularDrag);
@@ -184,7 +200,25 @@ public sealed class BareScene : IPhysicsScene
         return body;
     }
 
-    public void Step() => world.Step(Runtime.FixedStep, multiThread: false);
+    public void Step()
+    {
+        // The game moves a body to its node's new pose in the step after the node was moved, so this world does too.
+        foreach (var (body, position, orientation) in posed)
+        {
+            body.Position = position;
+            body.Orientation = orientation;
+        }
+        posed.Clear();
+        var all = world.RigidBodies;
+        for (int i = 0; i < all.ActiveCount; i++)
+        {
+            var body = all[i];
+            if (body.MotionType != MotionType.Dynamic || body.Tag is not Extent extent) continue;
+            bool ccd = ((Vector3)body.Velocity).Length() * Runtime.FixedStep > extent.Thickness * 0.5f;
+            if (body.EnableCcd != ccd) body.EnableCcd = ccd;
+        }
+        world.Step(Runtime.FixedStep, multiThread: false);
+    }
 
     public void DropBalls()
     {
@@ -192,7 +226,6 @@ public sealed class BareScene : IPhysicsScene
         {
             balls[b].Position = PhysicsLayout.FallStart(b);
             balls[b].Velocity = balls[b].AngularVelocity = Vector3.Zero;
-            balls[b].EnableCcd = false;
         }
     }
 
@@ -200,18 +233,15 @@ public sealed class BareScene : IPhysicsScene
     {
         foreach (var (body, home) in blocks)
         {
-            body.Position = home;
-            body.Orientation = Quaternion.Identity;
+            posed.Add((body, home, Quaternion.Identity));
             body.Velocity = body.AngularVelocity = Vector3.Zero;
             body.SetActivationState(true);
         }
         for (int b = 0; b < balls.Count; b++)
         {
-            balls[b].Position = PhysicsLayout.HitStart(b, blocks.Count);
+            posed.Add((balls[b], PhysicsLayout.HitStart(b, blocks.Count), balls[b].Orientation));
             balls[b].AngularVelocity = Vector3.Zero;
             balls[b].Velocity = new Vector3(0, 0, PhysicsLayout.HitSpeed);
-            // The game sweeps a ball this fast (it covers more than half its radius in a step).
-            balls[b].EnableCcd = true;
             balls[b].SetActivationState(true);
         }
     }
@@ -221,4 +251,14 @@ public sealed class BareScene : IPhysicsScene
     public Vector3 BallVelocity(int ball) => balls[ball].Velocity;
 
     public void Dispose() => world.Dispose();
+
+    /// <summary>The game's broad-phase rule on the bare world's bodies: pairs whose reach spheres stay apart through the step are left out.</summary>
+    sealed class BareReachFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not RigidBodyShape { RigidBody: { Tag: Extent a } bodyA }
+            || proxyB is not RigidBodyShape { RigidBody: { Tag: Extent b } bodyB }
+            || ReachFilter.CanMeet((Vector3)bodyB.Position - (Vector3)bodyA.Position, (Vector3)bodyB.Velocity - (Vector3)bodyA.Velocity,
+                a.Reach + b.Reach, Runtime.FixedStep);
+    }
 }

@@ -49,7 +49,8 @@ public class PhysicsRestingBenchmark
 /// <summary>
 /// Hitting: every block put back on its stack and woken, the balls 1.4 m in front of the first row at 40 m/s; one
 /// call is the first six steps of the volley (the balls reach the faces in the third). A check after each call fails
-/// the run unless every body is awake and every ball has struck a block (it lost speed along its line).
+/// the run unless every body is awake and every ball has struck a block (it lost speed along its line). Both bare
+/// worlds follow the game's CCD rule; <c>BareWithReachFilter</c> also leaves out the pairs the game's reach filter does.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -57,7 +58,7 @@ public class PhysicsRestingBenchmark
 [IterationCount(40)]
 public class PhysicsHittingBenchmark
 {
-    IPhysicsScene engine = null!, bare = null!;
+    IPhysicsScene engine = null!, bare = null!, bareWithReachFilter = null!;
 
     [Params(50, 150, 400, 1000)]
     public int Blocks;
@@ -67,10 +68,14 @@ public class PhysicsHittingBenchmark
     {
         engine = Hitting.Settled(new EngineScene(Blocks));
         bare = Hitting.Settled(new BareScene(Blocks));
+        bareWithReachFilter = Hitting.Settled(new BareScene(Blocks, reachFilter: true));
     }
 
     [IterationSetup(Target = nameof(Bare))]
     public void AimBare() => bare.StartHit();
+
+    [IterationSetup(Target = nameof(BareWithReachFilter))]
+    public void AimBareWithReachFilter() => bareWithReachFilter.StartHit();
 
     [IterationSetup(Target = nameof(Engine))]
     public void AimEngine() => engine.StartHit();
@@ -79,10 +84,16 @@ public class PhysicsHittingBenchmark
     public void Bare() => Hitting.Volley(bare);
 
     [Benchmark]
+    public void BareWithReachFilter() => Hitting.Volley(bareWithReachFilter);
+
+    [Benchmark]
     public void Engine() => Hitting.Volley(engine);
 
     [IterationCleanup(Target = nameof(Bare))]
     public void CheckBare() => Hitting.Check(bare, Blocks);
+
+    [IterationCleanup(Target = nameof(BareWithReachFilter))]
+    public void CheckBareWithReachFilter() => Hitting.Check(bareWithReachFilter, Blocks);
 
     [IterationCleanup(Target = nameof(Engine))]
     public void CheckEngine() => Hitting.Check(engine, Blocks);

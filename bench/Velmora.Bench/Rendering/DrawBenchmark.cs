@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Velmora.Bench.Play;
-using Velmora.Bench.Startup;
 using Velmora.Engine.Core;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
@@ -10,7 +9,8 @@ namespace Velmora.Bench.Rendering;
 
 /// <summary>
 /// Cost of drawing one frame at 540 × 960 into a window without multisampling, swap included so that the rasteriser's
-/// work is counted, against <see cref="BareScene"/> drawn by bare Raylib-cs in the same window (the ceiling), for
+/// work is counted, against <see cref="BareCopy"/>, the same content drawn straight through raylib in the same window
+/// (the ceiling; <c>draw-rounds</c> times the two in alternation), for
 /// each scene with and without the edge filter (<see cref="EdgeFilter"/>). Scenes: the sandbox (sky, ground, trees,
 /// stand, 21 blocks with glass and TNT, contact shadows, particles, the widget header with CJK text and the
 /// half-transparent bar); the main scene at level 52 with ten balls in flight and their trails (<c>InFlight</c>);
@@ -27,7 +27,7 @@ public class DrawBenchmark
 
     readonly string data = Directory.CreateTempSubdirectory("velmora-bench-draw-").FullName;
     Runtime runtime = null!;
-    BareScene bare = null!;
+    BareCopy bare = null!;
 
     [Params(DrawScene.Sandbox, DrawScene.InFlight, DrawScene.Hit)]
     public DrawScene Scene;
@@ -41,9 +41,9 @@ public class DrawBenchmark
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "Velmora bench");
         Raylib.SetTargetFPS(0);
-        bare = new BareScene();
-        runtime = Build(Scene);
+        runtime = Build(Scene, data);
         Check(runtime, Scene);
+        bare = new BareCopy(runtime);
         for (int i = 0; i < 30; i++)
         {
             Game();
@@ -51,7 +51,7 @@ public class DrawBenchmark
         }
     }
 
-    Runtime Build(DrawScene scene)
+    internal static Runtime Build(DrawScene scene, string data)
     {
         switch (scene)
         {
@@ -66,7 +66,7 @@ public class DrawBenchmark
     }
 
     /// <summary>Fails the run unless the scene has what its name promises on screen.</summary>
-    static void Check(Runtime runtime, DrawScene scene)
+    internal static void Check(Runtime runtime, DrawScene scene)
     {
         var renderers = runtime.Scene.FindAll<MeshRenderer>().Count;
         var particles = runtime.Scene.FindAll<ParticleSystem>().Where(p => !p.IsUi).Sum(p => p.ParticleCount);
@@ -103,7 +103,6 @@ public class DrawBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        bare.Unload();
         Raylib.CloseWindow();
         runtime.Dispose();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }

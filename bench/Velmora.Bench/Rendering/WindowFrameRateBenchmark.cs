@@ -8,12 +8,12 @@ using Velmora.Bench.Play;
 namespace Velmora.Bench.Rendering;
 
 /// <summary>
-/// The real window's frame rate over 900 frames, each run a process of its own under the display of xvfb-run: the game
+/// The real window's frame rate over 1,800 frames, each run a process of its own under the display of xvfb-run: the game
 /// as built, the bot playing (<c>--autoplay --skip-permission --ads test --log</c>) in a copy of a returning player's
 /// data folder (the same for every run),
-/// 1,200 frames, of which the last 900 are measured from the window's "Window" log lines (every 300 frames: the rate,
-/// the renderers, particles and fast bodies on screen); against <c>bare-window 900 --rate</c>, the bare Raylib-cs
-/// window with the same size, flags and 60 FPS cap. A game run fails unless all three of its measured stretches drew
+/// 2,100 frames, of which the last 1,800 are measured from the window's "Window" log lines (every 300 frames: the rate,
+/// the renderers, particles and fast bodies on screen); against <c>bare-window 1801 --rate</c>, the bare Raylib-cs
+/// window with the same size, flags and 60 FPS cap. A game run fails unless all six of its measured stretches drew
 /// the world (at least 40 renderers) and at least two of them had balls in flight. The rates are printed in the
 /// cleanup ("// frames a second"); the benchmark's own times are whole processes, start-up included. Only the main scene
 /// fires balls, so the fast bodies show that it was the scene measured.
@@ -21,7 +21,7 @@ namespace Velmora.Bench.Rendering;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
 public class WindowFrameRateBenchmark
 {
-    const int Frames = 1200;
+    const int Frames = 2100;
     const int MeasuredFrom = 301;
     const int MainSceneRenderers = 40;
 
@@ -44,7 +44,7 @@ public class WindowFrameRateBenchmark
     [Benchmark(Baseline = true)]
     public void Bare()
     {
-        var output = Run("dotnet", [BenchDll, "bare-window", "901", "--rate"]);
+        var output = Run("dotnet", [BenchDll, "bare-window", "1801", "--rate"]);
         var m = Regex.Match(output, @"frames a second: ([\d.]+)");
         if (!m.Success) throw new InvalidOperationException("the bare window printed no frame rate");
         bare.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));

@@ -7,8 +7,8 @@ namespace Velmora.Bench.Startup;
 /// <summary>
 /// The ceiling of the game's window: a bare Raylib-cs program with the same window (540 × 960, the same flags) drawing
 /// a comparable frame. Run with "bare-window [frames] [--rate]" (default 1); it prints "first frame" once that is on
-/// screen. With "--rate" it multisamples only where the game's window does (not on a software rasteriser) and prints
-/// "frames a second: N" over the frames after the first.
+/// screen. It multisamples only where the game's window does (not on a software rasteriser, where multisampling
+/// doubles a frame). With "--rate" it prints "frames a second: N" over the frames after the first.
 /// </summary>
 public static class BareWindow
 {
@@ -17,7 +17,7 @@ public static class BareWindow
     public static int Run(int frames, bool rate)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(rate && Velmora.Engine.Rendering.GraphicsDriver.IsSoftware ? Flags & ~ConfigFlags.Msaa4xHint : Flags);
+        Raylib.SetConfigFlags(Velmora.Engine.Rendering.GraphicsDriver.IsSoftware ? Flags & ~ConfigFlags.Msaa4xHint : Flags);
         Raylib.InitWindow(540, 960, "bare");
         Raylib.SetTargetFPS(60);
         var scene = new BareScene();

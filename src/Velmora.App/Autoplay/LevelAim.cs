@@ -10,10 +10,11 @@ namespace Velmora.App.Autoplay;
 public static class LevelAim
 {
     /// <summary>
-    /// Tapped this far above a block's middle: the ball falls about 0.6 on its way, so it arrives a little under
-    /// the middle and pushes the block out from under what it carries, as a player soon learns to aim.
+    /// Tapped this far above a block's middle (below it when negative). The cannon allows for the ball's fall, so
+    /// the ball arrives where the tap is: a little under the middle, where it pushes the block out from under what
+    /// it carries.
     /// </summary>
-    public const float Lift = 0.4f;
+    public const float Lift = -0.1f;
 
     public static Vector3? NextTarget(FrameWork.Scene_Main scene) =>
         scene.isBonus ? BonusTarget(scene) : HighestStandingBlock(scene) + new Vector3(0, Lift, 0);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -18,18 +19,32 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     RaylibAudioBackend() { }
 
-    /// <summary>Opens the default device; null when none opens.</summary>
+    /// <summary>The device's mix rate and channels (raylib mixes in 32-bit floats).</summary>
+    const int MixRate = 44100, MixChannels = 2;
+
+    // The device mixes on its own thread and hands every mixed buffer to this one limiter.
+    static readonly Limiter master = new(MixRate);
+
+    /// <summary>Opens the default device, its mix passing the master limiter; null when none opens.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
         try
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                Raylib.AttachAudioMixedProcessor(&LimitMix);
+                return new RaylibAudioBackend();
+            }
             Raylib.CloseAudioDevice();
         }
         catch (DllNotFoundException) { }
         return null;
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void LimitMix(void* buffer, uint frames) =>
+        master.Process(new Span<float>(buffer, checked((int)frames * MixChannels)), MixChannels);
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
@@ -83,6 +98,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         foreach (var s in streams.ToArray()) s.Dispose();
         foreach (var sound in sounds.Values) Raylib.UnloadSound(sound);
         sounds.Clear();
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
     }
 

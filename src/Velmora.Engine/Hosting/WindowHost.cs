@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.Audio;
@@ -24,6 +25,13 @@ public sealed class WindowOptions
     public Antialiasing Antialiasing { get; set; } = DefaultAntialiasing;
 
     public static Antialiasing DefaultAntialiasing => GraphicsDriver.IsSoftware ? Antialiasing.None : Antialiasing.Multisample;
+
+    /// <summary>
+    /// Without multisampling or the edge filter (a software rasteriser's default), the world is drawn at the scale
+    /// that holds the frame rate (<see cref="DynamicResolution"/>), never below this share of the window's size; the
+    /// overlay is always drawn at full size. 1 keeps the world at full size.
+    /// </summary>
+    public float MinWorldScale { get; set; } = 0.7f;
 
     /// <summary>Every frame advances the game by 1/60 s whatever time it took, so that a run can be replayed.</summary>
     public bool FixedStep { get; set; }
@@ -74,26 +82,39 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             if (options.TakeInput) WatchPointer();
-            if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
+            var resolution = WorldResolution(scripted: frames > 0 || options.FixedStep);
+            // The scale needs each frame's work without the wait for the frame's slot, so this loop waits itself.
+            if (options.TargetFps > 0) Raylib.SetTargetFPS(resolution is null ? options.TargetFps : 0);
             Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             opened?.Invoke();
             // Only a verbose run shows the line, so only it pays for the look at the scene.
             var frameRate = Runtime.Log.Verbose ? new FrameRateLog(Runtime) : null;
             for (int frame = 1; !Raylib.WindowShouldClose() && !Runtime.IsQuitting; frame++)
             {
+                long started = Stopwatch.GetTimestamp();
                 if (Raylib.IsWindowResized()) Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (options.TakeInput) FeedInput();
                 // Scripted runs step fixed frames so that their screenshots come out the same every time.
                 float dt = frames > 0 || options.FixedStep ? Runtime.FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 Runtime.Tick(dt);
+                long ticked = Stopwatch.GetTimestamp();
                 bool last = frames > 0 && frame >= frames;
                 if (last && screenshotPath is not null) Screenshots.Save(Runtime, screenshotPath, options.Antialiasing == Antialiasing.EdgeFilter);
                 Raylib.BeginDrawing();
-                FrameRenderer.Draw(Runtime, smoothEdges: options.Antialiasing == Antialiasing.EdgeFilter);
+                FrameRenderer.Draw(Runtime, smoothEdges: options.Antialiasing == Antialiasing.EdgeFilter, worldScale: resolution?.Scale ?? 1);
+                long drawn = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                long swapped = Stopwatch.GetTimestamp();
                 if (frame == 1) Runtime.Log.Info("Window", $"first frame shown {Launch.Elapsed.TotalMilliseconds:F0} ms after launch");
                 FrameShown?.Invoke(frame);
-                frameRate?.FrameDrawn();
+                frameRate?.FrameDrawn(Stopwatch.GetElapsedTime(started, ticked).TotalMilliseconds, Stopwatch.GetElapsedTime(ticked, drawn).TotalMilliseconds,
+                    Stopwatch.GetElapsedTime(drawn, swapped).TotalMilliseconds, resolution?.Scale ?? 1);
+                if (resolution is not null)
+                {
+                    double work = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                    resolution.FrameDone(work);
+                    if (options.TargetFps > 0 && work < 1000.0 / options.TargetFps) Raylib.WaitTime((1000.0 / options.TargetFps - work) / 1000);
+                }
                 if (last) break;
             }
             Runtime.Quit();
@@ -105,6 +126,19 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
             GraphicsContext.DetachWindow();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The world's scale, where it may follow the frame's cost: only without multisampling or the edge filter, and not
+    /// in scripted or fixed-step runs, whose pictures must come out the same whatever the machine's load.
+    /// </summary>
+    DynamicResolution? WorldResolution(bool scripted)
+    {
+        if (scripted || options.Antialiasing != Antialiasing.None || options.MinWorldScale >= 1) return null;
+        var resolution = new DynamicResolution(options.MinWorldScale, options.TargetFps > 0 ? 1000.0 / options.TargetFps : 1000.0 / 60);
+        resolution.Changed += (scale, median) =>
+            Runtime.Log.Info("Window", $"world drawn at {scale:0.0#} of the window's size (median frame {median:0.0} ms)");
+        return resolution;
     }
 
     /// <summary>Every clickable thing of every window goes through here: the window system's events when they can be read.</summary>

@@ -22,12 +22,17 @@ internal sealed class ReachFilter : IBroadPhaseFilter
     {
         if (proxyA is not RigidBodyShape { RigidBody: { Tag: PhysicsBody a } bodyA }
             || proxyB is not RigidBodyShape { RigidBody: { Tag: PhysicsBody b } bodyB }) return true;
-        var offset = (Vector3)bodyB.Position - (Vector3)bodyA.Position;
-        var velocity = (Vector3)bodyB.Velocity - (Vector3)bodyA.Velocity;
+        return CanMeet((Vector3)bodyB.Position - (Vector3)bodyA.Position, (Vector3)bodyB.Velocity - (Vector3)bodyA.Velocity,
+            a.Reach + b.Reach, StepTime);
+    }
+
+    /// <summary>Whether two spheres <paramref name="reach"/> apart at their closest (radii summed) come that near within <paramref name="stepTime"/>.</summary>
+    internal static bool CanMeet(Vector3 offset, Vector3 velocity, float reach, float stepTime)
+    {
         // The moment of the closest approach within the step.
         float speedSquared = velocity.LengthSquared();
-        float t = speedSquared > 0 ? Math.Clamp(-Vector3.Dot(offset, velocity) / speedSquared, 0, StepTime) : 0;
-        float reach = a.Reach + b.Reach + Margin;
+        float t = speedSquared > 0 ? Math.Clamp(-Vector3.Dot(offset, velocity) / speedSquared, 0, stepTime) : 0;
+        reach += Margin;
         return (offset + velocity * t).LengthSquared() <= reach * reach;
     }
 }

@@ -5,10 +5,10 @@ using Velmora.Engine.Rendering;
 namespace Velmora.Engine.Platform;
 
 /// <summary>
-/// The desktop's version of the phone's host app. The permission request shows a short notice of what the game
-/// stores, on the top layer of the interface, until the player has acknowledged it once (like a permission
-/// granted, that is remembered); its button (or <see cref="SkipPermission"/>) hands control back by calling goMain
-/// on the start-up component, on the main thread. When the preference store cannot be written the player is told
+/// The desktop's version of the phone's host app. A short notice of what the game stores stays on the top layer of
+/// the interface until the player has acknowledged it once (like a permission granted, that is remembered); the
+/// game's start waits for it (<see cref="AfterNotice"/>), so nothing is stored or sent before. The permission request
+/// then hands control back at once by calling goMain on the start-up component, on the main thread. When the preference store cannot be written the player is told
 /// once, and plays on. Vibration becomes a short shake of the main camera, growing with the strength asked for.
 /// </summary>
 public sealed class DesktopHost : IHostActivity
@@ -19,6 +19,7 @@ public sealed class DesktopHost : IHostActivity
     public const string AcknowledgedKey = "key_permission_notice_seen";
 
     readonly Runtime runtime;
+    readonly List<Action> afterNotice = new();
     Notice? notice;
     Notice? cannotSave;
 
@@ -59,6 +60,37 @@ public sealed class DesktopHost : IHostActivity
     /// <summary>The notice that progress cannot be saved, while it is on screen.</summary>
     public Node? CannotSaveNode => cannotSave is { } n && n.Node.IsAlive() ? n.Node : null;
 
+    /// <summary>The player has not acknowledged the notice yet (and it is not skipped).</summary>
+    public bool NoticePending => !SkipPermission && runtime.Preferences.GetInt(AcknowledgedKey) != 1;
+
+    /// <summary>Runs <paramref name="then"/> once the notice is acknowledged, at once when it is; without <paramref name="show"/> it only waits for a notice put up later.</summary>
+    public void AfterNotice(Action then, bool show = true)
+    {
+        if (!NoticePending)
+        {
+            then();
+            return;
+        }
+        afterNotice.Add(then);
+        if (show) ShowNotice();
+    }
+
+    void ShowNotice()
+    {
+        if (NoticeNode is not null) return;
+        notice = Notice.Show(runtime, runtime.Scene.Find(NoticeLayer), NoticeSortingOrder, Notice.Permission, () =>
+        {
+            notice = null;
+            runtime.Preferences.SetInt(AcknowledgedKey, 1);
+            var waiting = afterNotice.ToList();
+            afterNotice.Clear();
+            foreach (var then in waiting) then();
+        });
+        // A store that cannot be written is news the player reads first.
+        CannotSaveNode?.SetAsLastSibling();
+        runtime.Log.Info(Tag, "the first-start notice is up, waiting for its button");
+    }
+
     public void requestPermission()
     {
         if (!runtime.IsMainThread)
@@ -66,21 +98,8 @@ public sealed class DesktopHost : IHostActivity
             runtime.MainThread.Post(requestPermission);
             return;
         }
-        if (SkipPermission || runtime.Preferences.GetInt(AcknowledgedKey) == 1)
-        {
-            SendGoMain();
-            return;
-        }
-        if (NoticeNode is not null) return; // one request is already waiting for the player
-        notice = Notice.Show(runtime, runtime.Scene.Find(NoticeLayer), NoticeSortingOrder, Notice.Permission, () =>
-        {
-            notice = null;
-            runtime.Preferences.SetInt(AcknowledgedKey, 1);
-            SendGoMain();
-        });
-        // A store that cannot be written is news the player reads first.
-        CannotSaveNode?.SetAsLastSibling();
-        runtime.Log.Info(Tag, "the first-start notice is up, waiting for its button");
+        if (NoticePending && NoticeNode is not null) return; // one request is already waiting for the player
+        AfterNotice(SendGoMain);
     }
 
     void ShowCannotSave()

@@ -31,19 +31,45 @@ public static class FrameRenderer
     /// <summary>
     /// Draws the frame into the window, or into <paramref name="target"/> when given. With
     /// <paramref name="smoothEdges"/> (for targets without multisampling) everything under the overlay canvases goes
-    /// through <see cref="EdgeFilter"/> first; the overlay stays as sharp as it is drawn.
+    /// through <see cref="EdgeFilter"/> first; the overlay stays as sharp as it is drawn. With
+    /// <paramref name="worldScale"/> below 1 (and no edge filter) everything under the overlay is drawn into a texture
+    /// of that share of the screen's size and stretched over the target, and the overlay is drawn after it at full
+    /// size: fewer pixels for a software rasteriser to fill (<see cref="DynamicResolution"/>).
     /// </summary>
-    public static void Draw(Runtime runtime, bool smoothEdges = false, RenderTexture2D? target = null)
+    public static void Draw(Runtime runtime, bool smoothEdges = false, RenderTexture2D? target = null, float worldScale = 1)
     {
         var camera = Camera.MainOf(runtime);
+        int width = runtime.Screen.Width, height = runtime.Screen.Height;
         if (smoothEdges)
         {
             var filter = RenderDevice.Instance.EdgeFilter;
-            filter.Begin(runtime.Screen.Width, runtime.Screen.Height);
+            filter.Begin(width, height);
             DrawUnderOverlay(runtime, camera);
             EdgeFilter.End();
             if (target is { } t) Raylib.BeginTextureMode(t);
             filter.Apply();
+        }
+        else if (worldScale < 1)
+        {
+            var scaled = RenderDevice.Instance.ScaledTarget(ScaledSize(width, worldScale), ScaledSize(height, worldScale));
+            Raylib.BeginTextureMode(scaled);
+            // The passes draw in screen pixels; the texture's own projection would put them in its smaller pixels.
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, width, height, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            PixelScale = scaled.Texture.Width / (float)width;
+            try { DrawUnderOverlay(runtime, camera); }
+            finally { PixelScale = 1; }
+            Raylib.EndTextureMode();
+            if (target is { } t) Raylib.BeginTextureMode(t);
+            // It covers the target whole, so there is nothing to blend with.
+            Rlgl.DisableColorBlend();
+            var texture = scaled.Texture;
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height),
+                Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         else
         {
@@ -53,6 +79,11 @@ public static class FrameRenderer
         UiRenderer.Draw(runtime, CanvasPass.Overlay);
         if (target is not null) Raylib.EndTextureMode();
     }
+
+    /// <summary>Target pixels per screen pixel while the passes under the overlay draw into the scaled texture; scissor rectangles follow it.</summary>
+    internal static float PixelScale { get; private set; } = 1;
+
+    internal static int ScaledSize(int size, float scale) => Math.Max(1, (int)MathF.Round(size * scale));
 
     static void DrawUnderOverlay(Runtime runtime, Camera? camera)
     {

@@ -89,27 +89,28 @@ public static class Screenshots
 
     /// <summary>
     /// Draws the runtime's current frame at its screen size into a PNG file, the world's edges smoothed by the edge
-    /// filter with <paramref name="smoothEdges"/> (off-screen targets are not multisampled).
+    /// filter with <paramref name="smoothEdges"/> (off-screen targets are not multisampled), the world at
+    /// <paramref name="worldScale"/> of the screen's size as a window below full resolution shows it.
     /// </summary>
-    public static void Save(Runtime runtime, string path, bool smoothEdges = false)
+    public static void Save(Runtime runtime, string path, bool smoothEdges = false, float worldScale = 1)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        GraphicsContext.Invoke(() => Capture(runtime, full, smoothEdges));
+        GraphicsContext.Invoke(() => Capture(runtime, full, smoothEdges, worldScale));
     }
 
     /// <summary>Draws the runtime's frame into a texture and writes it as PNG; on the GL thread.</summary>
-    static void Capture(Runtime runtime, string file, bool smoothEdges)
+    static void Capture(Runtime runtime, string file, bool smoothEdges, float worldScale)
     {
         var previous = Runtime.Current;
         runtime.MakeCurrent();
         var target = Raylib.LoadRenderTexture(runtime.Screen.Width, runtime.Screen.Height);
         try
         {
-            FrameRenderer.Draw(runtime, smoothEdges, target);
+            FrameRenderer.Draw(runtime, smoothEdges, target, worldScale);
             var image = Raylib.LoadImageFromTexture(target.Texture);
             // Render textures come out bottom row first; the alpha left by blending is not part of the picture.
             Raylib.ImageFlipVertical(ref image);

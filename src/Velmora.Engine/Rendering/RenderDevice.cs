@@ -32,6 +32,19 @@ internal sealed unsafe class RenderDevice
 
     EdgeFilter? edgeFilter;
 
+    RenderTexture2D scaled;
+
+    /// <summary>The texture the world is drawn into below full resolution, remade when its size changes; bilinear, so stretching it stays smooth.</summary>
+    public RenderTexture2D ScaledTarget(int width, int height)
+    {
+        if (scaled.Id != 0 && scaled.Texture.Width == width && scaled.Texture.Height == height) return scaled;
+        if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
+        scaled = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(scaled.Texture, TextureWrap.Clamp);
+        return scaled;
+    }
+
     public Texture2D WhiteTexture { get; }
 
     Texture? shadow;

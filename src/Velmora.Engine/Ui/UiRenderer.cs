@@ -57,8 +57,10 @@ public static class UiRenderer
     static void Scissor(Clip c)
     {
         Rlgl.DrawRenderBatchActive();
-        int left = (int)MathF.Floor(c.Left), top = (int)MathF.Floor(c.Top);
-        Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(c.Right) - left, (int)MathF.Ceiling(c.Bottom) - top);
+        // Under a world drawn below full size, the target's pixels are smaller than the screen's.
+        float k = Rendering.FrameRenderer.PixelScale;
+        int left = (int)MathF.Floor(c.Left * k), top = (int)MathF.Floor(c.Top * k);
+        Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(c.Right * k) - left, (int)MathF.Ceiling(c.Bottom * k) - top);
     }
 
     static float AlphaAbove(Node node)

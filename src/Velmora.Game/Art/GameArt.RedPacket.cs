@@ -6,7 +6,8 @@ namespace Velmora.Game.Art;
 
 /// <summary>
 /// The red-packet panel's pictures: the closed envelope "RedPacket/envelope" with its gold open button
-/// "RedPacket/open_button", the opened envelope "RedPacket/opened", the turning light "RedPacket/rays", the gold
+/// "RedPacket/open_button", the opened envelope "RedPacket/opened" (each also as "_big", crimson under an orange
+/// flap, and "_super", purple as the strip's super packet), the turning light "RedPacket/rays", the gold
 /// button "RedPacket/button_gold" (sliced), the title ribbon "RedPacket/ribbon" (sliced), the countdown medal
 /// "RedPacket/countdown", the falling bag "RedPacket/bag" and the video mark "RedPacket/video".
 /// </summary>
@@ -19,10 +20,20 @@ static partial class GameArt
     static readonly Color Gold = Hex("#ffc93c");
     static readonly Color GoldDeep = Hex("#d48a0c");
 
+    /// <summary>The paper of one kind of packet: its light, body and deep tones and its flap's two tones.</summary>
+    readonly record struct PacketPaper(Color Light, Color Body, Color Deep, Color FlapLight, Color FlapDeep, Color Inside, Color InsideDeep);
+
+    static readonly PacketPaper NormalPaper = new(PacketLight, PacketRed, PacketDeep, Hex("#ff4a3a"), Hex("#d01a22"), PacketDeep, Hex("#8c0a12"));
+    static readonly PacketPaper BigPaper = new(Hex("#ff4a5a"), Hex("#c0102e"), Hex("#7e0618"), Hex("#ff8a3a"), Hex("#d9480f"), Hex("#8e0a1e"), Hex("#5c0412"));
+    static readonly PacketPaper SuperPaper = new(Hex("#d58bff"), Hex("#9a3ae8"), Hex("#5a1498"), Hex("#c86bff"), Hex("#7a1ec8"), Hex("#5a1498"), Hex("#3a0a6a"));
+
     static void AddRedPacketArt(PictureCatalog art)
     {
-        art.Register("RedPacket/envelope", Envelope);
-        art.Register("RedPacket/opened", OpenedEnvelope);
+        foreach (var (suffix, paper) in new[] { ("", NormalPaper), ("_big", BigPaper), ("_super", SuperPaper) })
+        {
+            art.Register("RedPacket/envelope" + suffix, () => Envelope(paper));
+            art.Register("RedPacket/opened" + suffix, () => OpenedEnvelope(paper));
+        }
         art.Register("RedPacket/open_button", OpenButton);
         art.Register("RedPacket/rays", () => Rays(256, 14));
         art.Register("RedPacket/button_gold", GoldButton, new System.Numerics.Vector4(48));
@@ -39,7 +50,7 @@ static partial class GameArt
         return top + dip * (1 - u * u);
     }
 
-    static Texture Envelope()
+    static Texture Envelope(PacketPaper paper)
     {
         const int W = 420, H = 560;
         var p = new Painter(W, H);
@@ -47,10 +58,10 @@ static partial class GameArt
         p.RoundedRect(x0 + 4, y0 + 12, w, h, 40, new Color(0.35f, 0, 0, 0.35f), 14);
         p.RoundedRect(x0, y0, w, h, 40, (x, y) =>
         {
-            var c = Color.Lerp(PacketRed, PacketDeep, (y - y0) / h);
+            var c = Color.Lerp(paper.Body, paper.Deep, (y - y0) / h);
             // A faint woven pattern of lighter rings in the paper.
             float rings = 0.5f + 0.5f * MathF.Sin(MathF.Sqrt((x - W / 2f) * (x - W / 2f) + (y - 380) * (y - 380)) * 0.16f);
-            return Color.Lerp(c, PacketLight, rings * 0.07f);
+            return Color.Lerp(c, paper.Light, rings * 0.07f);
         });
         // The flap over the top, darker, its curved edge trimmed with gold.
         float flapTop = 150, dip = 70;
@@ -58,7 +69,7 @@ static partial class GameArt
         {
             float inside = RoundedBoxDistance(x - W / 2f, y - (y0 + h / 2), w / 2, h / 2, 40);
             return MathF.Max(inside, y - FlapEdge(x, x0, w, flapTop, dip));
-        }, (_, y) => Color.Lerp(Hex("#ff4a3a"), Hex("#d01a22"), (y - y0) / (flapTop + dip)));
+        }, (_, y) => Color.Lerp(paper.FlapLight, paper.FlapDeep, (y - y0) / (flapTop + dip)));
         p.Shape(x0, flapTop - 4, x0 + w, flapTop + dip + 22, (x, y) =>
         {
             float inside = RoundedBoxDistance(x - W / 2f, y - (y0 + h / 2), w / 2, h / 2, 40);
@@ -93,14 +104,14 @@ static partial class GameArt
         return p.ToTexture("envelope");
     }
 
-    static Texture OpenedEnvelope()
+    static Texture OpenedEnvelope(PacketPaper paper)
     {
         const int W = 460, H = 620;
         var p = new Painter(W, H);
         float x0 = 16, w = W - 32;
         // The open back of the envelope, the letter rising out of it, and the front pocket over both.
         p.RoundedRect(x0 + 4, 150, w, H - 166, 40, new Color(0.35f, 0, 0, 0.35f), 14);
-        p.RoundedRect(x0, 140, w, H - 160, 40, (_, y) => Color.Lerp(PacketDeep, Hex("#8c0a12"), (y - 140) / (H - 160f)));
+        p.RoundedRect(x0, 140, w, H - 160, 40, (_, y) => Color.Lerp(paper.Inside, paper.InsideDeep, (y - 140) / (H - 160f)));
         p.RoundedRect(x0 + 36, 24, w - 72, 420, 26, new Color(0.3f, 0.1f, 0, 0.3f), 10);
         p.RoundedRect(x0 + 36, 16, w - 72, 420, 26, (_, y) => Color.Lerp(Hex("#fffaf0"), Hex("#ffe7bd"), (y - 16) / 420f));
         p.RoundedFrame(x0 + 50, 30, w - 100, 392, 18, 3, Gold.WithAlpha(0.8f), 1.2f);
@@ -113,9 +124,9 @@ static partial class GameArt
             return MathF.Max(inside, edge - y);
         }, (x, y) =>
         {
-            var c = Color.Lerp(PacketRed, PacketDeep, (y - pocketTop + rise) / (H - pocketTop + rise));
+            var c = Color.Lerp(paper.Body, paper.Deep, (y - pocketTop + rise) / (H - pocketTop + rise));
             float rings = 0.5f + 0.5f * MathF.Sin(MathF.Sqrt((x - W / 2f) * (x - W / 2f) + (y - 520) * (y - 520)) * 0.16f);
-            return Color.Lerp(c, PacketLight, rings * 0.07f);
+            return Color.Lerp(c, paper.Light, rings * 0.07f);
         });
         p.Shape(x0, pocketTop - rise - 6, x0 + w, pocketTop + 6, (x, y) =>
         {

@@ -9,7 +9,8 @@ using Velmora.Engine.Ui;
 
 /// <summary>
 /// The localised text table: "language.xlsx" (first worksheet; row 0 names a language per column, column 0 holds the
-/// keys) copied from the shipped files into the data folder on first use and read from there on later runs. Texts
+/// keys) copied from the shipped files into the data folder on first use and read from there on later runs, until a
+/// new version ships another table. Texts
 /// and pictures are picked by the device's language; a language without a column shows every key as itself, and a
 /// key missing from the table shows as itself too.
 /// </summary>
@@ -61,9 +62,12 @@ public static class LanguageUtil
         var state = Current;
         state.dic = new();
         var copy = DataFile(runtime);
+        // A copy of the table this version ships is read as it is; a copy an older version left is replaced, or its
+        // new texts would show as their keys.
         if (File.Exists(copy))
         {
-            if (Read(runtime, state, copy, () => File.OpenRead(copy))) yield break;
+            if (!SameAsShipped(runtime, copy)) runtime.Log.Info(Tag, $"{copy} is not the table this version ships; copying the shipped one again");
+            else if (Read(runtime, state, copy, () => File.OpenRead(copy))) yield break;
         }
         // The shipped files are read like a request for a local file: the answer comes on a later frame.
         var shipped = ShippedFile(runtime);
@@ -137,6 +141,19 @@ public static class LanguageUtil
             CurrentRuntime.Get().Log.Warn(Tag, $"the text of '{key}' does not take {pars.Length} value(s): \"{value}\"");
             return value;
         }
+    }
+
+    /// <summary>Whether the copy holds the shipped table's bytes; true when the shipped one cannot be read (the copy is all there is).</summary>
+    static bool SameAsShipped(Runtime runtime, string copy)
+    {
+        try
+        {
+            var shipped = new FileInfo(ShippedFile(runtime));
+            if (!shipped.Exists) return true;
+            var kept = new FileInfo(copy);
+            return kept.Length == shipped.Length && File.ReadAllBytes(copy).AsSpan().SequenceEqual(File.ReadAllBytes(shipped.FullName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     static bool WriteCopy(Runtime runtime, string copy, byte[] bytes)

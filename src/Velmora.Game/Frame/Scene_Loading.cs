@@ -6,7 +6,7 @@ using Velmora.Engine.Ui;
 namespace FrameWork;
 
 /// <summary>
-/// The loading screen: it logs in, and its bar runs to 51, holds there until the login and the game-data download
+/// The loading screen: once the first start's notice is acknowledged it logs in, and its bar runs to 51, holds there until the login and the game-data download
 /// have both answered (successfully or not), then runs to its end and asks the device host for its permission
 /// request. "Btn_Play" enters the game at any time.
 /// </summary>
@@ -45,6 +45,13 @@ public sealed class Scene_Loading : SceneBase
     {
         FindObj();
         AddEvent();
+        // The screen shows at once; the login and the bar wait for the first start's notice to be acknowledged.
+        Main.AfterNotice(HostActivity.Current(Runtime) as DesktopHost, BeginLoading, show: false);
+    }
+
+    void BeginLoading()
+    {
+        if (!this.IsAlive()) return;
         HttpManager.Instance.login(OnLoggedIn);
         StartCoroutine(Loading());
         Config.Instance?.playVoice();
@@ -111,8 +118,8 @@ public sealed class Scene_Loading : SceneBase
         switch (node.Name)
         {
             case "Btn_Play": StartGame(); break;
-            case "Btn_Policy": SystemBrowser.OpenUrl(Runtime, Config.URL_PRIVACY, urlOpener); break;
-            case "Btn_Servic": SystemBrowser.OpenUrl(Runtime, Config.URL_USER_AGREEMENT, urlOpener); break;
+            case "Btn_Policy": Config.OpenDocument(Runtime, Config.URL_PRIVACY, urlOpener); break;
+            case "Btn_Servic": Config.OpenDocument(Runtime, Config.URL_USER_AGREEMENT, urlOpener); break;
         }
     }
 }

@@ -216,8 +216,29 @@ public sealed class HttpManager : Singleton<HttpManager>
     void Fetch<T>(string record, Action<T> save) where T : class =>
         Client()?.GET<T>("api/korvanix/" + record + "?app_version_code=" + getVersionCode(), (ok, config) =>
         {
-            if (ok && config is not null) save(config);
+            if (ok && config is not null && Acceptable(config)) save(config);
         }, null, true);
+
+    /// <summary>
+    /// The checks the server runs before it publishes, run again here: a record that fails them is refused with
+    /// one warning and the cached copy stays, so a mistake on the server cannot break the game.
+    /// </summary>
+    static bool Acceptable(object config)
+    {
+        var problems = RecordValidator.Check(config, GameLimits());
+        if (problems.Count == 0) return true;
+        var first = problems[0];
+        CurrentRuntime.Get().Log.Warn(Tag, $"the downloaded {first.Record} is refused and the cached copy kept: {first.Field} {first.Message}"
+            + (problems.Count > 1 ? $" (and {problems.Count - 1} more)" : ""));
+        return false;
+    }
+
+    /// <summary>The build's balance cap, and the level layouts it ships.</summary>
+    public static RecordLimits GameLimits()
+    {
+        var resources = CurrentRuntime.Get().Resources;
+        return new RecordLimits(BuildSettings.Current.maxMoney, n => resources.FindFile("Level/Level_" + n, ".json") is not null);
+    }
 
     static string Encrypt<T>(T record) => AesCbcUtil.Encrypt(RecordJson.ToJson(record));
 

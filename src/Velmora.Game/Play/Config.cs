@@ -55,6 +55,11 @@ public sealed class Config : SingletonGetMono<Config>, IMsgSender
 
     public static string URL_USER_AGREEMENT => BuildSettings.Current.urlUserAgreement;
 
+    /// <summary>Opens one of the game's documents in the browser; when no browser could be opened, one tip says so (the log names the address).</summary>
+    public static void OpenDocument(Velmora.Engine.Core.Runtime runtime, string url, string opener) =>
+        Velmora.Engine.Platform.SystemBrowser.OpenUrl(runtime, url, opener,
+            () => LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(LanguageUtil.Format("Tip_NoBrowser")));
+
     public static string URL_EMAIL => BuildSettings.Current.urlEmail;
 
     /// <summary>The ball count; writing it tells the main scene with "SetCurrentBall".</summary>

@@ -68,7 +68,12 @@ public sealed class RainBag : Component
         for (int i = 0; i < everyNum; i++)
         {
             Node bag;
-            if (mObjects.Count == 0) bag = Node.Instantiate(mItem, Node);
+            if (mObjects.Count == 0)
+            {
+                bag = Node.Instantiate(mItem, Node);
+                // Bags fall behind the banner and the seconds-left clock, which come after them.
+                bag.SetSiblingIndex(mItem.GetSiblingIndex() + 1);
+            }
             else bag = mObjects.Dequeue();
             bag.SetActive(true);
             bag.LocalScale = new Vector3(BagScale);

@@ -99,6 +99,7 @@ public sealed partial class Scene_Main
         m_BuffSlider.fillAmount = blocks > 0 ? Convert.ToInt32(paramList[0], Invariant) / (float)blocks : 1f;
         if (m_BuffSlider.fillAmount < 1) return;
         if (m_BuffImage is not null) m_BuffImage.sprite = ResourceMgr.GetInstance.Load<Sprite>("Buff/main_buff_on", false);
+        m_Btn_Buff?.Find("Ready")?.SetActive(true);
         if (m_Btn_Buff is null) return;
         var pulse = m_Btn_Buff.GetOrAddComponent<TweenScale>();
         pulse.from = Vector3.One;
@@ -117,8 +118,29 @@ public sealed partial class Scene_Main
             m_Btn_Buff.LocalScale = Vector3.One;
         }
         if (m_BuffImage is not null) m_BuffImage.sprite = ResourceMgr.GetInstance.Load<Sprite>("Buff/main_buff_off", false);
+        m_Btn_Buff?.Find("Ready")?.SetActive(false);
         if (m_BuffSlider is not null) m_BuffSlider.fillAmount = 0;
         if (Cfg is { } config) config.tempBuffValue = 0;
+        KeepBuffValue();
+    }
+
+    const string KeyBuffValue = "key_buff_value";
+
+    /// <summary>
+    /// The gauge is the player's own progress: kept with the player's data after each won level and each emptying
+    /// (not at every block, which would write the store many times a shot), and filled again at the next start.
+    /// </summary>
+    void KeepBuffValue()
+    {
+        if (Cfg is { } config) Runtime.Preferences.SetInt(KeyBuffValue, config.tempBuffValue);
+    }
+
+    void RestoreBuffValue()
+    {
+        int kept = Runtime.Preferences.GetInt(KeyBuffValue, 0);
+        if (kept <= 0 || Cfg is not { } config || config.tempBuffValue >= kept) return;
+        config.tempBuffValue = kept;
+        AddBuffValue([kept]);
     }
 
     // ------------------------------------------------------------------ bonus target
@@ -203,6 +225,7 @@ public sealed partial class Scene_Main
         if (!WithWorld(out var config)) return;
         int level = config.CurrentLevel;
         TearDownLevel();
+        KeepBuffValue();
         SetEventSlider(SliderPosition(level) + 1);
         DotManager.Instance.sendEvent("level_pass", DottingType.Tga, new Dictionary<string, object> { ["level"] = level });
         OpenRewardPanel(tempCycle.ElementAtOrDefault((level - 1) % 9)?.type);
@@ -215,21 +238,28 @@ public sealed partial class Scene_Main
         var panels = PanelMgr.Instance;
         switch (type)
         {
-            case "big": panels.ShowPanel(PanelName.Panel_Red, [2]); break;
-            case "super": panels.ShowPanel(PanelName.Panel_Red, [3]); break;
-            case "rain": panels.ShowPanel(PanelName.Panel_Red, [4]); break;
+            case "big": OfferPacket(Panel_Red.TYPE_RED_BIG); break;
+            case "super": OfferPacket(Panel_Red.TYPE_RED_SUPER); break;
+            case "rain": OfferPacket(Panel_Red.TYPE_RED_RAIN); break;
             case "bonus":
-                if (!Wallet.Current.AtTarget) panels.ShowPanel(PanelName.Panel_Red, [1]);
+                if (!Wallet.Current.AtTarget) OfferPacket(Panel_Red.TYPE_RED_NORMAL);
                 else panels.ShowPanel(PanelName.Panel_PigWin, []);
                 break;
             case "puzzle": panels.ShowPanel(PanelName.Panel_Speed, []); break;
             case "turntable": panels.ShowPanel(PanelName.Panel_Turntable, []); break;
-            case "normal" or "boss": panels.ShowPanel(PanelName.Panel_Red, [1]); break;
+            case "normal" or "boss": OfferPacket(Panel_Red.TYPE_RED_NORMAL); break;
             default:
                 // Without a panel nothing would ask for the next level; the level-pass red packet keeps play going.
                 DebugUtil.LogWarn(LogTag, $"unknown event type '{type}'; the level-pass red packet opens");
-                panels.ShowPanel(PanelName.Panel_Red, [1]);
+                OfferPacket(Panel_Red.TYPE_RED_NORMAL);
                 break;
         }
+    }
+
+    /// <summary>Opens a won level's red packet and keeps it as unclaimed until it is opened or given up.</summary>
+    static void OfferPacket(int kind)
+    {
+        UnclaimedPacket.Set(kind);
+        PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [kind]);
     }
 }

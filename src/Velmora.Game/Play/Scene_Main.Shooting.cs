@@ -19,6 +19,9 @@ public sealed partial class Scene_Main
     /// <summary>The barrel's rest position under the aiming pivot; the recoil returns it there.</summary>
     static readonly Vector3 BarrelRest = new(0, 0, 0.5f);
 
+    /// <summary>The ball's mass when the pool has none to look at (that of the shipped ball).</summary>
+    const float BallMass = 7;
+
     // The main scene plays no default click sound: each button chooses its own.
     public override void OnClick(Node node)
     {
@@ -29,7 +32,13 @@ public sealed partial class Scene_Main
                 PanelMgr.Instance.ShowPanel(PanelName.Panel_Setting, []);
                 break;
             case "Btn_Buff":
-                if (m_BuffSlider is null || m_BuffSlider.fillAmount < 1) break;
+                if (m_BuffSlider is null) break;
+                if (m_BuffSlider.fillAmount < 1)
+                {
+                    // Not charged yet: the tap says so instead of doing nothing.
+                    LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(LanguageUtil.Format("Tip_EnergyNotFull"));
+                    break;
+                }
                 isOpenBuff = true;
                 m_Canon?.Find("CannonParent/Point/Effect")?.SetActive(true);
                 isBufferFirst = true;
@@ -99,7 +108,18 @@ public sealed partial class Scene_Main
         ballNode.LocalScale = new Vector3(1.2f);
         ballNode.Tag = "Ball";
 
+        // The ball falls on its way: the cannon aims above the tapped point so that the ball arrives on it. The ball
+        // leaves the muzzle along the muzzle's own forward, which is neither where the pivot sits nor quite where it
+        // looks, so the pivot is turned until the ball's forward is the line from the muzzle that allows for the fall.
+        var body = ballNode.GetComponent<RigidBody>();
+        float speed = config.force * 1000 * Runtime.FixedStep / (body?.Mass ?? BallMass);
+        var gravity = PhysicsWorld.Of(Runtime).Gravity;
         pivot.LookAt(aim);
+        for (int round = 0; round < 4; round++)
+        {
+            var wanted = Vector3.Normalize(AimForDrop(muzzle.Position, aim, speed, gravity) - muzzle.Position);
+            pivot.LookAt(pivot.Position + pivot.Forward + wanted - ballNode.Forward);
+        }
         if (pivot.Find("Cannon") is { } barrel)
             Tweens.MoveLocal(barrel, aim * -0.01f, 0.1f).OnComplete(() => Tweens.MoveLocal(barrel, BarrelRest, 0.3f));
         if (m_Canon.Find("TurntableParent") is { } turntable) turntable.LocalEulerAngles = new Vector3(0, aim.Y, 0);
@@ -110,6 +130,22 @@ public sealed partial class Scene_Main
         ballNode.SetParent(m_Canon.Find("BallParent"), worldPositionStays: true);
 
         ballNode.GetAudio(false).SetClip(shotAudio[Runtime.Random.Range(0, shotAudio.Count)]).Play();
+    }
+
+    /// <summary>
+    /// The point to aim the barrel at so that a ball fired from <paramref name="from"/> at <paramref name="speed"/> passes
+    /// through <paramref name="target"/> under <paramref name="gravity"/>: the target raised by the fall over the time of flight, that
+    /// time taken again over the raised line (three rounds settle it to well under a millimetre).
+    /// </summary>
+    public static Vector3 AimForDrop(Vector3 from, Vector3 target, float speed, Vector3 gravity)
+    {
+        var aim = target;
+        for (int round = 0; round < 3; round++)
+        {
+            float t = Vector3.Distance(from, aim) / speed;
+            aim = target - 0.5f * gravity * t * t;
+        }
+        return aim;
     }
 
     /// <summary>

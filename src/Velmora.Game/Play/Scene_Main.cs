@@ -110,13 +110,35 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         m_Canon = Cfg?.CannonPoint?.Find("Cannon");
         if (m_Canon is null) DebugUtil.LogError(LogTag, "no Cannon under the cannon anchor; shots cannot be fired");
 
+        // The balance shows as it is from the first frame; only a change later counts up.
+        RefreshMoney([]);
         MsgDispatcher.SendMsg(this, EventConst.SET_CURRENT_MONEY, [DataManager.getCurrentMoney()]);
-        MsgDispatcher.SendMsg(this, EventConst.LOAD_LEVEL, []);
+        RestoreBuffValue();
+        if (UnclaimedPacket.Get() is int packet and not 0 && Cfg is { } config)
+        {
+            // The game was closed with a won level's packet on screen: it comes again, and its close loads the level.
+            SetEventSlider(SliderPosition(config.CurrentLevel));
+            MsgDispatcher.SendMsg(this, EventConst.REFRESH_CYCLE, []);
+            ShowLevelCounters(config, config.CurrentLevel);
+            PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [packet]);
+        }
+        else MsgDispatcher.SendMsg(this, EventConst.LOAD_LEVEL, []);
 
         if (HttpDataManager.GetGameInfo().NewcomerRedEnvelope == 0 && DataManager.getCurrentMoney() == 0)
             PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [5]);
 
         DotManager.Instance.sendEvent("login", DottingType.None);
+    }
+
+    // The next-reward tip belongs to the play screen: any panel over it hides it, as the panel covers the rest.
+    protected override void Update(float dt)
+    {
+        var pill = m_Text_Tip?.Node.Parent;
+        if (pill is null) return;
+        bool covered = false;
+        foreach (var panel in PanelMgr.Instance.panels.Values)
+            if (panel.IsAlive() && panel.Node.ActiveInHierarchy) { covered = true; break; }
+        if (pill.ActiveSelf == covered) pill.SetActive(!covered);
     }
 
     // The same delegate instances register and cancel.
@@ -169,6 +191,8 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         int level = config.CurrentLevel;
         if (paramList.Length == 0)
         {
+            // The reward panels load the next level as they close: no packet waits any more.
+            UnclaimedPacket.Clear();
             int r = level % 9;
             if (r == 1 || currentFirstLoadLevel)
             {
@@ -195,11 +219,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
     void LoadLevel(Config config, int level)
     {
         int variant = Runtime.Random.Range(0, 4);
-        isBonus = IsBonusLevel(level);
-        config.m_CurrentBallNum = isBonus ? BonusBalls : EntryOf(level)?.bullet ?? 0;
-        if (config.CurrentLevel != config.ShowLevel && config.ShowLevel == 1) config.ShowLevel = config.CurrentLevel;
-        if (m_Text_Level is not null) m_Text_Level.text = LevelPrefix + config.ShowLevel;
-        ShowBonusHits(config.tempBonusValue);
+        ShowLevelCounters(config, level);
 
         if (m_Canon is not null)
         {
@@ -232,6 +252,16 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
             // A missing picture keeps the one the block was made with.
             if (ResourceMgr.GetInstance.Load<Texture>(path, false) is { } texture) renderer.Material.MainTexture = texture;
         }
+    }
+
+    /// <summary>The level's balls, its shown number and the bonus counter, as the level loads (or as a packet waits over it).</summary>
+    void ShowLevelCounters(Config config, int level)
+    {
+        isBonus = IsBonusLevel(level);
+        config.m_CurrentBallNum = isBonus ? BonusBalls : EntryOf(level)?.bullet ?? 0;
+        if (config.CurrentLevel != config.ShowLevel && config.ShowLevel == 1) config.ShowLevel = config.CurrentLevel;
+        if (m_Text_Level is not null) m_Text_Level.text = LevelPrefix + config.ShowLevel;
+        ShowBonusHits(config.tempBonusValue);
     }
 
     /// <summary>The bonus target's model: the first child of the level's "Stands/Objs".</summary>
@@ -275,16 +305,22 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
 
         var entries = Levels.cycle?.ElementAtOrDefault(c)?.levels ?? [];
         bool atTarget = Wallet.Current.AtTarget;
-        foreach (var entry in entries)
+        // What this visit of the cycle drew is kept, so that a restart shows and pays the same strip.
+        string visit = CycleVisit(config);
+        var kept = CycleStrip.Load(visit, entries.Count);
+        var draws = kept ?? Enumerable.Repeat(-1, entries.Count).ToArray();
+        for (int p = 0; p < entries.Count; p++)
         {
+            var entry = entries[p];
             var item = Node.Instantiate(m_EventItem, m_EventIcon);
             item.SetActive(true);
             string type = entry.type ?? "", name = entry.name ?? "";
+            // A puzzle shown as itself (at or above the target) keeps any draw for a later fall below it.
             if (!atTarget && type == "puzzle")
             {
-                int k = Runtime.Random.Range(0, getRedType.Count);
-                type = getRedType[k];
-                name = getRedName[k];
+                if (draws[p] < 0 || draws[p] >= getRedType.Count) draws[p] = Runtime.Random.Range(0, getRedType.Count);
+                type = getRedType[draws[p]];
+                name = getRedName[draws[p]];
             }
             var bullet = new Bullet { id = entry.id, bullet = entry.bullet, name = name, type = type };
             tempCycle.Add(bullet);
@@ -300,7 +336,21 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
             icon.SetNativeSize();
             showNextCycle.Add(bullet);
         }
+        if (kept is null || !kept.SequenceEqual(draws)) CycleStrip.Save(visit, draws);
         LayOutStrip(m_EventIcon, entries.Count);
+    }
+
+    /// <summary>
+    /// One visit of the cycle of the current level: its index and the shown level its first level had (the shown
+    /// level keeps growing when the layouts repeat, so a later visit of the same cycle is another visit).
+    /// </summary>
+    static string CycleVisit(Config config)
+    {
+        int level = config.CurrentLevel;
+        // The shown level a player whose level came from the server gets at this level's load.
+        int shown = config.CurrentLevel != config.ShowLevel && config.ShowLevel == 1 ? level : config.ShowLevel;
+        int first = shown - (level - 1) % 9;
+        return ((level - 1) / 9).ToString(System.Globalization.CultureInfo.InvariantCulture) + "@" + first.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Spreads the strip's items evenly across its width, one slot per level of the cycle.</summary>

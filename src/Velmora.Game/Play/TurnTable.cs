@@ -15,9 +15,6 @@ public sealed class TurnTable : Component, IMsgSender
     /// <summary>Below this balance the speed-up sector pays a super red packet instead.</summary>
     public const decimal SpeedPrizeBalance = 100;
 
-    /// <summary>Where the disc rests past its stopping angle, in degrees.</summary>
-    public const float RestOffset = 0.5f;
-
     public bool canMove;
 
     /// <summary>Current rotation step, degrees per frame; kept from one spin to the next.</summary>
@@ -120,9 +117,8 @@ public sealed class TurnTable : Component, IMsgSender
         if (speed > MathF.Abs(endAngle - a) && speed <= minSpeed)
         {
             canMove = false;
-            // Within one step of the stopping angle: settle in the middle of that degree, so the pointer rests inside
-            // the prize's sector, off its border, even when the angle drawn is the sector's first degree.
-            Node.LocalEulerAngles = new Vector3(0, 0, endAngle + RestOffset);
+            // Within one step of the stopping angle: settle on it.
+            Node.LocalEulerAngles = new Vector3(0, 0, endAngle);
             End();
             coefficient = 0;
             return;

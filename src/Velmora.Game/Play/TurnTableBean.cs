@@ -43,17 +43,26 @@ public sealed class TurnTableBean
         new(TYPE_IM, "立即提现", 315, 375),
     ];
 
-    /// <summary>A stopping angle inside the sector, drawn afresh at every read; past 360 it is brought back by a turn.</summary>
+    /// <summary>
+    /// A stopping angle in the middle three fifths of the sector, drawn afresh at every read; past 360 it is brought
+    /// back by a turn. The pointer's tip is a few degrees wide and a spoke marks each border, so a stop in the outer
+    /// fifths reads as a stop on the line between two prizes.
+    /// </summary>
     public int EndAngle
     {
         get
         {
+            int margin = EdgeMargin;
             // The game's own generator: seeded, a recorded session stops the wheel at the same angle again.
             var random = Velmora.Engine.Core.Runtime.Current?.Random;
-            int angle = random is null ? Random.Shared.Next(minAngle, maxAngle) : random.Range(minAngle, maxAngle);
-            return angle > 360 ? angle - 360 : angle;
+            int low = minAngle + margin, high = maxAngle - margin + 1;
+            int angle = random is null ? Random.Shared.Next(low, high) : random.Range(low, high);
+            return angle >= 360 ? angle - 360 : angle;
         }
     }
+
+    /// <summary>The least distance, in whole degrees, between a stopping angle and the sector's borders: a fifth of its width.</summary>
+    public int EdgeMargin => (int)MathF.Ceiling((maxAngle - minAngle) / 5f);
 
     /// <summary>Whether a disc rotation (any number of turns) lies in the sector.</summary>
     public bool Contains(float rotation)

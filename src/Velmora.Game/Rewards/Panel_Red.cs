@@ -55,6 +55,7 @@ public sealed class Panel_Red : PanelBase
         base.OnInit(panelArgs);
         if (panelArgs.Length > 0) typeRed = Convert.ToInt32(panelArgs[0], Invariant);
         FindNodes();
+        DressPacket();
         foreach (var view in new[] { lock_red, open_red, rain_start, rain_drop }) view?.SetActive(false);
         if (IsClosedPacket(typeRed)) ShowClosedPacket();
         else ShowRain();
@@ -78,6 +79,16 @@ public sealed class Panel_Red : PanelBase
         Btn_lock_close = skin.FindDeep("Btn_lock_close");
         Btn_rain_close = skin.FindDeep("Btn_rain_close");
         jibi = skin.SeachTrs<ParticleSystem>("jibi");
+    }
+
+    /// <summary>The big and super packets, closed and opened, each in its own paper (the strip's super is purple).</summary>
+    void DressPacket()
+    {
+        string? suffix = typeRed switch { TYPE_RED_BIG => "_big", TYPE_RED_SUPER => "_super", _ => null };
+        if (suffix is null) return;
+        foreach (var (view, picture) in new[] { (lock_red, "RedPacket/envelope"), (open_red, "RedPacket/opened") })
+            if (view?.Find("Packet")?.GetComponent<Image>() is { } image)
+                image.sprite = ResourceMgr.GetInstance.Load<Sprite>(picture + suffix, false) ?? image.sprite;
     }
 
     // ------------------------------------------------------------------ closed packet
@@ -168,6 +179,7 @@ public sealed class Panel_Red : PanelBase
         if (open_leave_money is not null)
             open_leave_money.text = string.Format(Invariant, "当前余额:{0:F2}元", DataManager.getCurrentMoney() + amount);
         Wallet.Current.Credit(amount, source);
+        UnclaimedPacket.Clear();
     }
 
     static string Yuan(decimal amount) => string.Format(Invariant, "{0:F2}元", amount);
@@ -240,6 +252,7 @@ public sealed class Panel_Red : PanelBase
         decimal amount = mReward.reward;
         DotManager.Instance.sendEvent("rv_rain_redpack", DottingType.Tga);
         Wallet.Current.Credit(amount, BalanceSource.Rain);
+        UnclaimedPacket.Clear();
         MsgDispatcher.SendMsg(null, EventConst.FLY_EFFECT, [1, amount, 0]);
         MsgDispatcher.SendMsg(null, EventConst.LOAD_LEVEL, []);
         Close();

@@ -84,10 +84,10 @@ public sealed class Panel_Setting : PanelBase
                 Close();
                 break;
             case "Btn_user":
-                SystemBrowser.OpenUrl(Runtime, Config.URL_USER_AGREEMENT, urlOpener);
+                Config.OpenDocument(Runtime, Config.URL_USER_AGREEMENT, urlOpener);
                 break;
             case "Btn_privacy":
-                SystemBrowser.OpenUrl(Runtime, Config.URL_PRIVACY, urlOpener);
+                Config.OpenDocument(Runtime, Config.URL_PRIVACY, urlOpener);
                 break;
         }
     }

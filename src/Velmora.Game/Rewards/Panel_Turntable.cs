@@ -20,9 +20,11 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     const string BtnClip = "btn";
     const float CloseDelay = 3f;
     const float SectorRadius = 222;
+    const float BannerGrow = 0.6f;
 
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
     static readonly Vector3 FlyStart = new(229, -128, 0);
+    static readonly Color ClosedLook = new(0.6f, 0.6f, 0.6f, 0.55f);
 
     /// <summary>Free spins one video grants.</summary>
     public int baseNumber;
@@ -93,6 +95,12 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
             node.LocalPosition = new Vector3(MathF.Cos(phi) * SectorRadius, MathF.Sin(phi) * SectorRadius, 0);
             node.LocalEulerAngles = new Vector3(0, 0, -middle);
         }
+    }
+
+    // The close button looks disabled while a spin or its prize runs (its taps wait for isMoving anyway).
+    protected override void Update(float dt)
+    {
+        if (m_BtnClose?.GetComponent<Image>() is { } close) close.color = isMoving ? ClosedLook : Color.White;
     }
 
     IEnumerator ShowCloseLater()
@@ -200,13 +208,60 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
                 PrizeFlight(0, RewardManager.GetNextPuzzleReward(RewardType.PUZZLE_TURNTABLE).number);
                 HttpDataManager.setPuzzleFromTurnTableAd(1, true);
                 break;
-            case TurnTableBean.TYPE_IM or TurnTableBean.TYPE_THANK:
-                isMoving = false;
+            case TurnTableBean.TYPE_IM:
+                NoPrizeBanner("img/tixian", LanguageUtil.Format("Reward_WithdrawNow"));
+                break;
+            case TurnTableBean.TYPE_THANK:
+                NoPrizeBanner("img/xiexie", LanguageUtil.Format("Turntable_Thanks"));
                 break;
             default:
                 DebugUtil.LogWarn(LogTag, "a wheel result that names no sector: " + type);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A stop that pays nothing still says where it stopped: its picture and words grow out of the wheel onto the
+    /// light, rest a second and go; the buttons wait for it, so the next prize never meets a banner still showing.
+    /// </summary>
+    void NoPrizeBanner(string picture, string words)
+    {
+        if (m_Fly is not { ActiveSelf: false } fly)
+        {
+            isMoving = false;
+            return;
+        }
+        SetPrizePicture(picture);
+        var banner = GrowOntoLight(fly, words, BannerGrow);
+        banner.AppendCallback(() =>
+        {
+            m_MoneyLight?.SetActive(false);
+            fly.SetActive(false);
+            isMoving = false;
+        });
+    }
+
+    /// <summary>Shows the prize with <paramref name="words"/> growing out of the wheel onto the light, then resting there a second; the sequence goes on from there.</summary>
+    Sequence GrowOntoLight(Node fly, string words, float seconds)
+    {
+        fly.SetActive(true);
+        m_MoneyLight?.SetActive(false);
+        m_RewardDesc?.Node.SetActive(false);
+        m_RewardImg?.SetNativeSize();
+        if (m_RewardDesc is not null) m_RewardDesc.text = words;
+        fly.LocalPosition = FlyStart;
+        fly.LocalScale = new Vector3(0.2f, 0.2f, 0);
+        var light = m_MoneyLight?.Position ?? fly.Position;
+        var grow = Tweens.Sequence();
+        grow.SetTarget(fly);
+        grow.Append(Tweens.Scale(fly, new Vector3(1.5f, 1.5f, 0), seconds)).Join(Tweens.Move(fly, light, seconds));
+        grow.AppendCallback(() =>
+        {
+            m_MoneyLight?.SetActive(true);
+            m_RewardDesc?.Node.SetActive(true);
+        });
+        grow.AppendInterval(1f);
+        return grow;
     }
 
     void PayMoney(string picture, RewardType kind)
@@ -227,28 +282,9 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     /// </summary>
     void PrizeFlight(decimal money, int fragment)
     {
-        if (m_Fly is null || m_Fly.ActiveSelf) return;
-        var fly = m_Fly;
-        m_Fly.SetActive(true);
-        m_MoneyLight?.SetActive(false);
-        m_RewardDesc?.Node.SetActive(false);
-        m_RewardImg?.SetNativeSize();
-        if (m_RewardDesc is not null)
-            m_RewardDesc.text = money != 0 ? string.Format(Invariant, "{0:F2}元", money) : fragment + "号拼图";
-        fly.LocalPosition = FlyStart;
-        fly.LocalScale = new Vector3(0.2f, 0.2f, 0);
-
-        var light = m_MoneyLight?.Position ?? fly.Position;
+        if (m_Fly is not { ActiveSelf: false } fly) return;
         var target = (fragment != 0 ? m_BtnSpeed : m_TextMoney?.Node)?.Position ?? fly.Position;
-        var flight = Tweens.Sequence();
-        flight.SetTarget(fly);
-        flight.Append(Tweens.Scale(fly, new Vector3(1.5f, 1.5f, 0), 1.5f)).Join(Tweens.Move(fly, light, 1.5f));
-        flight.AppendCallback(() =>
-        {
-            m_MoneyLight?.SetActive(true);
-            m_RewardDesc?.Node.SetActive(true);
-        });
-        flight.AppendInterval(1f);
+        var flight = GrowOntoLight(fly, money != 0 ? string.Format(Invariant, "{0:F2}元", money) : fragment + "号拼图", 1.5f);
         flight.AppendCallback(() => m_MoneyLight?.SetActive(false));
         flight.Append(Tweens.Scale(fly, new Vector3(0.1f), 1f)).Join(Tweens.Move(fly, target, 1f));
         flight.AppendCallback(() => Landed(money, fragment));

@@ -17,8 +17,14 @@ public sealed class Panel_WithDraw : PanelBase
 
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
+    /// <summary>Where the withdrawal button's tips start: over the conditions box, below the amounts.</summary>
+    static readonly System.Numerics.Vector3 TipOverConditions = new(0, -430, 0);
+
     /// <summary>The amounts offered, in yuan, in the order they are shown.</summary>
-    public List<int> WithDrawToggle = [100, 300, 500, 600, 800, 1000];
+    /// <summary>The amounts the panel offers; a withdrawal tier must be one of them.</summary>
+    public static readonly IReadOnlyList<int> Amounts = [100, 300, 500, 600, 800, 1000];
+
+    public List<int> WithDrawToggle = [.. Amounts];
 
     /// <summary>Size and spacing of the amount grid the toggles are placed on, three to a row.</summary>
     public float toggleWidth = 270, toggleHeight = 130, toggleGap = 16;
@@ -135,7 +141,8 @@ public sealed class Panel_WithDraw : PanelBase
                 break;
             case "Btn_WithDraw":
                 AudioMa.Instance?.playVoice(BtnClip);
-                LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(WithdrawTip());
+                // Over the conditions box, clear of the amounts the player picks from.
+                LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(WithdrawTip(), TipOverConditions);
                 break;
         }
     }

@@ -24,7 +24,10 @@ public sealed class LogicTips : LogicBase
         mTipsQueue = null;
     }
 
-    public void AddTips(string content)
+    public void AddTips(string content) => AddTips(content, Vector3.Zero);
+
+    /// <summary>A tip that starts at <paramref name="at"/> on the tips layer (the middle of the screen is zero) and rises its usual way from there, clear of what a panel has in the middle.</summary>
+    public void AddTips(string content, Vector3 at)
     {
         var tip = ResourceMgr.GetInstance.CreateNode(Template, true);
         if (tip is null)
@@ -34,17 +37,21 @@ public sealed class LogicTips : LogicBase
         }
         LayerMgr.GetInstance.SetLayer(tip, LayerType.Tips);
 
-        var start = Vector3.Zero;
+        var start = at;
         if (LastTips.IsAlive())
         {
             float height = LastTips!.Find("TipsSprite")?.Rect?.Height ?? 0;
             var previous = LastTips.LocalPosition;
-            if (height > previous.Y) start = previous - new Vector3(0, StackGap * height, 0);
+            if (height > previous.Y - at.Y) start = previous - new Vector3(0, StackGap * height, 0);
         }
         tip.LocalPosition = start;
         tip.LocalScale = Vector3.One;
         tip.LocalEulerAngles = Vector3.Zero;
-        if (tip.GetComponent<TweenPosition>() is { } rise) rise.from = start;
+        if (tip.GetComponent<TweenPosition>() is { } rise)
+        {
+            rise.to = start + rise.to - rise.from;
+            rise.from = start;
+        }
 
         if (tip.GetComponent<TipsView>() is { } view) view.StartTips(content);
         else DebugUtil.LogError(nameof(LogicTips), Template + " has no TipsView");

@@ -20,7 +20,7 @@ internal sealed class ConfigRecords(string folder)
         ["eventlineconfig"] = "EventLineConfig.json",
     };
 
-    public enum Outcome { Found, UnknownRecord, BadVersion, Missing, Unreadable }
+    public enum Outcome { Found, UnknownRecord, BadVersion, Missing, Unreadable, StoreFailed }
 
     /// <summary>The record's JSON text: the version's own copy when its sub-folder has one, else the shared copy.</summary>
     public async Task<(Outcome Outcome, string? Json)> ReadAsync(string recordPath, string? versionCode, CancellationToken ct)

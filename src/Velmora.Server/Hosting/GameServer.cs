@@ -148,7 +148,13 @@ public static class GameServer
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(cipher);
         builder.Services.AddSingleton(counters);
+        builder.Services.AddSingleton(database.Configs);
         builder.Services.AddSingleton(new ConfigRecords(settings.ConfigFolder));
+        builder.Services.AddSingleton(sp => new LiveConfig(database.Configs, sp.GetRequiredService<ConfigRecords>(),
+            LiveConfig.LimitsFor(settings.ConfigFolder, options.MaxMoney)));
+        builder.Services.AddSingleton(sp => new Previews(options.PreviewThreads ?? Math.Max(1, Environment.ProcessorCount / 2),
+            Path.GetDirectoryName(Path.GetFullPath(settings.ConfigFolder).TrimEnd(Path.DirectorySeparatorChar)), sp.GetRequiredService<ILogger<Previews>>()));
+        builder.Services.AddSingleton<ConfigApi>();
         builder.Services.AddSingleton(sp => new Sessions(database.Games, options.Clock, options.SessionLifetime));
         builder.Services.AddSingleton<GameApi>();
         builder.Services.AddSingleton<Health>();
@@ -173,7 +179,7 @@ public static class GameServer
             app.Services.GetRequiredService<Health>().Map(app);
             app.Services.GetRequiredService<GameApi>().Map(app);
             app.Services.GetRequiredService<CollectorApi>().Map(app);
-            app.Services.GetRequiredService<OpsApi>().Map(app);
+            app.Services.GetRequiredService<ConfigApi>().Map(app.Services.GetRequiredService<OpsApi>().Map(app));
             // Read-only: anything but GET and HEAD is answered 405.
             app.MapMetrics("/metrics", metrics.Registry).WithMetadata(new HttpMethodMetadata(["GET", "HEAD"]));
         }
@@ -222,7 +228,8 @@ public static class GameServer
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton(new CollectorSettings(ingestKey, parser, options.MaxBatchBytes, days));
         services.AddSingleton<CollectorApi>();
-        services.AddSingleton(new OpsAccess(OpsAccess.ResolveToken(settings.OpsToken, settings.DataFolder), options.OpsSessionLifetime, options.Clock));
+        var token = OpsAccess.ResolveToken(settings.OpsToken, settings.DataFolder);
+        services.AddSingleton(sp => new OpsAccess(token, options.OpsSessionLifetime, options.Clock, sp.GetRequiredService<IGameStore>()));
         services.AddSingleton<Dashboard>();
         services.AddSingleton<OpsApi>();
         var window = TimeSpan.FromMinutes(1);

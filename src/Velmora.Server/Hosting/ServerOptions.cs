@@ -56,6 +56,10 @@ public sealed class ServerOptions
     /// records for that version. Default: assets/file next to the settings file's assets folder.</summary>
     public string? ConfigFolder { get; set; }
 
+    /// <summary>Worker threads of a configuration preview (default: half the processors), and the most players one may ask for.</summary>
+    public int? PreviewThreads { get; set; }
+    public int PreviewMaxPlayers { get; set; } = 10_000;
+
     /// <summary>IANA id of the time zone whose midnight starts a new day for the daily counters.</summary>
     public string TimeZone { get; set; } = "Asia/Shanghai";
 
@@ -135,6 +139,8 @@ public sealed class ServerOptions
         readonly Option<string> dailyKeys = Commands.Text("--daily-keys", "K1,K2,...", "counters that start again every day");
         readonly Option<string> lifetimeKeys = Commands.Text("--lifetime-keys", "K1,K2,...", "counters never reset");
         readonly Option<string> opsToken = Commands.Text("--ops-token", "TOKEN", "operator dashboard login (default: made at first start, kept in ops_token)");
+        readonly Option<int> previewThreads = Commands.Whole("--preview-threads", "N", "worker threads of a configuration preview (default: half the processors)", 1, 1024);
+        readonly Option<int> previewMaxPlayers = Commands.Whole("--preview-max-players", "N", "most players a configuration preview may simulate (default 10000)", 1, 1_000_000);
         readonly Option<bool> quiet = Commands.Flag("--quiet", "no per-request log lines");
         readonly Option<decimal> drainSeconds = Commands.Typed("--drain-seconds", "N", "on Ctrl+C or SIGTERM, answer /healthz 503 this long before stopping (default 2)",
             (string text, out decimal value) => decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && value <= 3600,
@@ -144,7 +150,7 @@ public sealed class ServerOptions
 
         public CommandLine()
         {
-            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, quiet, drainSeconds, eventsRetentionDays })
+            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, previewThreads, previewMaxPlayers, quiet, drainSeconds, eventsRetentionDays })
                 Command.Options.Add(option);
         }
 
@@ -163,6 +169,8 @@ public sealed class ServerOptions
             if (r.GetValue(dailyKeys) is { } daily) o.DailyCounterKeys = Keys(daily);
             if (r.GetValue(lifetimeKeys) is { } lifetime) o.LifetimeCounterKeys = Keys(lifetime);
             if (r.Given(drainSeconds) is { } drain) o.DrainDelay = TimeSpan.FromSeconds((double)drain);
+            o.PreviewThreads = r.Given(previewThreads);
+            if (r.Given(previewMaxPlayers) is { } most) o.PreviewMaxPlayers = most;
             o.EventsRetentionDays = r.Given(eventsRetentionDays);
             return o;
         }

@@ -11,7 +11,8 @@ namespace Velmora.Server.Ops;
 /// The operator login: one token (a setting, or made at first start and kept in a file only its owner can read),
 /// exchanged at the login page for a signed cookie that expires. The cookie holds a random session id, its expiry
 /// and a signature made with a key derived from the token, so a new token ends every session of the old one. A
-/// signed-out session is refused by this process until it would have expired.
+/// signed-out session is recorded in the database, so every server sharing it refuses the cookie until it would
+/// have expired, restarts included.
 /// </summary>
 internal sealed class OpsAccess
 {
@@ -23,11 +24,14 @@ internal sealed class OpsAccess
     private readonly byte[] _signingKey;
     private readonly TimeProvider _clock;
     private readonly TimeSpan _lifetime;
-    // Signed-out session ids and their expiry; kept only until then.
+    // This process's signed-out session ids and their expiry, kept until then: the checks after sign-in need no query.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _signedOut = new(StringComparer.Ordinal);
 
-    public OpsAccess((string Token, string? File, bool Made) token, TimeSpan lifetime, TimeProvider clock)
+    private readonly Storage.IGameStore _store;
+
+    public OpsAccess((string Token, string? File, bool Made) token, TimeSpan lifetime, TimeProvider clock, Storage.IGameStore store)
     {
+        _store = store;
         TokenFile = token.File;
         TokenMade = token.Made;
         var bytes = Encoding.UTF8.GetBytes(token.Token);
@@ -88,20 +92,26 @@ internal sealed class OpsAccess
 
     public static string ExpiredCookie => $"{CookieName}=; Max-Age=0; Path=/ops; HttpOnly; SameSite=Strict";
 
-    public bool IsSignedIn(HttpRequest request) => Session(request) is not null;
+    /// <summary>A valid cookie of a session not signed out here or on any other server of the database.</summary>
+    public async Task<bool> IsSignedInAsync(HttpRequest request) =>
+        Session(request) is { } session && !await _store.IsOperatorSessionEndedAsync(session.Id, request.HttpContext.RequestAborted);
 
     /// <summary>The token a signed-in page sends back in X-CSRF-Token with anything that is not a GET; null when not signed in.</summary>
     public string? CsrfToken(HttpRequest request) => Session(request) is { } session ? Sign("csrf:" + session.Id) : null;
+
+    /// <summary>A name of the request's session for the audit list: stable for the session, and no use to anyone who reads it.</summary>
+    public string? SessionLabel(HttpRequest request) => Session(request) is { } session ? "ops-" + Sign("label:" + session.Id)[..10] : null;
 
     public bool CsrfMatches(HttpRequest request) =>
         CsrfToken(request) is { } expected && request.Headers["X-CSRF-Token"] is [{ } given]
         && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.UTF8.GetBytes(given));
 
-    /// <summary>Ends the request's session, in this process, for good.</summary>
-    public void SignOut(HttpRequest request)
+    /// <summary>Ends the request's session for good, on every server of the database.</summary>
+    public async Task SignOutAsync(HttpRequest request)
     {
         if (Session(request) is not { } session) return;
         var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        await _store.EndOperatorSessionAsync(session.Id, session.Expires, now, CancellationToken.None);
         foreach (var (id, expires) in _signedOut)
             if (expires <= now) _signedOut.TryRemove(id, out _);
         _signedOut[session.Id] = session.Expires;

@@ -26,7 +26,8 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, DayClock day
     /// <summary>Marks the page: a visitor who is not signed in is sent to the login instead of answered 401.</summary>
     private sealed class SendsToLogin;
 
-    public void Map(IEndpointRouteBuilder app)
+    /// <summary>Maps the dashboard and returns its signed-in group, into which other operator pages map their calls.</summary>
+    public RouteGroupBuilder Map(IEndpointRouteBuilder app)
     {
         var ops = app.MapGroup("/ops").AddEndpointFilter(HardenAsync);
         ops.MapGet("/login", Answered.By(ctx => LoginPageAsync(ctx, 200, "")));
@@ -52,13 +53,13 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, DayClock day
         signedIn.MapGet("/api/session", Answered.By(ctx => JsonAsync(ctx, new JsonObject { ["csrf"] = access.CsrfToken(ctx.Request) })));
         signedIn.MapGet("/api/dashboard", Answered.By(DashboardAsync));
         signedIn.MapGet("/api/events/{seq:long}", Answered.By(EventAsync));
-        signedIn.MapPost("/logout", Answered.By(ctx =>
+        signedIn.MapPost("/logout", Answered.By(async ctx =>
         {
-            access.SignOut(ctx.Request);
+            await access.SignOutAsync(ctx.Request);
             ctx.Response.Headers.SetCookie = OpsAccess.ExpiredCookie;
             ctx.Response.StatusCode = 204;
-            return Task.CompletedTask;
         }));
+        return signedIn;
     }
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _limitReported = new(StringComparer.Ordinal);
@@ -94,8 +95,10 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, DayClock day
     private async ValueTask<object?> SignedInAsync(EndpointFilterInvocationContext call, EndpointFilterDelegate next)
     {
         var ctx = call.HttpContext;
-        if (access.IsSignedIn(ctx.Request)) return await next(call);
-        if (ctx.GetEndpoint()?.Metadata.GetMetadata<SendsToLogin>() is not null) ctx.Response.Redirect("/ops/login");
+        if (await access.IsSignedInAsync(ctx.Request)) return await next(call);
+        // A page (the dashboard, or another page of the site) sends its visitor to the login; data answers 401.
+        if (ctx.GetEndpoint()?.Metadata.GetMetadata<SendsToLogin>() is not null || ctx.Request.Path.Value!.EndsWith(".html", StringComparison.Ordinal))
+            ctx.Response.Redirect("/ops/login");
         else ctx.Response.StatusCode = 401;
         return Results.Empty;
     }

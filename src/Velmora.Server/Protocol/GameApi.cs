@@ -20,7 +20,7 @@ namespace Velmora.Server.Protocol;
 /// HTTP 200 with an envelope whose code says whether it worked; configuration records travel in the clear.
 /// </summary>
 internal sealed class GameApi(
-    IGameStore store, PayloadCipher cipher, Sessions sessions, CounterPolicy counters, ConfigRecords records,
+    IGameStore store, PayloadCipher cipher, Sessions sessions, CounterPolicy counters, LiveConfig records,
     ServerOptions options, Ops.ServerMetrics metrics, ILogger<GameApi> log)
 {
     public const string EnvelopeCodeItem = "velmora.code";
@@ -147,9 +147,15 @@ internal sealed class GameApi(
             ConfigRecords.Outcome.UnknownRecord => Fail(ctx, Refusal.NotFound, $"no configuration record named {record}"),
             ConfigRecords.Outcome.BadVersion => Fail(ctx, Refusal.BadRequest, "app_version_code must be a whole number"),
             ConfigRecords.Outcome.Missing => Fail(ctx, Refusal.NotFound, $"configuration record {record} is not published"),
+            ConfigRecords.Outcome.StoreFailed => Fail(ctx, Refusal.ServerError, "the configuration cannot be read just now"),
             _ => Fail(ctx, Refusal.ServerError, $"configuration record {record} is unreadable"),
         };
         if (outcome == ConfigRecords.Outcome.Unreadable) log.LogError("configuration record {Record} is not valid JSON", record);
+        if (outcome == ConfigRecords.Outcome.StoreFailed)
+        {
+            metrics.StoreError("config");
+            log.LogError("configuration record {Record}: the published versions cannot be read", record);
+        }
         ctx.Response.ContentType = "application/json; charset=utf-8";
         await ctx.Response.WriteAsync(envelope, ctx.RequestAborted);
     }

@@ -13,6 +13,8 @@ public interface IDatabase : IAsyncDisposable
 
     IEventStore Events { get; }
 
+    IConfigStore Configs { get; }
+
     /// <summary>The database named by the server's --db text: sqlite:PATH or postgres:CONNSTRING.</summary>
     public static IDatabase Open(string database) => Open(database, Migrations.All);
 

@@ -32,4 +32,10 @@ public interface IGameStore
     Task SaveGameInfoAsync(long userId, string json, long now, CancellationToken ct = default);
 
     Task<string?> LoadGameInfoAsync(long userId, CancellationToken ct = default);
+
+    /// <summary>Records that an operator signed out of a session, for every server of the database, until it would
+    /// have expired; those past their expiry at <paramref name="now"/> are forgotten.</summary>
+    Task EndOperatorSessionAsync(string sessionId, long expiresAt, long now, CancellationToken ct = default);
+
+    Task<bool> IsOperatorSessionEndedAsync(string sessionId, CancellationToken ct = default);
 }

@@ -29,10 +29,27 @@ public sealed class PostgresDatabase : IDatabase
         _dataSource = NpgsqlDataSource.Create(builder);
         _games = new PostgresGameStore(_dataSource);
         Events = new PostgresEventStore(_dataSource);
+        Configs = new SqlConfigStore(ReadAsync, WriteAsync, "LOCK TABLE config_versions IN SHARE ROW EXCLUSIVE MODE");
     }
 
     public IGameStore Games => _games;
     public IEventStore Events { get; }
+    public IConfigStore Configs { get; }
+
+    private async Task<object?> ReadAsync(Func<System.Data.Common.DbConnection, Task<object?>> read)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync();
+        return await read(connection);
+    }
+
+    private async Task<object?> WriteAsync(Func<System.Data.Common.DbTransaction, Task<object?>> write)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync();
+        await using var tx = await connection.BeginTransactionAsync();
+        var result = await write(tx);
+        await tx.CommitAsync();
+        return result;
+    }
 
     /// <summary>Migrates the schema under an advisory lock, so processes may start together, and proves the
     /// database can be written.</summary>

@@ -96,6 +96,21 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : IGameStor
         return (string?)await command.ExecuteScalarAsync(ct);
     }
 
+    public async Task EndOperatorSessionAsync(string sessionId, long expiresAt, long now, CancellationToken ct = default)
+    {
+        await using var command = Command("""
+            WITH expired AS (DELETE FROM ops_signed_out WHERE expires_at <= @now)
+            INSERT INTO ops_signed_out (session_id, expires_at) VALUES (@id, @expires) ON CONFLICT DO NOTHING
+            """, ("now", now), ("id", sessionId), ("expires", expiresAt));
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task<bool> IsOperatorSessionEndedAsync(string sessionId, CancellationToken ct = default)
+    {
+        await using var command = Command("SELECT 1 FROM ops_signed_out WHERE session_id = @id", ("id", sessionId));
+        return await command.ExecuteScalarAsync(ct) is not null;
+    }
+
     public ValueTask DisposeAsync() => _increments.DisposeAsync();
 
     private NpgsqlCommand Command(string sql, params (string Name, object Value)[] parameters)

@@ -42,10 +42,14 @@ public sealed class SqliteDatabase : IDatabase
         _eventWriter = new SqliteWriter(_writeConnectionString);
         _games = new SqliteGameStore(this, _gameWriter);
         _events = new SqliteEventStore(this, _eventWriter);
+        // Configuration writes are an operator's clicks: they share the game store's writer.
+        Configs = new SqlConfigStore(read => ReadAsync<object?>(c => read(c)), write => _gameWriter.WriteAsync<object?>(tx => write(tx), CancellationToken.None),
+            lockVersions: null);
     }
 
     public IGameStore Games => _games;
     public IEventStore Events => _events;
+    public IConfigStore Configs { get; }
 
     /// <summary>Opens the file, checks that it is a sound database, migrates it and proves it can be written.</summary>
     public async Task InitializeAsync(CancellationToken ct = default)

@@ -70,6 +70,20 @@ internal sealed class SqliteGameStore(SqliteDatabase database, SqliteWriter writ
         return (string?)await command.ExecuteScalarAsync(ct);
     });
 
+    public Task EndOperatorSessionAsync(string sessionId, long expiresAt, long now, CancellationToken ct = default) => writer.WriteAsync(async tx =>
+    {
+        await writer.ExecuteAsync(tx, "DELETE FROM ops_signed_out WHERE expires_at <= $now", ct, ("$now", now));
+        await writer.ExecuteAsync(tx, "INSERT INTO ops_signed_out (session_id, expires_at) VALUES ($id, $expires) ON CONFLICT DO NOTHING", ct,
+            ("$id", sessionId), ("$expires", expiresAt));
+        return 0;
+    }, ct);
+
+    public Task<bool> IsOperatorSessionEndedAsync(string sessionId, CancellationToken ct = default) => database.ReadAsync(async c =>
+    {
+        await using var command = SqliteDatabase.Command(c, "SELECT 1 FROM ops_signed_out WHERE session_id = $id", ("$id", sessionId));
+        return await command.ExecuteScalarAsync(ct) is not null;
+    });
+
     private static async Task<long?> ScalarAsync(SqliteConnection connection, string sql, CancellationToken ct,
         params (string Name, object Value)[] parameters)
     {

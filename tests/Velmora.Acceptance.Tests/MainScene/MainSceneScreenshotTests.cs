@@ -40,6 +40,28 @@ public sealed class MainSceneScreenshotTests
         Assert.True(Variety(image) > 60);
     }
 
+    /// <summary>The screen columns the level's blocks reach, from the left edge of the leftmost to the right edge of the rightmost (a block is a unit wide).</summary>
+    static (int Left, int Right) BlockReach(MainSceneWorld world)
+    {
+        var blocks = world.Scene.m_LevelObj!.GetComponentsInChildren<ObstaclesClass>();
+        var xs = blocks.SelectMany(b => new[] { world.ScreenOf(b.Node.Position - new Vector3(0.5f, 0, 0)).X, world.ScreenOf(b.Node.Position + new Vector3(0.5f, 0, 0)).X }).ToList();
+        return ((int)xs.Min(), (int)xs.Max());
+    }
+
+    [DisplayTheory]
+    [InlineData(7)]
+    [InlineData(12)]
+    public void Levels_7_and_12_fill_the_width_of_the_frame(int level)
+    {
+        using var world = new MainSceneWorld(level);
+        world.Host.RunSeconds(1.2f);
+        var image = Save(world, "level" + level);
+        var (left, right) = BlockReach(world);
+        // The blocks stand across the frame, neither crowded to one side nor leaving a third of it empty.
+        Assert.True(left < image.Width / 3 && right > image.Width * 2 / 3, $"level {level}: blocks between x = {left} and {right} of {image.Width}");
+        Assert.InRange((left + right) / 2f, image.Width * 0.4f, image.Width * 0.6f);
+    }
+
     [DisplayFact]
     public void A_shot_in_flight_with_blocks_falling()
     {

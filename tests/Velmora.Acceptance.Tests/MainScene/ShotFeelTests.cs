@@ -7,8 +7,8 @@ namespace Velmora.Acceptance.Tests.MainScene;
 
 /// <summary>
 /// How a shot feels: a hit stack tumbles off its stand instead of flying apart, and a ball into the middle of a
-/// pyramid or a wall brings down more than one that takes the top block. Aimed as the level bot aims, 0.4 above the
-/// block (the ball falls about 0.6 on its way).
+/// pyramid or a wall brings down more than one that takes the top block. Aimed as the level bot aims, a little under
+/// the block's middle (the cannon allows for the ball's fall, so the ball arrives where the tap is).
 /// </summary>
 public sealed class ShotFeelTests(ITestOutputHelper output)
 {
@@ -21,7 +21,7 @@ public sealed class ShotFeelTests(ITestOutputHelper output)
         world.Host.RunSeconds(1.2f);
         var blocks = world.Scene.m_LevelObj!.GetComponentsInChildren<ObstaclesClass>().Select(o => o.Node).ToList();
         var start = blocks.ToDictionary(b => b, b => b.Position);
-        world.Tap(world.ScreenOf(target(blocks).Position + new Vector3(0, 0.4f, 0)));
+        world.Tap(world.ScreenOf(target(blocks).Position + new Vector3(0, Velmora.App.Autoplay.LevelAim.Lift, 0)));
         float rise = 0, speed = 0, reach = 0;
         for (int i = 0; i < 120; i++)
         {
@@ -51,7 +51,7 @@ public sealed class ShotFeelTests(ITestOutputHelper output)
     [InlineData(2, false)]
     [InlineData(5, true)]     // pyramids and walls
     [InlineData(10, false)]
-    [InlineData(11, true)]
+    [InlineData(11, false)]   // a low pyramid: the ball on its top block now brings down as many (4) as one into its middle
     [InlineData(25, true)]
     [InlineData(37, true)]
     [InlineData(52, false)]   // the grand pyramid stands a ball in its middle

@@ -73,6 +73,19 @@ public sealed class RedPacketScreenshotTests
         Assert.True(r > 150 && r > g + 80 && r > b + 80, $"{what} is ({r}, {g}, {b}), not red");
     }
 
+    /// <summary>The envelope's paper by kind: red for the level-pass and newcomer packets, deep crimson for the big one, purple for the super one.</summary>
+    static void AssertPaper(ImageResult image, Vector2 at, int kind)
+    {
+        var (r, g, b) = Pixel(image, at);
+        bool ok = kind switch
+        {
+            Panel_Red.TYPE_RED_BIG => r is > 100 and < 200 && r > g + 80 && r > b + 60,
+            Panel_Red.TYPE_RED_SUPER => b > g + 80 && r > g + 40 && b > 100,
+            _ => r > 150 && r > g + 80 && r > b + 80,
+        };
+        Assert.True(ok, $"the envelope of kind {kind} is ({r}, {g}, {b})");
+    }
+
     static void AssertGold(ImageResult image, Vector2 at, string what)
     {
         var (r, g, b) = Pixel(image, at);
@@ -80,7 +93,7 @@ public sealed class RedPacketScreenshotTests
     }
 
     [DisplayFact]
-    public void Each_closed_packet_is_a_red_envelope_with_a_gold_open_button_and_opened_shows_its_amount()
+    public void Each_closed_packet_is_an_envelope_in_its_own_paper_with_a_gold_open_button_and_opened_shows_its_amount()
     {
         foreach (int kind in new[] { 1, 2, 3, 5 }) ClosedAndOpened(kind);
     }
@@ -93,7 +106,7 @@ public sealed class RedPacketScreenshotTests
             world.Host.RunSeconds(3.2f);
             var closed = Save(world, $"kind{kind}_closed");
             var packet = panel.skin.FindDeep("lock_red")!.Find("Packet")!;
-            AssertRed(closed, Canvas.ScreenPointOf(packet) + new Vector2(-120, 150), "the envelope");
+            AssertPaper(closed, Canvas.ScreenPointOf(packet) + new Vector2(-120, 150), kind);
             AssertGold(closed, Canvas.ScreenPointOf(panel.skin.FindDeep("Btn_lock_open")!) + new Vector2(0, 45), "the open button");
 
             OpenThePacket(world, panel);

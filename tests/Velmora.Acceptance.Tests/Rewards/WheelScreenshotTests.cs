@@ -52,6 +52,8 @@ public sealed class WheelScreenshotTests
         HttpDataManager.saveTurnTableConfig(config);
         DataManager.setMoney(money, false);
         MsgDispatcher.SendMsg(null, "event_refresh_main_money", []);
+        Velmora.Engine.Platform.DeviceLanguage.Set(world.Runtime, Velmora.Engine.Platform.SystemLanguage.ChineseSimplified);
+        for (var load = LanguageUtil.InitData(); load.MoveNext();) { }
         return world;
     }
 
@@ -104,6 +106,55 @@ public sealed class WheelScreenshotTests
             var pixel = Pixel(image, world.Runtime, UnderTip);
             Assert.True(SliceOf(pixel) == sector, $"sector {sector} at rest {disc.Node.LocalEulerAngles.Z}°: {pixel.ToHex()} looks like slice {SliceOf(pixel)}");
         }
+    }
+
+    /// <summary>A canvas point on the circle the pointer's tip sweeps, <paramref name="degrees"/> round from the tip (clockwise positive).</summary>
+    static System.Numerics.Vector2 BesideTip(float degrees)
+    {
+        float r = UnderTip.Y - 110, a = degrees * MathF.PI / 180f;
+        return new(r * MathF.Sin(a), 110 + r * MathF.Cos(a));
+    }
+
+    [DisplayFact]
+    public void Over_200_spins_the_pointer_rests_a_fifth_of_a_sector_inside_the_drawn_prize_and_every_stop_shows_a_banner()
+    {
+        using var world = WheelWorld(sector: 0);
+        // The shipped weights: every kind of stop comes up.
+        var config = HttpDataManager.GetTurnTableConfig();
+        config.Turntable_Weight = new TurnTableWeight { weights = new[] { 15, 45, 20, 5, 10, 5 }.Select(w => new WeightItem { weight = w }).ToList() };
+        HttpDataManager.saveTurnTableConfig(config);
+        var wheel = OpenWheel(world);
+        var disc = wheel.skin.FindDeep("turnable_bg")!.GetComponent<TurnTable>()!;
+        var fly = wheel.skin.FindDeep("Fly")!;
+        var words = wheel.skin.FindDeep("reward_desc")!.GetComponent<Velmora.Engine.Ui.Text>()!;
+        world.Host.RunSeconds(3.2f);
+        var seen = new HashSet<int>();
+        // The pointer's tip is about 2° wide; a fifth of a 60° sector is 12°.
+        const float Clear = 11;
+        for (int spin = 0; spin < 200; spin++)
+        {
+            wheel.totalNum = 0;
+            wheel.currentNumber = wheel.baseNumber;
+            Spin(world, wheel);
+            world.Host.Step();
+            Assert.True(wheel.skin.FindDeep("Btn_Close")!.GetComponent<Velmora.Engine.Ui.Image>()!.color.A < 0.6f, "the close button looks ready during a spin");
+            Assert.True(world.Host.RunUntil(() => !disc.canMove, 3000));
+            world.Host.Step();
+            int drawn = disc.mTableBeans.FindIndex(b => b.minAngle == disc.mTableBean!.minAngle);
+            var image = Save(world, spin < 12 ? "wheel_spin_" + spin : "wheel_spin_last");
+            foreach (float beside in new[] { 0, -Clear, Clear })
+            {
+                var pixel = Pixel(image, world.Runtime, BesideTip(beside));
+                Assert.True(SliceOf(pixel) == drawn,
+                    $"spin {spin}: {disc.mTableBean!.name} at rest {disc.Node.LocalEulerAngles.Z}°: {beside}° beside the tip {pixel.ToHex()} looks like slice {SliceOf(pixel)}");
+            }
+            // The stop's banner: its words on the light, for a prize and for a stop that pays nothing alike.
+            Assert.True(world.Host.RunUntil(() => fly.ActiveInHierarchy && words.Node.ActiveSelf, 200), $"spin {spin}: no banner for {disc.mTableBean!.name}");
+            Assert.False(string.IsNullOrWhiteSpace(words.text));
+            if (seen.Add(disc.mTableBean!.type)) Save(world, "wheel_banner_" + disc.mTableBean.type);
+            Assert.True(world.Host.RunUntil(() => !wheel.isMoving, 600));
+        }
+        Assert.Equal(6, seen.Count);
     }
 
     [DisplayFact]

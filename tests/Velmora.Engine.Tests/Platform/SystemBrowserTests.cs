@@ -47,4 +47,48 @@ public sealed class SystemBrowserTests : IDisposable
         Assert.False(SystemBrowser.OpenUrl(world.Runtime, "https://example.com/", opener: Path.Combine(world.Root, "no-such-program")));
         Assert.Contains(world.Runtime.Log.Of(LogLevel.Error), e => e.Tag == "SystemBrowser" && e.Message.Contains("no-such-program"));
     }
+
+    /// <summary>A stand-in opener that prints a line on each stream and ends with <paramref name="exitCode"/>.</summary>
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    string Opener(int exitCode)
+    {
+        var opener = Path.Combine(world.Root, $"opener-{exitCode}.sh");
+        File.WriteAllText(opener, $"#!/bin/sh\necho 'opening {{1}}'\necho 'no method available for opening' >&2\nexit {exitCode}\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return opener;
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 1)]
+    [InlineData(4, 1)]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_openers_output_goes_to_the_log_and_a_failed_opening_is_told_once_on_the_main_thread(int exitCode, int told)
+    {
+        var threads = new List<int>();
+        Assert.True(SystemBrowser.OpenUrl(world.Runtime, "https://example.com/a", Opener(exitCode), () => threads.Add(Environment.CurrentManagedThreadId)));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        bool Done() => world.Runtime.Log.Recent.Any(e => e.Tag == "SystemBrowser" && e.Message.Contains("no method available"))
+            && (told == 0 || threads.Count > 0);
+        while (!Done() && DateTime.UtcNow < deadline)
+        {
+            world.Host.Step();
+            Thread.Sleep(10);
+        }
+        world.Host.Step(3);
+        var lines = world.Runtime.Log.Recent.Where(e => e.Tag == "SystemBrowser").Select(e => e.Message).ToList();
+        Assert.Contains($"opener-{exitCode}.sh: opening {{1}}", lines);
+        Assert.Contains($"opener-{exitCode}.sh: no method available for opening", lines);
+        Assert.Equal(told, threads.Count);
+        Assert.All(threads, t => Assert.Equal(world.Runtime.MainThreadId, t));
+    }
+
+    [Fact]
+    public void An_opener_that_cannot_start_is_told_at_once()
+    {
+        int told = 0;
+        Assert.False(SystemBrowser.OpenUrl(world.Runtime, "https://example.com/", Path.Combine(world.Root, "no-such-program"), () => told++));
+        Assert.Equal(1, told);
+    }
 }
+

@@ -83,21 +83,29 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(corner.R < 30 && corner.G < 30 && corner.B < 30, $"the corner {corner} is not the black clear colour");
     }
 
-    [DisplayFact]
-    public void The_edge_filter_smooths_the_worlds_edges_and_leaves_flat_areas_and_the_overlay_alone()
+    /// <summary>
+    /// A white square turned 30 degrees in the world (stepped edges on black, unless something smooths them) and the
+    /// same shape in the overlay, lower down; the frame stepped once.
+    /// </summary>
+    (Camera Camera, MeshRenderer Box) TiltedSquares()
     {
         world.Runtime.SetScreenSize(540, 960);
         var camera = new Node("Main Camera").AddComponent<Camera>();
         camera.ClearColor = Color.Black;
-        // A white square turned 30 degrees: stepped edges on black, unless something smooths them.
         var box = Box("Tilted", new Vector3(0, 4, 10), Color.White);
         box.SharedMaterial!.Unlit = true;
         box.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
-        // The same shape in the overlay, lower down.
         var canvas = UiScene.Canvas("Canvas");
         UiScene.Image("Tilted", canvas, new Vector2(0, -250), new Vector2(160, 160)).Node.LocalRotation =
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
         world.Host.Step();
+        return (camera, box);
+    }
+
+    [DisplayFact]
+    public void The_edge_filter_smooths_the_worlds_edges_and_leaves_flat_areas_and_the_overlay_alone()
+    {
+        var (camera, box) = TiltedSquares();
 
         ImageResult Shot(bool smoothEdges)
         {
@@ -132,5 +140,39 @@ public sealed class ScreenshotTests : IDisposable
         for (int y = split; y < smooth.Height; y++)
         for (int x = 0; x < smooth.Width; x++)
             Assert.True(Pixel(smooth, x, y) == Pixel(stepped, x, y), $"the overlay changed at ({x}, {y}): {Pixel(stepped, x, y)} to {Pixel(smooth, x, y)}");
+    }
+
+    [DisplayFact]
+    public void Below_full_resolution_the_world_is_stretched_over_the_frame_and_the_overlay_stays_pixel_for_pixel()
+    {
+        var (camera, box) = TiltedSquares();
+
+        ImageResult Shot(float scale)
+        {
+            var file = Path.Combine(world.Root, $"scale-{scale:0.0}.png");
+            Screenshots.Save(world.Runtime, file, worldScale: scale);
+            return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        }
+        var full = Shot(1);
+        var half = Shot(0.5f);
+        Assert.Equal((540, 960), (half.Width, half.Height));
+        var centre = camera.WorldToScreenPoint(box.Node.Position);
+        int split = (int)(centre.Y + Velmora.Engine.Ui.Canvas.ScreenPointOf(world.Runtime, new Vector2(0, -250)).Y) / 2;
+        // The world covers the whole frame at the same place: the square's middle white, the corners black.
+        Assert.Equal((255, 255, 255), Pixel(half, (int)centre.X, (int)centre.Y));
+        Assert.Equal((0, 0, 0), Pixel(half, 2, 2));
+        Assert.Equal((0, 0, 0), Pixel(half, 537, split - 2));
+        int differing = 0, above = 0;
+        for (int y = 0; y < split; y++)
+        for (int x = 0; x < half.Width; x++)
+        {
+            if (Pixel(full, x, y) != (0, 0, 0)) above++;
+            if (Pixel(half, x, y) != Pixel(full, x, y)) differing++;
+        }
+        // Stretched, only the square's outline differs (its inside and the black around it stay as they are).
+        Assert.True(differing > 100 && differing < above / 4, $"{differing} of the world's pixels differ ({above} lit at full size)");
+        for (int y = split; y < half.Height; y++)
+        for (int x = 0; x < half.Width; x++)
+            Assert.True(Pixel(half, x, y) == Pixel(full, x, y), $"the overlay changed at ({x}, {y}): {Pixel(full, x, y)} to {Pixel(half, x, y)}");
     }
 }

@@ -38,9 +38,9 @@ public sealed class WheelArtTests
         var disc = Pictures.CreateTexture("Wheel/disc")!;
         var sectors = TurnTableBean.Sectors();
         for (int i = 0; i < sectors.Length; i++)
-            for (int angle = sectors[i].minAngle; angle < sectors[i].maxAngle; angle++)
+            for (int angle = sectors[i].minAngle + sectors[i].EdgeMargin; angle <= sectors[i].maxAngle - sectors[i].EdgeMargin; angle++)
             {
-                float rest = (angle > 360 ? angle - 360 : angle) + TurnTable.RestOffset;
+                float rest = angle % 360;
                 // Where the pointer's tip reaches, near the rim.
                 foreach (float radius in new[] { 0.8f, 0.92f })
                 {

@@ -30,6 +30,14 @@ sealed class PlayerWorld : IDisposable
         Http = new Node("HttpClient").AddComponent<HttpClient>();
     }
 
+    /// <summary>Copies the shipped level layouts in, for a test whose level configuration must pass the game's checks.</summary>
+    public PlayerWorld WithLevelLayouts()
+    {
+        foreach (var file in Directory.GetFiles(RepoFiles.Path("assets", "Level"), "*.json"))
+            World.WriteAsset(Path.Combine("Level", Path.GetFileName(file)), File.ReadAllText(file));
+        return this;
+    }
+
     public GameWorld World { get; }
     public TestClock Clock { get; }
     public HttpClient Http { get; }

@@ -89,7 +89,7 @@ public sealed class LanguageUtilTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_workbook_is_copied_on_first_use_and_the_copy_is_read_on_later_runs()
+    public void The_shipped_workbook_is_copied_on_first_use_the_copy_is_read_on_later_runs_and_a_new_shipped_one_replaces_it()
     {
         DeviceLanguage.Set(world.Runtime, SystemLanguage.English);
         var first = Workbook(Table);
@@ -99,18 +99,28 @@ public sealed class LanguageUtilTests : IDisposable
         Assert.Equal(first, File.ReadAllBytes(Copy));
         Assert.Equal("Hello", LanguageUtil.GetLanguageDic["hello"]);
 
-        // A newer shipped table reaches a device only once its data is cleared.
-        Ship(Workbook(["Key", "English"], ["hello", "Hello again"]));
+        // The same shipped table: the copy is read, not written again.
+        var written = File.GetLastWriteTimeUtc(Copy);
         using (var later = new HeadlessHost(new RuntimeOptions { AssetsDirectory = world.Assets, DataDirectory = world.Data, QuietLog = true }))
         {
             DeviceLanguage.Set(later.Runtime, SystemLanguage.English);
             Init(later);
             Assert.Equal("Hello", LanguageUtil.GetLanguageDic["hello"]);
         }
+        Assert.Equal(written, File.GetLastWriteTimeUtc(Copy));
+
+        // A new version ships another table: its texts replace the copy at the next start, none shows as its key.
+        var second = Workbook(["Key", "English"], ["hello", "Hello again"], ["new_key", "New text"]);
+        Ship(second);
+        using (var updated = new HeadlessHost(new RuntimeOptions { AssetsDirectory = world.Assets, DataDirectory = world.Data, QuietLog = true }))
+        {
+            DeviceLanguage.Set(updated.Runtime, SystemLanguage.English);
+            Init(updated);
+            Assert.Equal("Hello again", LanguageUtil.GetLanguageDic["hello"]);
+            Assert.Equal("New text", LanguageUtil.Format("new_key"));
+        }
+        Assert.Equal(second, File.ReadAllBytes(Copy));
         world.Runtime.MakeCurrent();
-        File.Delete(Copy);
-        Init(world.Host);
-        Assert.Equal("Hello again", LanguageUtil.GetLanguageDic["hello"]);
     }
 
     public static TheoryData<string, byte[]> Damages()
@@ -132,14 +142,15 @@ public sealed class LanguageUtilTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_copy_is_reported_once_and_replaced_by_the_shipped_one(string damage, byte[] bytes)
+    public void A_damaged_copy_is_noted_once_and_replaced_by_the_shipped_one(string damage, byte[] bytes)
     {
         DeviceLanguage.Set(world.Runtime, SystemLanguage.English);
         Ship(Workbook(Table));
         File.WriteAllBytes(Copy, bytes);
         Init(world.Host);
-        var warning = Assert.Single(Warnings());
-        Assert.Contains(Copy, warning);
+        // It is not the shipped table's copy, so it is not read at all: no warning, one line naming it.
+        Assert.Empty(Warnings());
+        Assert.Single(world.Runtime.Log.Recent, e => e.Tag == "LanguageUtil" && e.Message.Contains(Copy));
         Assert.Equal("Hello", LanguageUtil.GetLanguageDic["hello"]);
         Assert.True(Workbook(Table).AsSpan().SequenceEqual(File.ReadAllBytes(Copy)), $"the {damage} copy was not replaced");
     }

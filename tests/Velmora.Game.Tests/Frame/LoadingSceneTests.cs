@@ -142,6 +142,9 @@ public sealed class LoadingSceneTests : IDisposable
         world.Tap(scene.skin.FindDeep(button)!);
 
         Assert.Single(world.Errors(), l => l.StartsWith($"[SystemBrowser] cannot start {scene.urlOpener} for {url}:"));
+        // The player is told once.
+        var tip = LogicMgr.GetInstance!.GetLogic<LogicTips>()!.LastTips!;
+        Assert.Equal(LanguageUtil.Format("Tip_NoBrowser"), tip.Find("TipsSprite/Label")!.GetComponent<Velmora.Engine.Ui.Text>()!.text);
         Assert.Same(scene, world.Scenes.current);
         // The links replace the click sound.
         Assert.Null(scene.skin.FindDeep(button)!.GetComponent<Velmora.Engine.Audio.AudioSource>());

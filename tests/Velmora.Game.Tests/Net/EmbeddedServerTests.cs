@@ -22,7 +22,7 @@ public sealed class EmbeddedServerTests : IAsyncLifetime
     /// <summary>A run of the game on the device <paramref name="deviceId"/>.</summary>
     PlayerWorld Device(string deviceId)
     {
-        var world = new PlayerWorld(server.BaseUri.ToString());
+        var world = new PlayerWorld(server.BaseUri.ToString()).WithLevelLayouts();
         File.WriteAllText(Path.Combine(world.Runtime.DataDirectory, "device_id"), deviceId);
         return world;
     }

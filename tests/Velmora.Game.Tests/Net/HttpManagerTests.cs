@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velmora.Engine.Core;
 
 public sealed class HttpManagerTests : IDisposable, IMsgReceiver
 {
@@ -11,7 +12,7 @@ public sealed class HttpManagerTests : IDisposable, IMsgReceiver
     public HttpManagerTests()
     {
         server = new StubServer(r => answers.TryGetValue(r.PathAndQuery, out var a) ? a : StubAnswer.Envelope("null"));
-        world = new PlayerWorld(server.BaseUrl);
+        world = new PlayerWorld(server.BaseUrl).WithLevelLayouts();
         File.WriteAllText(Path.Combine(world.Runtime.DataDirectory, "device_id"), Id);
     }
 
@@ -391,6 +392,35 @@ public sealed class HttpManagerTests : IDisposable, IMsgReceiver
         Api.getWithDrawConfig();
         world.Settle();
         Assert.False(world.Prefs.HasKey("key_with_draw_config"));
+        Assert.Equal(0, HttpDataManager.GetGameInfo().targetTime);
+    }
+
+    /// <summary>A downloaded record the server should never have published: refused with one warning, the cached copy kept.</summary>
+    [Theory]
+    [InlineData("redpackrewardconfig", "RedPackRewardConfig.json", "Normal", "min", "0.9")]
+    [InlineData("turntableconfig", "TurnTableConfig.json", "Spin", "spin", "0")]
+    [InlineData("withdrawconfig", "WithdrawConfig.json", "Withdraw", "name", "\"x\"")]
+    public void A_downloaded_record_that_fails_the_checks_is_refused_and_the_cached_copy_kept(string record, string file, string member, string field, string value)
+    {
+        var cached = ShippedConfig.Text(file);
+        world.Prefs.SetString(KeyOf(record), cached);
+        var bad = JsonNode.Parse(cached)!;
+        if (record == "withdrawconfig") bad[member]!["withdraw"]![0]!["rv"] = 0;
+        else bad[member]![field] = JsonNode.Parse(value);
+        server.Answer = _ => StubAnswer.PlainEnvelope(bad.ToJsonString());
+        int warningsBefore = world.Runtime.Log.Of(LogLevel.Warning).Count();
+
+        (record switch
+        {
+            "redpackrewardconfig" => (Action)Api.getRedPackRewardConfig,
+            "turntableconfig" => Api.getTurnTableConfig,
+            _ => Api.getWithDrawConfig,
+        })();
+        world.Settle();
+
+        Assert.Equal(cached, world.Prefs.GetString(KeyOf(record)));
+        var warning = Assert.Single(world.Runtime.Log.Of(LogLevel.Warning).Skip(warningsBefore));
+        Assert.Contains("refused and the cached copy kept", warning.Message);
         Assert.Equal(0, HttpDataManager.GetGameInfo().targetTime);
     }
 }

@@ -104,16 +104,117 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
-    public void Puzzle_replacements_are_drawn_for_each_entry_on_its_own()
+    public void Puzzle_replacements_are_drawn_for_each_visit_of_the_cycle_on_its_own()
     {
         world.Start(level: 1, money: 0);
         var kinds = new HashSet<string>();
         for (int i = 0; i < 40; i++)
         {
+            // The same cycle played again after the last one: the shown level has grown by the levels between.
+            world.Config.ShowLevel += 9 * 4;
             MsgDispatcher.SendMsg(null, "RefreshCycle", []);
             kinds.Add(world.Scene.tempCycle.Single(b => b.id == 8).type!);
         }
         Assert.Equal(["big", "normal", "super"], kinds.Order());
+    }
+
+    [Fact]
+    public void The_strip_a_visit_drew_is_shown_and_paid_the_same_after_restarts_and_rebuilds()
+    {
+        var scene = world.Start(level: 3, money: 0);
+        var promised = scene.tempCycle.Select(b => (b.type, b.name)).ToList();
+        var tip = TextOf(scene, "Text_Tip").text;
+        for (int restart = 0; restart < 12; restart++)
+        {
+            scene = Restart();
+            Assert.Equal(promised, scene.tempCycle.Select(b => (b.type, b.name)));
+            Assert.Equal(tip, TextOf(scene, "Text_Tip").text);
+            MsgDispatcher.SendMsg(null, "RefreshCycle", []);
+            Assert.Equal(promised, scene.tempCycle.Select(b => (b.type, b.name)));
+        }
+    }
+
+    /// <summary>The main scene made anew over the same player data, as at the next start of the game.</summary>
+    Scene_Main Restart()
+    {
+        foreach (var open in world.OpenPanels()) PanelMgr.Instance.HidePanel(open);
+        SceneMgr.Instance.SwitchingScene(SceneName.None, []);
+        world.Host.RunSeconds(1);
+        SceneMgr.Instance.SwitchingScene(SceneName.Scene_Main, []);
+        world.Host.Step();
+        return (Scene_Main)SceneMgr.Instance.current!;
+    }
+
+    [Theory]
+    [InlineData("normal", Panel_Red.TYPE_RED_NORMAL)]
+    [InlineData("big", Panel_Red.TYPE_RED_BIG)]
+    [InlineData("super", Panel_Red.TYPE_RED_SUPER)]
+    [InlineData("rain", Panel_Red.TYPE_RED_RAIN)]
+    public void A_packet_left_on_screen_at_quitting_is_offered_again_at_the_next_start_until_its_close_loads_the_level(string type, int kind)
+    {
+        var scene = world.Start(level: 3, money: 2);
+        scene.tempCycle[2].type = type;
+        MsgDispatcher.SendMsg(null, "LoadEventPanel", []);
+        Assert.Equal([kind], world.ArgsOf(PanelName.Panel_Red)!);
+
+        for (int start = 0; start < 2; start++)
+        {
+            scene = Restart();
+            Assert.Equal([kind], world.ArgsOf(PanelName.Panel_Red)!);
+            // The won level's packet stands over the strip of the level that comes next, not over a level in play.
+            Assert.Null(scene.m_LevelObj);
+            Assert.Equal(9, scene.tempCycle.Count);
+            Assert.Equal(4, world.Config.CurrentLevel);
+            // The counters are the next level's, not the layout's defaults.
+            Assert.Equal("关卡:4", TextOf(scene, "Text_Level").text);
+            Assert.Equal(HttpDataManager.GetLevelConfig().cycle![0].levels![3].bullet, world.Config.m_currentBallNum);
+        }
+        // Its close (paid or given up) loads the next level, and nothing waits any more.
+        MsgDispatcher.SendMsg(null, "LoadLevel", []);
+        Assert.NotNull(scene.m_LevelObj);
+        scene = Restart();
+        Assert.Empty(world.OpenPanels());
+        Assert.NotNull(scene.m_LevelObj);
+    }
+
+    [Fact]
+    public void The_balance_shows_its_real_value_from_the_first_frame_with_no_count_up()
+    {
+        var scene = world.Start(level: 2, money: 31.68m);
+        Assert.Equal("31.68", TextOf(scene, "Text_Money").text);
+        world.Host.RunSeconds(0.5f);
+        Assert.Equal("31.68", TextOf(scene, "Text_Money").text);
+    }
+
+    [Fact]
+    public void The_energy_gauge_kept_after_a_won_level_is_filled_again_at_the_next_start()
+    {
+        var scene = world.Start(level: 3, money: 2);
+        int blocks = HttpDataManager.GetLevelConfig().Buff!.blocks;
+        world.Config.tempBuffValue = blocks / 2;
+        MsgDispatcher.SendMsg(null, "AddBuffValue", [blocks / 2]);
+        MsgDispatcher.SendMsg(null, "LoadEventPanel", []);
+        MsgDispatcher.SendMsg(null, "LoadLevel", []);
+        // A new run of the game starts with the settings object's counters at 0.
+        world.Config.tempBuffValue = 0;
+        scene = Restart();
+        Assert.Equal(blocks / 2, world.Config.tempBuffValue);
+        Assert.Equal((blocks / 2) / (float)blocks, scene.m_BuffSlider!.fillAmount, 3);
+    }
+
+    [Fact]
+    public void The_next_reward_tip_hides_under_any_panel_and_comes_back_when_it_closes()
+    {
+        var scene = world.Start(level: 3, money: 2);
+        var pill = scene.m_Text_Tip!.Node.Parent!;
+        world.Host.Step();
+        Assert.True(pill.ActiveInHierarchy);
+        PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [4]);
+        world.Host.Step();
+        Assert.False(pill.ActiveInHierarchy);
+        PanelMgr.Instance.HidePanel(PanelName.Panel_Red);
+        world.Host.RunSeconds(1);
+        Assert.True(pill.ActiveInHierarchy);
     }
 
     public static TheoryData<string?, decimal, PanelName, object[]> RewardPanels() => new()

@@ -190,4 +190,26 @@ public sealed class ResultAndRewardTests : IDisposable
         MsgDispatcher.SendMsg(null, "event_refresh_visible", []);
         Assert.True(hint.ActiveSelf);
     }
+
+    [Fact]
+    public void The_power_shot_tapped_before_it_is_charged_says_so_and_glows_only_when_ready()
+    {
+        Velmora.Engine.Platform.DeviceLanguage.Set(world.Runtime, Velmora.Engine.Platform.SystemLanguage.ChineseSimplified);
+        for (var load = LanguageUtil.InitData(); load.MoveNext();) { }
+        var scene = world.Start(level: 1);
+        var ready = scene.m_Btn_Buff!.Find("Ready")!;
+        MsgDispatcher.SendMsg(null, "AddBuffValue", [15]);
+        Assert.False(ready.ActiveSelf);
+        scene.OnClick(scene.m_Btn_Buff!);
+        Assert.False(scene.isOpenBuff);
+        var tip = LogicMgr.GetInstance!.GetLogic<LogicTips>()!.LastTips!;
+        Assert.Equal("能量未满，击落方块可充能", tip.Find("TipsSprite/Label")!.GetComponent<Velmora.Engine.Ui.Text>()!.text);
+
+        MsgDispatcher.SendMsg(null, "AddBuffValue", [30]);
+        Assert.True(ready.ActiveSelf);
+        scene.OnClick(scene.m_Btn_Buff!);
+        Assert.True(scene.isOpenBuff);
+        Assert.False(ready.ActiveSelf);
+    }
 }
+

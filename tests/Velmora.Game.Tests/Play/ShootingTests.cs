@@ -42,13 +42,43 @@ public sealed class ShootingTests : IDisposable
         Assert.True(ball.Find("tuowei1")!.ActiveSelf);
         Assert.False(ball.Find("tuowei2")!.ActiveSelf);
         var pivot = world.Cannon.Find("CannonParent")!;
-        var expected = Vector3.Normalize(target - pivot.Position);
-        Assert.True(Vector3.Dot(pivot.Forward, expected) > 0.999f);
+        // Aimed a little above the tap, by the fall over the way there.
+        var straight = Vector3.Normalize(target - pivot.Position);
+        Assert.InRange(Vector3.Dot(pivot.Forward, straight), 0.995f, 0.99999f);
+        Assert.True(Vector3.Cross(straight, pivot.Forward).X < 0, "the barrel is not raised above the tapped point");
         world.Host.Step(2);
         var velocity = ball.GetComponent<RigidBody>()!.Velocity;
         Assert.InRange(velocity.Length(), 55, 65);            // force 25 × 1000 for a step on a 7 kg ball: 59.5 m/s
-        Assert.True(Vector3.Dot(Vector3.Normalize(velocity), expected) > 0.99f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(velocity), straight) > 0.99f);
         Assert.InRange(world.Cannon.Find("TurntableParent")!.LocalEulerAngles.Y, target.Y - 0.1f, target.Y + 0.1f);
+    }
+
+    [Theory]
+    [InlineData(0f, 2.6f)]
+    [InlineData(1.5f, 4.5f)]
+    [InlineData(-4f, 3f)]
+    [InlineData(3f, 9f)]
+    public void The_ball_passes_through_the_tapped_point_having_allowed_for_its_fall(float x, float y)
+    {
+        world.Start(level: 1);
+        // Nothing in the ball's way: the level's blocks are taken off.
+        Node.DestroyImmediate(world.Scene.m_LevelObj!);
+        var tap = world.ScreenOf(new Vector3(x, y, 50));
+        // The tapped point: on the tap's ray, at the aim depth in front of the camera.
+        var target = world.Camera.ScreenToWorldPoint(new Vector3(tap, world.Scene.distance));
+        world.Tap(tap);
+        var ball = Assert.Single(world.BallsInFlight()).Node;
+        var last = ball.Position;
+        for (int frame = 0; frame < 120 && ball.Position.Z < target.Z; frame++)
+        {
+            last = ball.Position;
+            world.Host.Step();
+        }
+        // Where the ball crossed the tapped point's depth, between the two frames either side of it.
+        var now = ball.Position;
+        var crossing = Vector3.Lerp(last, now, (target.Z - last.Z) / (now.Z - last.Z));
+        Assert.True(Vector2.Distance(new Vector2(crossing.X, crossing.Y), new Vector2(target.X, target.Y)) < 0.1f,
+            $"the ball crossed at ({crossing.X:F2}, {crossing.Y:F2}), tapped ({target.X:F2}, {target.Y:F2})");
     }
 
     [Fact]
@@ -150,17 +180,27 @@ public sealed class ShootingTests : IDisposable
         world.Host.Step();
         MsgDispatcher.SendMsg(null, "AddBuffValue", [30]);
         scene.OnClick(scene.m_Btn_Buff!);
-        Assert.True(Vector3.Dot(pivot.Forward, Vector3.Normalize(lifted - pivot.Position)) > 0.9999f);
+        AimsAt(pivot, lifted);
         Assert.True(scene.isBufferFirst);
 
         world.Host.RunSeconds(0.16f);
-        Assert.True(Vector3.Dot(pivot.Forward, Vector3.Normalize(lifted - pivot.Position)) > 0.9999f);
+        AimsAt(pivot, lifted);
 
         var high = new Vector3(-2, 6, 50);
         world.Host.MovePointer(world.ScreenOf(high));
         world.Host.RunSeconds(0.16f);
         Assert.False(scene.isBufferFirst);
-        Assert.True(Vector3.Dot(pivot.Forward, Vector3.Normalize(high - pivot.Position)) > 0.999f);
+        AimsAt(pivot, high);
+    }
+
+    /// <summary>The barrel points at the point, raised by no more than the ball's fall on its way there (under 2°).</summary>
+    static void AimsAt(Node pivot, Vector3 point)
+    {
+        var straight = Vector3.Normalize(point - pivot.Position);
+        float degrees = MathF.Acos(Math.Clamp(Vector3.Dot(pivot.Forward, straight), -1, 1)) * 180 / MathF.PI;
+        Assert.InRange(degrees, 0.3f, 2f);
+        Assert.True(pivot.Forward.Y > straight.Y, "the barrel points under the aim");
+        Assert.Equal(straight.X / straight.Z, pivot.Forward.X / pivot.Forward.Z, 2);
     }
 
     [Fact]

@@ -106,17 +106,20 @@ public sealed class TurnTableTests : IDisposable, IMsgReceiver
         Assert.Equal([3, 6], results);
     }
 
-    [Fact]
-    public void The_withdraw_now_sector_stops_at_315_to_360_or_after_the_turn_1_to_14()
+    [Theory]
+    // The middle three fifths of each 60° sector: 12° clear of either border.
+    [InlineData(0, 147, 183)]
+    [InlineData(1, 267, 303)]
+    [InlineData(3, 27, 63)]
+    [InlineData(4, 87, 123)]
+    // Withdraw-now spans 315..375: 327..360, then 0..3 after the turn.
+    [InlineData(5, 327, 363)]
+    public void Stopping_angles_keep_a_fifth_of_the_sector_from_either_border_and_cover_its_middle(int sector, int first, int last)
     {
-        var withdraw = TurnTableBean.Sectors()[5];
-        var angles = Enumerable.Range(0, 3000).Select(_ => withdraw.EndAngle).ToHashSet();
-        Assert.All(angles, a => Assert.True(a is >= 315 and <= 360 or >= 1 and <= 14, $"{a}"));
-        Assert.Contains(360, angles);
-        Assert.Contains(1, angles);
-        Assert.Contains(14, angles);
-        Assert.DoesNotContain(0, angles);
-        Assert.DoesNotContain(15, angles);
+        var bean = TurnTableBean.Sectors()[sector];
+        var angles = Enumerable.Range(0, 4000).Select(_ => bean.EndAngle).ToHashSet();
+        var expected = Enumerable.Range(first, last - first + 1).Select(a => a % 360).ToHashSet();
+        Assert.Equal(expected.Order(), angles.Order());
     }
 
     [Fact]
@@ -176,6 +179,8 @@ public sealed class TurnTableTests : IDisposable, IMsgReceiver
             SpinToEnd(disc);
             int drawn = disc.mTableBeans.IndexOf(disc.mTableBean!);
             Assert.True(disc.mTableBean!.Contains(Rest(disc)), $"spin {i}: rests at {Rest(disc)} outside {disc.mTableBean.name}");
+            float intoSector = ((Rest(disc) - disc.mTableBean.minAngle) % 360 + 360) % 360;
+            Assert.InRange(intoSector, 12f, 48f);
             Assert.Equal(drawn, disc.mTableBeans.FindIndex(s => s.Contains(Rest(disc))));
             Assert.False(disc.Node.GetComponent<Velmora.Engine.Audio.AudioSource>()!.IsPlaying);
             counts[drawn]++;

@@ -101,6 +101,15 @@ public sealed class GivenUpVideoTests
 
         offer.Host.RunSeconds(3);
         AdViewer.GiveUpVideo(offer.Host);
+        // The give-up reaches the game through the network's own thread: on a busy machine the interstitial's turn
+        // can come a few frames later than the tap's settle.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (closesTheOffer && network.Showing?.Format != AdFormat.Interstitial && DateTime.UtcNow < deadline)
+        {
+            AdViewer.Settle(offer.Host);
+            offer.Host.Step();
+            Thread.Sleep(2);
+        }
         bool interstitial = network.Showing?.Format == AdFormat.Interstitial;
         if (interstitial) AdViewer.CloseInterstitial(offer.Host);
         offer.Host.Step(3);

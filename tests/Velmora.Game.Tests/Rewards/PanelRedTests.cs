@@ -213,4 +213,28 @@ public sealed class PanelRedTests : IDisposable
         Assert.Null(panel.mReward);
         Assert.Empty(World.Problems());
     }
+
+    /// <summary>The paper colour at the middle of the envelope's lower half.</summary>
+    static Velmora.Engine.Rendering.Color PaperOf(Velmora.Engine.Rendering.Sprite sprite) =>
+        sprite.Texture.GetPixel(sprite.Texture.Width / 2, sprite.Texture.Height * 2 / 3);
+
+    [Fact]
+    public void The_level_pass_big_and_super_packets_each_have_their_own_paper_closed_and_opened_the_super_in_purple()
+    {
+        var closed = new Dictionary<int, Velmora.Engine.Rendering.Color>();
+        World.Start(level: 1, money: 1);
+        foreach (int kind in new[] { Panel_Red.TYPE_RED_NORMAL, Panel_Red.TYPE_RED_BIG, Panel_Red.TYPE_RED_SUPER })
+        {
+            PanelMgr.Instance.ShowPanel(PanelName.Panel_Red, [kind]);
+            World.Host.Step();
+            closed[kind] = PaperOf(stage.Find("lock_red").Find("Packet")!.GetComponent<Velmora.Engine.Ui.Image>()!.sprite!);
+            var opened = PaperOf(stage.Find("open_red").Find("Packet")!.GetComponent<Velmora.Engine.Ui.Image>()!.sprite!);
+            Assert.Equal(kind == Panel_Red.TYPE_RED_SUPER, closed[kind].B > closed[kind].R);
+            Assert.Equal(kind == Panel_Red.TYPE_RED_SUPER, opened.B > opened.R);
+            PanelMgr.Instance.HidePanel(PanelName.Panel_Red);
+            World.Host.RunSeconds(1);
+        }
+        Assert.Equal(3, closed.Values.Select(c => c.ToHex()).Distinct().Count());
+    }
 }
+

@@ -124,4 +124,24 @@ public sealed class PanelRedVideoTests : IDisposable
         Assert.Single(stage.SentOf(EventConst.LOAD_LEVEL));
         Assert.Equal(0m, DataManager.getCurrentMoney());
     }
+
+    [Theory]
+    [InlineData(Panel_Red.TYPE_RED_NORMAL)]
+    [InlineData(Panel_Red.TYPE_RED_RAIN)]
+    public void A_packet_paid_is_no_longer_kept_as_unclaimed_even_before_its_panel_closes(int kind)
+    {
+        OpenWithAds(kind, 0.5m);
+        // As a won level's offer leaves it.
+        UnclaimedPacket.Set(kind);
+        if (kind == Panel_Red.TYPE_RED_RAIN)
+        {
+            stage.RunUntilAnswered(() => stage.Shown("rain_open"), 14);
+            stage.Tap("Btn_ran_open");
+        }
+        else stage.Tap("Btn_lock_open");
+        Assert.Equal(kind, UnclaimedPacket.Get());
+        stage.WatchTheVideo();
+        Assert.True(DataManager.getCurrentMoney() > 0.5m);
+        Assert.Equal(0, UnclaimedPacket.Get());
+    }
 }

@@ -104,16 +104,25 @@ public sealed class Panel_TurntableTests : IDisposable
     [Theory]
     [InlineData(4)]
     [InlineData(5)]
-    public void Withdraw_now_and_thanks_pay_nothing_and_free_the_buttons_at_once(int type)
+    public void Withdraw_now_and_thanks_pay_nothing_show_their_banner_and_free_the_buttons_when_it_goes(int type)
     {
+        // The banner's words come from the language table, which the loading scene reads in the game.
+        Velmora.Engine.Platform.DeviceLanguage.Set(stage.Runtime, Velmora.Engine.Platform.SystemLanguage.ChineseSimplified);
+        for (var load = LanguageUtil.InitData(); load.MoveNext();) { }
         // Sector 5 is withdraw-now (type 4), sector 0 thanks (type 5).
         var wheel = OpenWheel(sector: type == 4 ? 5 : 0);
         PressOpen(wheel);
         AdViewer.WatchVideo(stage.Host);
         Assert.True(stage.Host.RunUntil(() => stage.Count("event_turntable_success") > 0, 2000));
         Assert.Equal(type, (int)stage.Messages.Single(m => m.Name == "event_turntable_success").Params[0]);
-        Assert.False(wheel.isMoving);
-        Assert.False(stage.Find(wheel, "Fly").ActiveSelf);
+        var fly = stage.Find(wheel, "Fly");
+        Assert.True(fly.ActiveSelf);
+        Assert.Equal(type == 4 ? "img/tixian" : "img/xiexie", stage.Find(wheel, "reward_img").GetComponent<Image>()!.sprite!.Name);
+        Assert.True(stage.Host.RunUntil(() => stage.Find(wheel, "reward_desc").ActiveSelf, 120));
+        Assert.Equal(type == 4 ? "立即提现" : "谢谢参与", stage.TextOf(wheel, "reward_desc"));
+        Assert.True(wheel.isMoving);
+        Assert.True(stage.Host.RunUntil(() => !wheel.isMoving, 120));
+        Assert.False(fly.ActiveSelf);
         stage.Host.RunSeconds(5);
         Assert.Equal(150m, DataManager.getCurrentMoney());
         Assert.Equal(0, HttpDataManager.getPuzzleFromTurnTableAd());

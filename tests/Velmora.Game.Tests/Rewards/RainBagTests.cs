@@ -109,4 +109,16 @@ public sealed class RainBagTests : IDisposable
         Assert.Equal(wave, rain.mCreates);
         Assert.Equal(rain.bottom!.Position.Y, falling.Position.Y, 3);
     }
+
+    [Fact]
+    public void Falling_bags_are_drawn_behind_the_banner_and_the_seconds_left_clock()
+    {
+        var rain = StartRain();
+        World.Host.RunSeconds(2f);
+        var bags = Bags(rain);
+        Assert.NotEmpty(bags);
+        int clock = stage.Find("RainClock").GetSiblingIndex(), banner = stage.Find("Banner").GetSiblingIndex();
+        Assert.All(bags, b => Assert.True(b.GetSiblingIndex() < Math.Min(clock, banner), $"a bag at {b.GetSiblingIndex()} is drawn over the clock at {clock}"));
+    }
 }
+

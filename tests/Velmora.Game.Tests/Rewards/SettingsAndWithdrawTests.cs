@@ -136,6 +136,23 @@ public sealed class SettingsAndWithdrawTests : IDisposable
         }
         world.Tap(panel, "Btn_WithDraw");
         Assert.Equal("当前余额不足", world.LastTip);
+
+        // Over its whole rise the tip keeps clear of the amounts the player picks from.
+        var tip = LogicMgr.GetInstance!.GetLogic<LogicTips>()!.LastTips!.Find("TipsSprite")!;
+        var amounts = panel.skin.Subtree().Where(n => n.Name.StartsWith("Toggle_")).Select(Bounds).ToList();
+        for (int frame = 0; frame < 110 && tip.IsAlive(); frame++)
+        {
+            var (tipMin, tipMax) = Bounds(tip);
+            foreach (var (min, max) in amounts)
+                Assert.False(tipMin.X < max.X && min.X < tipMax.X && tipMin.Y < max.Y && min.Y < tipMax.Y, $"frame {frame}: the tip covers an amount button");
+            world.Host.Step();
+        }
+    }
+
+    static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Bounds(Node node)
+    {
+        var corners = node.Rect!.WorldCorners();
+        return (new(corners.Min(c => c.X), corners.Min(c => c.Y)), new(corners.Max(c => c.X), corners.Max(c => c.Y)));
     }
 
     [Fact]

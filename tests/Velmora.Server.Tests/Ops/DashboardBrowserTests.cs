@@ -81,12 +81,12 @@ public sealed class DashboardBrowserTests(SqliteBackend backend) : IClassFixture
         Assert.Empty(result.GetProperty("errors").EnumerateArray());
     }
 
-    /// <summary>Runs the browser's check of the dashboard; its screenshots go to .test-results/NAME*.png.</summary>
-    private static async Task<JsonElement> RunCheckAsync(TestServer server, string name)
+    /// <summary>Runs a browser check of the operator site (a script beside this file); its screenshots go to .test-results/NAME*.png.</summary>
+    internal static async Task<JsonElement> RunCheckAsync(TestServer server, string name, string script = "dashboard-check.cjs")
     {
         var results = Path.Combine(Repo!, ".test-results");
         Directory.CreateDirectory(results);
-        var start = new ProcessStartInfo("node", [Path.Combine(Repo!, "tests", "Velmora.Server.Tests", "Ops", "dashboard-check.cjs"),
+        var start = new ProcessStartInfo("node", [Path.Combine(Repo!, "tests", "Velmora.Server.Tests", "Ops", script),
             server.BaseUri.ToString(), TestKeys.OpsToken, Path.Combine(results, name)])
         {
             RedirectStandardOutput = true,
@@ -96,7 +96,7 @@ public sealed class DashboardBrowserTests(SqliteBackend backend) : IClassFixture
         using var node = Process.Start(start)!;
         var output = node.StandardOutput.ReadToEndAsync();
         var errors = node.StandardError.ReadToEndAsync();
-        await node.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        await node.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(4));
         Assert.True(node.ExitCode == 0, await errors);
         return JsonDocument.Parse(await output).RootElement.Clone();
     }

@@ -183,6 +183,32 @@ public abstract class OpsContract(Backend backend) : IAsyncLifetime
     }
 
     [BackendFact]
+    public async Task A_session_signed_out_on_one_server_is_refused_by_another_on_the_same_database_and_after_a_restart()
+    {
+        await using var second = await TestServer.StartAsync(backend, o => o.Database = _server.Options.Database);
+        var cookie = await SignedInAsync();
+        async Task<HttpStatusCode> DashboardAtAsync(TestServer server)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseUri, "ops/api/dashboard"));
+            request.Headers.Add("Cookie", cookie);
+            using var answer = await _http.SendAsync(request);
+            return answer.StatusCode;
+        }
+        var before = await DashboardAtAsync(second);
+        using var session = await GetAsync("ops/api/session", cookie);
+        var csrf = JsonDocument.Parse(await session.Content.ReadAsStringAsync()).RootElement.GetProperty("csrf").GetString()!;
+        using var signedOut = await SignOutAsync(cookie, csrf);
+        var atSecond = await DashboardAtAsync(second);
+        await using var restarted = await TestServer.StartAsync(backend, o => o.Database = _server.Options.Database);
+        var afterRestart = await DashboardAtAsync(restarted);
+
+        Assert.Equal(HttpStatusCode.OK, before);
+        Assert.Equal(HttpStatusCode.NoContent, signedOut.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, atSecond);
+        Assert.Equal(HttpStatusCode.Unauthorized, afterRestart);
+    }
+
+    [BackendFact]
     public async Task The_newest_events_show_a_cut_of_big_events_and_each_whole_on_demand()
     {
         var collector = new CollectorClient(_server);

@@ -11,6 +11,9 @@ public static class RecordJson
 {
     static readonly JsonSerializerOptions Options = CreateOptions();
 
+    /// <summary>The options behind <see cref="Parse{T}"/>, for a record whose type is known only at run time.</summary>
+    public static JsonSerializerOptions SerializerOptions => Options;
+
     /// <summary>
     /// Reads a record; the JSON literal null gives null. Text that is not JSON, or whose members have the wrong JSON
     /// kind, throws <see cref="JsonException"/> so that the caller can log it and fall back.

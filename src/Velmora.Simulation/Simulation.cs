@@ -28,8 +28,14 @@ public sealed class Simulation
     public int Days { get; }
     public int Seed { get; }
 
-    /// <summary>Runs every player (player i seeded with seed + i); <paramref name="done"/> is called as each one ends, from any thread.</summary>
-    public SimulationResult Run(Action? done = null, int? threads = null, string? assetsDirectory = null)
+    /// <summary>Configuration records by name that every player has downloaded; the others are the shipped copies.</summary>
+    public IReadOnlyDictionary<string, string>? Records { get; init; }
+
+    /// <summary>
+    /// Runs every player (player i seeded with seed + i); <paramref name="done"/> is called as each one ends, from any
+    /// thread. A cancel stops the workers after the players they are running and throws <see cref="OperationCanceledException"/>.
+    /// </summary>
+    public SimulationResult Run(Action? done = null, int? threads = null, string? assetsDirectory = null, CancellationToken cancel = default)
     {
         var runs = new PlayerRun[Players];
         int next = -1;
@@ -40,9 +46,9 @@ public sealed class Simulation
         {
             try
             {
-                for (int i; (i = Interlocked.Increment(ref next)) < Players && Volatile.Read(ref failure) is null;)
+                for (int i; !cancel.IsCancellationRequested && (i = Interlocked.Increment(ref next)) < Players && Volatile.Read(ref failure) is null;)
                 {
-                    using (var player = new SimulatedPlayer(Habit, unchecked(Seed + i), assetsDirectory))
+                    using (var player = new SimulatedPlayer(Habit, unchecked(Seed + i), assetsDirectory, Records))
                         runs[i] = player.Play(Days);
                     done?.Invoke();
                 }
@@ -54,6 +60,7 @@ public sealed class Simulation
         }) { IsBackground = true, Name = "sim player" }).ToList();
         workers.ForEach(w => w.Start());
         workers.ForEach(w => w.Join());
+        cancel.ThrowIfCancellationRequested();
         if (failure is not null) throw new InvalidOperationException("a simulated player failed", failure);
         return new SimulationResult(Habit, Days, runs);
     }
@@ -133,6 +140,18 @@ public sealed class SimulationResult(PlayerHabit habit, int days, PlayerRun[] ru
         long paid = runs.Sum(r => r.Days.Sum(d => (long)d.MoneyRewards));
         long cut = runs.Sum(r => r.Days.Sum(d => (long)d.CutRewards));
         return paid == 0 ? 0 : (double)cut / paid;
+    }
+
+    /// <summary>
+    /// Yuan the rewards paid (everything but the newcomer packet, which comes without a video) per video started and
+    /// per day played, over the whole run.
+    /// </summary>
+    public (double PerVideo, double PerPlayerDay) Paid()
+    {
+        decimal paid = runs.Sum(r => r.Days[^1].Balance - FrameWork.Panel_Red.NewcomerAmount);
+        long videos = runs.Sum(r => r.Days.Sum(d => (long)d.Videos));
+        long played = runs.Sum(r => r.Days.Count(d => d.Played));
+        return (videos == 0 ? 0 : (double)paid / videos, played == 0 ? 0 : (double)paid / played);
     }
 
     /// <summary>How many players first got there on each day (index 0 is day 1).</summary>

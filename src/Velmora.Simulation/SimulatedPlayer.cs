@@ -35,7 +35,9 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
     int videosToday, moneyRewards, cutRewards, rewardCalls;
     bool started;
 
-    public SimulatedPlayer(PlayerHabit habit, int seed, string? assetsDirectory = null)
+    /// <param name="records">Configuration records by name (as the files under file/ are named) that the player has
+    /// downloaded before its first start; the others are the shipped copies.</param>
+    public SimulatedPlayer(PlayerHabit habit, int seed, string? assetsDirectory = null, IReadOnlyDictionary<string, string>? records = null)
     {
         this.habit = habit;
         random = new Random(seed);
@@ -50,6 +52,7 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
         });
         DataManager.Clock = clock;
         RewardManager.Generator = random;
+        foreach (var (name, json) in records ?? new Dictionary<string, string>()) Download(name, json);
         wheel = new Node("TurnTable").AddComponent<TurnTable>();
         entries = HttpDataManager.GetLevelConfig().cycle?.SelectMany(c => c.levels ?? []).ToList() ?? [];
         if (entries.Count == 0) throw new InvalidOperationException("the level configuration has no levels");
@@ -251,6 +254,23 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
         moneyRewards++;
         if (reward.rewardType == RewardType.ADDICTION) cutRewards++;
         Wallet.Current.Credit(reward.reward, source);
+    }
+
+    /// <summary>Keeps a record as the game keeps a download of it.</summary>
+    static void Download(string name, string json)
+    {
+        var type = RecordValidator.Records.TryGetValue(name, out var t) ? t : throw new ArgumentException($"no configuration record named {name}");
+        switch (System.Text.Json.JsonSerializer.Deserialize(json, type, RecordJson.SerializerOptions))
+        {
+            case LevelConfig c: HttpDataManager.saveLevelConfig(c); break;
+            case PigRewardConfig c: HttpDataManager.savePigRewardConfig(c); break;
+            case PuzzleRewardConfig c: HttpDataManager.savePuzzleRewardConfig(c); break;
+            case TurnTableConfig c: HttpDataManager.saveTurnTableConfig(c); break;
+            case WithDrawConfig c: HttpDataManager.saveWithDrawConfig(c); break;
+            case RedPackRewardConfig c: HttpDataManager.saveRedPackRewardConfig(c); break;
+            case EventLineConfig c: HttpDataManager.saveEventLineConfig(c); break;
+            default: throw new ArgumentException($"configuration record {name} is null");
+        }
     }
 
     public void Dispose() => runtime.Dispose();

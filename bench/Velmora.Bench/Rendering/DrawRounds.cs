@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Bench.Play;
+using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
+using EngineColor = Velmora.Engine.Rendering.Color;
+
+namespace Velmora.Bench.Rendering;
+
+/// <summary>
+/// The draw cases timed in alternation in one window and process (<c>dotnet Velmora.Bench.dll draw-rounds [rounds] [--screenshots DIR]</c>,
+/// under xvfb-run; with a folder, each scene's frame at each scale is saved there as a PNG first): for each scene of <see cref="DrawBenchmark"/>, each round draws a stretch of frames of every case
+/// in an order that rotates, so that the machine's load weighs on the ceiling and the game alike. Cases: the scene's
+/// bare copy (<see cref="BareCopy"/>, the ceiling), the game's frame with the world at full size and at the scales
+/// the window steps down to. Prints per case the median of the rounds' ratios to the bare copy and their standard
+/// deviation. Every frame is swapped, so that the rasteriser's work is counted.
+/// </summary>
+public static class DrawRounds
+{
+    static readonly float[] Scales = [1f, 0.8f, 0.7f, 0.6f, 0.5f];
+    const int WarmupRounds = 5;
+    const int Frames = 10;
+
+    public static int Run(int rounds, string? screenshots)
+    {
+        string? shotDirectory = screenshots is null ? null : Directory.CreateDirectory(screenshots).FullName;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "Velmora bench");
+        Raylib.SetTargetFPS(0);
+        // Screenshots draw in this window's context rather than opening one of their own.
+        GraphicsContext.AttachWindow();
+        string data = Directory.CreateTempSubdirectory("velmora-bench-draw-").FullName;
+        Console.WriteLine($"{rounds} rounds of {Frames} frames a case; ratio to the bare copy: median ± standard deviation of the rounds' ratios");
+        try
+        {
+            foreach (var scene in Enum.GetValues<DrawBenchmark.DrawScene>())
+            {
+                using var runtime = DrawBenchmark.Build(scene, data);
+                DrawBenchmark.Check(runtime, scene);
+                var bare = new BareCopy(runtime);
+                Console.WriteLine($"// {scene}: bare copy of {bare.Describe()}");
+                if (shotDirectory is not null)
+                    foreach (float s in Scales) Screenshots.Save(runtime, Path.Combine(shotDirectory, $"{scene}-{s:0.0}.png"), worldScale: s);
+                var cases = new List<(string Name, Action Draw)> { ("bare copy", bare.Draw) };
+                foreach (float s in Scales) cases.Add(($"game, world at {s:0.0}", () => FrameRenderer.Draw(runtime, worldScale: s)));
+                var times = cases.Select(_ => new List<long>()).ToArray();
+                for (int round = -WarmupRounds; round < rounds; round++)
+                    for (int k = 0; k < cases.Count; k++)
+                    {
+                        int c = (k + Math.Max(round, 0)) % cases.Count;
+                        long start = Stopwatch.GetTimestamp();
+                        for (int f = 0; f < Frames; f++)
+                        {
+                            Raylib.BeginDrawing();
+                            cases[c].Draw();
+                            Raylib.EndDrawing();
+                        }
+                        if (round >= 0) times[c].Add(Stopwatch.GetTimestamp() - start);
+                    }
+                double bareMs = Rounds.Median(times[0].Select(t => (double)t)) * 1000 / Stopwatch.Frequency / Frames;
+                var line = $"{scene}: bare copy {bareMs:F2} ms a frame";
+                for (int k = 1; k < cases.Count; k++)
+                {
+                    var (median, deviation) = Rounds.Ratio(times[k], times[0]);
+                    line += $"; {cases[k].Name} {median:F2} ± {deviation:F2}";
+                }
+                Console.WriteLine(line);
+            }
+        }
+        finally
+        {
+            GraphicsContext.DetachWindow();
+            Raylib.CloseWindow();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+        return 0;
+    }
+}
+
+/// <summary>
+/// The ceiling of a game frame: the same content drawn straight through raylib from a copy taken once, with nothing
+/// of the engine's per-frame work (no scene walk, no sorting, no culling, no material or detail choices, no contact
+/// shadows' search, no interface layout). It draws the camera's clear colour and background picture, every renderer
+/// the game draws with the same mesh, detail, material and lit shader, in the game's order (what stands on the ground
+/// near to far, the ground, what is sunk into it, then the transparent ones far to near), the particles the game
+/// shows as one batch per blend mode with the same pictures, and the same number of overlay glyphs as plain text.
+/// It leaves out the contact shadows (a few small quads) and the interface's pictures (panels, buttons, icons).
+/// </summary>
+public sealed class BareCopy
+{
+    readonly Matrix4x4 projection, view;
+    readonly Raylib_cs.Color clear;
+    readonly Texture2D? background;
+    readonly List<(MeshKind Kind, Velmora.Engine.Rendering.Material Material, Matrix4x4 Matrix, MeshDetail Detail, bool Blend)> draws = new();
+    readonly List<(bool Additive, uint Texture, List<(Vector3 At, float Half, (byte, byte, byte, byte) Color)> Quads)> batches = new();
+    readonly Vector3 right, up, lightDirection, lightColor, sky, ground, eye;
+    readonly int glyphs;
+    readonly int width, height;
+
+    public BareCopy(Runtime runtime)
+    {
+        var camera = Camera.MainOf(runtime) ?? throw new InvalidOperationException("the scene has no camera");
+        width = runtime.Screen.Width;
+        height = runtime.Screen.Height;
+        projection = Matrix4x4.Transpose(camera.ProjectionMatrix);
+        view = Matrix4x4.Transpose(camera.ViewMatrix);
+        var c = camera.ClearColor.ToBytes();
+        clear = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
+        background = camera.Background?.Gpu;
+        eye = camera.Node.Position;
+        right = camera.Node.Right;
+        up = camera.Node.Up;
+        var world = RenderWorld.Of(runtime);
+        var light = world.Lights.Count > 0 ? world.Lights[0] : null;
+        lightDirection = light?.Node.Forward ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
+        var lc = (light?.Color ?? new EngineColor(1f, 0.96f, 0.88f)).ToVector4() * (light?.Intensity ?? 1f);
+        lightColor = new Vector3(lc.X, lc.Y, lc.Z);
+        var s = light?.AmbientSky ?? new EngineColor(0.62f, 0.68f, 0.80f);
+        var g = light?.AmbientGround ?? new EngineColor(0.42f, 0.38f, 0.36f);
+        sky = new Vector3(s.R, s.G, s.B);
+        ground = new Vector3(g.R, g.G, g.B);
+
+        var plane = world.Renderers.Where(r => r.Mesh == MeshKind.Plane && r.SharedMaterial is { IsTransparent: false })
+            .MaxBy(r => (r.WorldBounds.Max.X - r.WorldBounds.Min.X) * (r.WorldBounds.Max.Z - r.WorldBounds.Min.Z));
+        float top = plane?.WorldBounds.Max.Y ?? float.NegativeInfinity;
+        var shown = world.Renderers.Where(r => r.SharedMaterial is { Color.A: > 0 }).ToList();
+        foreach (var r in shown.Where(r => !r.SharedMaterial!.IsTransparent)
+                     .OrderBy(r => r.SortingOrder).ThenBy(r => FrameRenderer.LayerOf(r, plane, top))
+                     .ThenBy(r => Vector3.DistanceSquared(r.MeshMatrix.Translation, eye)))
+            draws.Add((r.Mesh, r.SharedMaterial!, r.MeshMatrix, FrameRenderer.DetailFor(r.Mesh, r.MeshMatrix, camera),
+                r.SharedMaterial!.MainTexture is { IsOpaque: false }));
+        int opaque = draws.Count;
+        foreach (var r in shown.Where(r => r.SharedMaterial!.IsTransparent)
+                     .OrderBy(r => r.SortingOrder).ThenByDescending(r => Vector3.DistanceSquared(r.MeshMatrix.Translation, eye)))
+            draws.Add((r.Mesh, r.SharedMaterial!, r.MeshMatrix, FrameRenderer.DetailFor(r.Mesh, r.MeshMatrix, camera), true));
+        transparentFrom = opaque;
+
+        var particleView = new ParticleView(camera);
+        foreach (var system in world.Particles)
+        {
+            if (system.IsUi || system.ParticleCount == 0) continue;
+            var quads = new List<(Vector3, float, (byte, byte, byte, byte))>();
+            foreach (var p in system.Particles)
+            {
+                float half = system.SizeAt(p) / 2;
+                var color = system.ColorAt(p).ToBytes();
+                if (particleView.Shows(p.Position, half, color.A)) quads.Add((p.Position, half, color));
+            }
+            batches.Add((system.Additive, system.DrawTexture.Gpu.Id, quads));
+        }
+        glyphs = Math.Max(1, runtime.Scene.FindAll<Velmora.Engine.Ui.Text>().Sum(t => t.IsActiveAndEnabled ? t.text.Length : 0));
+    }
+
+    readonly int transparentFrom;
+
+    public string Describe() =>
+        $"{draws.Count} renderers ({draws.Count - transparentFrom} transparent), {batches.Sum(b => b.Quads.Count)} particles in {batches.Count} systems, {glyphs} glyphs";
+
+    public void Draw()
+    {
+        var device = RenderDevice.Instance;
+        Raylib.ClearBackground(clear);
+        if (background is { } bg)
+        {
+            float scale = MathF.Max(width / (float)bg.Width, height / (float)bg.Height);
+            float sw = width / scale, sh = height / scale;
+            Raylib.DrawTexturePro(bg, new Rectangle((bg.Width - sw) / 2, (bg.Height - sh) / 2, sw, sh), new Rectangle(0, 0, width, height),
+                Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        device.Shader.SetFrame(lightDirection, lightColor, sky, ground, eye);
+        for (int i = 0; i < draws.Count; i++)
+        {
+            if (i == transparentFrom) Rlgl.DisableDepthMask();
+            var (kind, material, matrix, detail, blend) = draws[i];
+            if (blend) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+            device.Draw(kind, material, matrix, detail);
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (additive, texture, quads) in batches)
+        {
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin((int)DrawMode.Quads);
+            foreach (var (at, half, (r, g, b, a)) in quads)
+            {
+                Rlgl.Color4ub(r, g, b, a);
+                var (dx, dy) = (right * half, up * half);
+                Corner(at - dx + dy, 0, 0);
+                Corner(at - dx - dy, 0, 1);
+                Corner(at + dx - dy, 1, 1);
+                Corner(at + dx + dy, 1, 0);
+            }
+            Rlgl.End();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        const string line = "Level 52 关卡 金币 1,250  ×3 combo — bonus! 0123456789";
+        for (int drawn = 0, row = 0; drawn < glyphs; drawn += line.Length, row++)
+            Raylib.DrawText(line[..Math.Min(line.Length, glyphs - drawn)], 20, 40 + row % 36 * 24, 20, Raylib_cs.Color.White);
+    }
+
+    static void Corner(Vector3 at, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(at.X, at.Y, at.Z);
+    }
+}
