@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
@@ -26,8 +25,8 @@ public static class ErrorScreen
     /// <summary>Builds the screen in <paramref name="runtime"/>; its button quits the runtime.</summary>
     public static Notice Build(Runtime runtime, string? logPath)
     {
-        // The sky is the game's picture, registered when the game's assembly starts up.
-        RuntimeHelpers.RunModuleConstructor(typeof(FrameWork.Main).Module.ModuleHandle);
+        // The sky is the game's picture.
+        if (!runtime.Resources.Pictures.Has("Ui/loading_bg")) Velmora.Game.Art.GameArt.Register(runtime.Resources);
         runtime.MakeCurrent();
         LanguageUtil.LoadForPlay();
         var canvas = new Node("Canvas");

@@ -4,14 +4,15 @@ using Microsoft.Extensions.Logging;
 using FrameWork;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
+using Velmora.Game.Art;
 using Velmora.Sdk.Ads;
 using Velmora.Server;
 
 namespace Velmora.App;
 
 /// <summary>
-/// The game's start in a runtime: the embedded server (unless another one is named), the development switches,
-/// and the engine scene whose start-up component shows the loading scene on the first frame.
+/// The game's start in a runtime: the game's pictures, the embedded server (unless another one is named), the
+/// development switches, and the engine scene whose start-up component shows the loading scene on the first frame.
 /// </summary>
 public sealed class GameStart : IAsyncDisposable
 {
@@ -30,6 +31,7 @@ public sealed class GameStart : IAsyncDisposable
     {
         this.runtime = runtime;
         this.options = options;
+        GameArt.Register(runtime.Resources);
     }
 
     /// <summary>The base URL the game talks to.</summary>

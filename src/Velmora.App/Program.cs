@@ -131,7 +131,6 @@ public static class Program
             GameStart? start = null;
             if (options.Sandbox)
             {
-                SandboxViews.RegisterGameArt();
                 SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
             }
             // The server starts while the window opens; the game's start completes before the first frame.

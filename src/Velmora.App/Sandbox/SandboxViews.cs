@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using FrameWork;
 using Velmora.Engine.Core;
 using Velmora.Engine.Ui;
@@ -17,9 +16,6 @@ public sealed class SandboxViews : Component, IMsgReceiver
     Node? wheel;
     Node[] blocks = [];
     float standTop;
-
-    /// <summary>The game's pictures (blocks, skies, the coin) register when its assembly is first used: before the scene loads them.</summary>
-    public static void RegisterGameArt() => RuntimeHelpers.RunModuleConstructor(typeof(Config).Module.ModuleHandle);
 
     /// <summary>Gives the sandbox what the countdown needs: the interface root, the settings object, the tips.</summary>
     public static void Install(Runtime runtime, Node stack, float standTop)

@@ -24,20 +24,6 @@ public sealed class Panel_Puzzle : PanelBase, IMsgReceiver, IMsgSender
     Node? getPuzzle;
     Text? winNum, timeTip;
 
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = PanelName.Panel_Puzzle;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-        _alpha = 0.6f;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/Panel_Puzzle");
-
     public override void OnInit(object[] panelArgs)
     {
         base.OnInit(panelArgs);

@@ -50,20 +50,6 @@ public sealed class Panel_Red : PanelBase
 
     public static bool IsClosedPacket(int kind) => kind is TYPE_RED_NORMAL or TYPE_RED_BIG or TYPE_RED_SUPER or TYPE_NEW_USER;
 
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = PanelName.Panel_Red;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _alpha = 0.5f;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/" + PanelName.Panel_Red);
-
     public override void OnInit(object[] panelArgs)
     {
         base.OnInit(panelArgs);

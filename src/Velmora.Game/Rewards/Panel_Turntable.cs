@@ -50,20 +50,6 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     Tween? countUp;
     bool closed;
 
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = PanelName.Panel_Turntable;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-        _alpha = 0.5f;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/" + PanelName.Panel_Turntable);
-
     public override void OnInit(object[] panelArgs)
     {
         base.OnInit(panelArgs);

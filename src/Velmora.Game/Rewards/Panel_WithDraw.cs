@@ -33,20 +33,6 @@ public sealed class Panel_WithDraw : PanelBase
     Text? titleDesc, alldayRight, todayRight;
     Slider? alldaySlider, todaySlider;
 
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = PanelName.Panel_WithDraw;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-        _alpha = 0.5f;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/Panel_WithDraw");
-
     public override void OnInit(object[] panelArgs)
     {
         base.OnInit(panelArgs);

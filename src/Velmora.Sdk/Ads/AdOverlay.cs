@@ -279,14 +279,6 @@ public sealed class AdOverlay : Component
         events.Closed(rewarded && Finished);
     }
 
-    /// <summary>The screen pixel over a node of the overlay, where a tap reaches it.</summary>
-    public Vector2 ScreenPointOf(Node node)
-    {
-        float scale = Canvas.ScaleFor(Runtime.Screen.Width, Runtime.Screen.Height);
-        var p = node.Position;
-        return new Vector2(Runtime.Screen.Width / 2f + p.X * scale, Runtime.Screen.Height / 2f - p.Y * scale);
-    }
-
     string T(string key, params object[] pars) => ScreenTexts.Get(Runtime, key, pars);
 }
 

@@ -41,7 +41,7 @@ sealed class Advert : Component
     /// </summary>
     public static Advert Build(Node parent, Vector2 size, Vector2 centre, float topMargin, float bottomMargin, int seed)
     {
-        AdArt.Ensure();
+        AdArt.Ensure(parent.Runtime.Resources.Pictures);
         var root = RectTransform.AddChild(parent, "Advert", centre, size);
         var advert = root.AddComponent<Advert>();
         advert.random = new Random(seed);

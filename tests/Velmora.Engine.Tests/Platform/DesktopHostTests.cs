@@ -46,7 +46,7 @@ public sealed class DesktopHostTests : IDisposable
         return (layer, clicks);
     }
 
-    Vector2 ButtonOnScreen() => UiScene.ToScreen(world.Runtime, new Vector2(0, -180));
+    Vector2 ButtonOnScreen() => Canvas.ScreenPointOf(world.Runtime, new Vector2(0, -180));
 
     [Fact]
     public void The_notice_says_what_is_kept_and_its_button_hands_over_to_goMain_on_the_main_thread()

@@ -31,7 +31,7 @@ public sealed class PermissionNoticeScreenshotTests : IDisposable
 
         (int R, int G, int B) At(Vector2 canvasPoint)
         {
-            var p = UiScene.ToScreen(world.Runtime, canvasPoint);
+            var p = Velmora.Engine.Ui.Canvas.ScreenPointOf(world.Runtime, canvasPoint);
             int i = ((int)p.Y * image.Width + (int)p.X) * 4;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }

@@ -31,9 +31,8 @@ public sealed class AdOverlayScreenshotTests : IDisposable
         var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
         return canvasPoint =>
         {
-            float scale = Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
-            int x = (int)(runtime.Screen.Width / 2f + canvasPoint.X * scale), y = (int)(runtime.Screen.Height / 2f - canvasPoint.Y * scale);
-            int i = (y * image.Width + x) * 4;
+            var at = Canvas.ScreenPointOf(runtime, canvasPoint);
+            int i = ((int)at.Y * image.Width + (int)at.X) * 4;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         };
     }
@@ -75,7 +74,7 @@ public sealed class AdOverlayScreenshotTests : IDisposable
         Assert.True(played.R > 200 && played.B < 120, $"the played part of the progress bar should be gold, was {played}");
         Assert.True(toPlay.B > played.B + 40, $"the part still to play should be pale, was {toPlay}");
 
-        world.Host.Tap(ad.ScreenPointOf(ad.SkipButton!));
+        world.Host.Tap(Canvas.ScreenPointOf(ad.SkipButton!));
         at = Pixels(world.Runtime, Shot($"ad-video-give-up{suffix}.png"));
         var keep = at(new Vector2(190, -120));
         Assert.True(keep.R > 200 && keep.B < 90, $"the keep-watching button should be orange, was {keep}");

@@ -35,13 +35,9 @@ sealed class FrameWorld : IDisposable
     }
 
     /// <summary>The screen pixel over a user-interface node's pivot.</summary>
-    public Vector2 ScreenOf(Node node) => ScreenOf(new Vector2(node.Position.X, node.Position.Y));
+    public Vector2 ScreenOf(Node node) => Velmora.Engine.Ui.Canvas.ScreenPointOf(node);
 
-    public Vector2 ScreenOf(Vector2 canvasPoint)
-    {
-        float scale = Velmora.Engine.Ui.Canvas.ScaleFor(Runtime.Screen.Width, Runtime.Screen.Height);
-        return new Vector2(Runtime.Screen.Width / 2f + canvasPoint.X * scale, Runtime.Screen.Height / 2f - canvasPoint.Y * scale);
-    }
+    public Vector2 ScreenOf(Vector2 canvasPoint) => Velmora.Engine.Ui.Canvas.ScreenPointOf(Runtime, canvasPoint);
 
     /// <summary>The graphic a tap at a canvas point would reach first.</summary>
     public Node? HitAt(Vector2 canvasPoint) => EventSystem.Of(Runtime).Raycast(ScreenOf(canvasPoint))?.Node;

@@ -11,6 +11,7 @@ public sealed class TurnTableTests : IDisposable, IMsgReceiver
     public TurnTableTests()
     {
         host = new HeadlessHost(new RuntimeOptions { AssetsDirectory = RepoFiles.Path("assets"), DataDirectory = data, Seed = 3, QuietLog = true });
+        Velmora.Game.Art.GameArt.Register(host.Runtime.Resources);
         MsgDispatcher.RegisterMsg(this, "event_turntable_success", p => results.Add((int)p[0]));
     }
 

@@ -1,6 +1,8 @@
 using FrameWork;
 using Velmora.Engine.Core;
 
+namespace Velmora.App.Sandbox;
+
 /// <summary>A development shortcut: put on a node, it shows a sample tip and goes straight to the main scene.</summary>
 public sealed class TestShow : Component
 {

@@ -18,20 +18,6 @@ public sealed class Panel_Setting : PanelBase
 
     Toggle? audioToggle, musicToggle, shakeToggle;
 
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = PanelName.Panel_Setting;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-        _alpha = 0.5f;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/Panel_Setting");
-
     public override void OnInit(object[] panelArgs)
     {
         base.OnInit(panelArgs);
