@@ -16,7 +16,7 @@ namespace Velmora.Acceptance.Tests.Autoplay;
 public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
 {
     const int Levels = 4;
-    const int MaxFrames = 60 * 60 * 6;
+    static readonly TimeSpan MaxTime = TimeSpan.FromMinutes(3);
 
     readonly string root = Directory.CreateTempSubdirectory("velmora-replay-test-").FullName;
 
@@ -34,7 +34,10 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = options.DataDirectory, Seed = options.Seed, QuietLog = true, AssetsDirectory = assets });
         await using var game = await GameStart.StartAsync(host.Runtime, options);
         var session = PlaySession.Start(host.Runtime, options, replay)!;
-        for (int i = 0; i < (frames ?? MaxFrames) && !host.Runtime.IsQuitting; i++)
+        // Frames run far faster than the embedded server and the ad network answer on a busy machine: an open-ended
+        // session is bounded by time, not by a number of frames that a slow answer could use up.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; (frames is { } cut ? i < cut : clock.Elapsed < MaxTime) && !host.Runtime.IsQuitting; i++)
         {
             host.Step();
             Thread.Yield();
