@@ -14,7 +14,8 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// "./velmora bench": the BenchmarkDotNet suites, a filter choosing among them and every other option passed on to
-/// BenchmarkDotNet, which checks it; "bare-window", "physics-rounds", "draw-rounds" and "dashboard-scale" are run on their own.
+/// BenchmarkDotNet, which checks it; "bare-window", "physics-rounds", "draw-rounds", "startup-rounds" and
+/// "dashboard-scale" are run on their own.
 /// </summary>
 public static class Program
 {
@@ -44,6 +45,17 @@ public static class Program
         var rounds = Count("rounds", "rounds (default 40)", 40);
         physicsRounds.Arguments.Add(rounds);
         command.Subcommands.Add(physicsRounds);
+
+        var startupRounds = Commands.New("startup-rounds", "The start-up cases launched in alternation, round after round, against the bare window.");
+        var launchRounds = Count("rounds", "rounds (default 8)", 8);
+        var games = new Option<string[]>("--game")
+        {
+            HelpName = "DIR", AllowMultipleArgumentsPerToken = true,
+            Description = "a published game to launch (repeatable; default the play build, src/Velmora.App/bin/Release/play)",
+        };
+        startupRounds.Arguments.Add(launchRounds);
+        startupRounds.Options.Add(games);
+        command.Subcommands.Add(startupRounds);
 
         var drawRounds = Commands.New("draw-rounds", "The draw cases timed in alternation in one window: the game's frame at each world scale against a bare copy of it.");
         var drawRoundCount = Count("rounds", "rounds (default 30)", 30);
@@ -86,6 +98,8 @@ public static class Program
         catch (ArgumentException e) { return Commands.Refuse("bench", e.Message); }
         if (Commands.ShowHelp(parsed)) return 0;
         if (parsed.CommandResult.Command == bareWindow) return Startup.BareWindow.Run(parsed.GetValue(frames), parsed.GetValue(rate));
+        if (parsed.CommandResult.Command == startupRounds)
+            return Startup.StartupRounds.Run(parsed.GetValue(launchRounds), parsed.GetValue(games) is { Length: > 0 } g ? g : [Startup.StartupBenchmark.PlayDirectory]);
         if (parsed.CommandResult.Command == physicsRounds) return Physics.PhysicsRounds.Run(parsed.GetValue(rounds));
         if (parsed.CommandResult.Command == drawRounds) return Rendering.DrawRounds.Run(parsed.GetValue(drawRoundCount), parsed.GetValue(screenshots));
         if (parsed.CommandResult.Command == dashboardScale)

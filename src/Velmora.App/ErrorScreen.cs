@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
@@ -15,21 +14,21 @@ namespace Velmora.App;
 /// </summary>
 public static class ErrorScreen
 {
+    /// <summary>The notice's texts from the language table of the current runtime.</summary>
     public static NoticeText Text(string? logPath) => new(
-        "出错了",
-        "游戏遇到了意外的问题，需要关闭。\n" +
-        "已经保存的进度不会丢失。\n" +
-        (logPath is null ? "请重新启动游戏再试一次。" : "问题的经过记录在数据文件夹的\n" + LogsFolder + " 文件夹里。"),
-        "关闭游戏");
+        LanguageUtil.Format("Error_Title"),
+        logPath is null ? LanguageUtil.Format("Error_BodyNoLog") : LanguageUtil.Format("Error_Body", LogsFolder),
+        LanguageUtil.Format("Error_Ok"));
 
     public const string LogsFolder = "logs";
 
     /// <summary>Builds the screen in <paramref name="runtime"/>; its button quits the runtime.</summary>
     public static Notice Build(Runtime runtime, string? logPath)
     {
-        // The sky is the game's picture, registered when the game's assembly starts up.
-        RuntimeHelpers.RunModuleConstructor(typeof(FrameWork.Main).Module.ModuleHandle);
+        // The sky is the game's picture.
+        if (!runtime.Resources.Pictures.Has("Ui/loading_bg")) Velmora.Game.Art.GameArt.Register(runtime.Resources);
         runtime.MakeCurrent();
+        LanguageUtil.LoadForPlay();
         var canvas = new Node("Canvas");
         canvas.AddComponent<Canvas>();
         var sky = new Node("BG");
@@ -53,6 +52,7 @@ public static class ErrorScreen
             using var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDirectory });
             runtime.Log.File = logFile;
             runtime.Log.Verbose = options.Log;
+            if (options.Language is { } language) DeviceLanguage.Set(runtime, language);
             Build(runtime, logFile?.Path);
             new WindowHost(runtime).Run(options.Frames, options.Screenshot);
         }

@@ -1,28 +1,37 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using FrameWork;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
+using Velmora.Game.Art;
 using Velmora.Sdk.Ads;
 using Velmora.Server;
 
 namespace Velmora.App;
 
 /// <summary>
-/// The game's start in a runtime: the embedded server (unless another one is named), the development switches,
-/// and the engine scene whose start-up component shows the loading scene on the first frame.
+/// The game's start in a runtime: the game's pictures, the embedded server (unless another one is named), the
+/// development switches, and the engine scene whose start-up component shows the loading scene on the first frame.
 /// </summary>
 public sealed class GameStart : IAsyncDisposable
 {
     readonly Runtime runtime;
     readonly AppOptions options;
     Task<RunningServer>? serverStart;
+    Socket? listening;
     RunningServer? server;
     DotManager? analytics;
+    AdNetwork? network;
+
+    /// <summary>How long the end of the game waits for the ad network's reward calls still on their way to the server.</summary>
+    static readonly TimeSpan RewardCallsWait = TimeSpan.FromSeconds(5);
 
     GameStart(Runtime runtime, AppOptions options)
     {
         this.runtime = runtime;
         this.options = options;
+        GameArt.Register(runtime.Resources);
     }
 
     /// <summary>The base URL the game talks to.</summary>
@@ -43,8 +52,10 @@ public sealed class GameStart : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts the embedded server on the thread pool and returns at once, so that the window can open meanwhile;
-    /// <see cref="Finish"/> completes the start.
+    /// Binds the embedded server's socket, starts the server on the thread pool and returns at once, so that the
+    /// window opens meanwhile; <see cref="Finish"/> completes the start without waiting for the server: its address
+    /// is known, and connections made before it serves wait in the socket's queue. A start that fails later is
+    /// thrown by <see cref="ThrowIfServerFailed"/>.
     /// </summary>
     public static GameStart Begin(Runtime runtime, AppOptions options)
     {
@@ -53,9 +64,41 @@ public sealed class GameStart : IAsyncDisposable
         if (options.Server is null)
         {
             var serverOptions = start.EmbeddedServerOptions();
+            start.listening = Listen();
+            serverOptions.ListenSocket = start.listening;
+            start.ServerUri = new Uri("http://" + start.listening.LocalEndPoint + "/");
             start.serverStart = Task.Run(() => GameServer.StartAsync(serverOptions));
         }
         return start;
+    }
+
+    static Socket Listen()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Throws the embedded server's start failure once it has failed; the game then ends on its error screen.</summary>
+    public void ThrowIfServerFailed()
+    {
+        if (serverStart is { IsFaulted: true } failed) failed.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Waits for the embedded server's start and throws its failure: a game that ended before its server
+    /// came up still ends on the error screen when the server could not start.</summary>
+    public void WaitForServer()
+    {
+        if (server is null && serverStart is not null) server = serverStart.GetAwaiter().GetResult();
     }
 
     ServerOptions EmbeddedServerOptions()
@@ -72,9 +115,8 @@ public sealed class GameStart : IAsyncDisposable
     }
 
     /// <summary>
-    /// Builds the engine scene on this thread, then waits for the server and connects the game to it; throws when
-    /// either cannot be done (the caller disposes the start). The scene is built first because nothing in it talks
-    /// to the server before its first frame, and the server may still be starting.
+    /// Builds the engine scene on this thread and connects the game to the server, which may still be starting;
+    /// throws when the scene cannot be built or the server has already failed (the caller disposes the start).
     /// </summary>
     public void Finish()
     {
@@ -83,14 +125,18 @@ public sealed class GameStart : IAsyncDisposable
         // A scripted look at the main scene has nobody to read the first-start notice: it is passed by, not acknowledged.
         var host = new DesktopHost(runtime) { SkipPermission = options.SkipPermission || options.MainFrames > 0 };
         HostActivity.Install(runtime, host);
-        var ads = AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)!;
-        AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
         // A seeded game replays: the physics then solves in a fixed order.
         if (options.Seed is not null) Velmora.Engine.Physics.PhysicsWorld.Of(runtime).Deterministic = true;
         if (!EngineScene.Build(runtime))
             throw new InvalidOperationException("the engine scene '" + EngineScene.LayoutPath + "' is missing from " + runtime.AssetsDirectory);
-        if (server is null && serverStart is not null) server = serverStart.GetAwaiter().GetResult();
-        ServerUri = server?.BaseUri ?? options.Server!;
+        ThrowIfServerFailed();
+        if (serverStart is null) ServerUri = server?.BaseUri ?? options.Server!;
+        // Nothing asks for the network before the first frame; it needs the server's address for its reward calls.
+        var ads = AdNetworkSettings.ForMode(options.Ads, BuildSettings.Current.AdNetwork)! with
+        {
+            RewardCallback = BuildSettings.Current.RewardCallbackTo(ServerUri),
+        };
+        network = AdNetwork.Install(runtime, options.Seed is int seed ? ads with { Seed = seed } : ads);
         HttpClient.ServerUrlOverride = ServerUri.ToString();
         // The game server is also the collector of the analytics and attribution clients. The device id is made, and
         // the clients store and send, only once the player has acknowledged the notice of what the game keeps.
@@ -115,7 +161,12 @@ public sealed class GameStart : IAsyncDisposable
             catch (Exception) when (serverStart.IsFaulted) { }
         }
         serverStart = null;
+        // A video that paid just before the end still reaches the embedded server.
+        if (server is not null) network?.WaitForRewardCallbacks(RewardCallsWait);
         if (server is not null) await server.DisposeAsync();
         server = null;
+        // The server closes the socket it took over; one it never took is closed here.
+        listening?.Dispose();
+        listening = null;
     }
 }

@@ -131,7 +131,6 @@ public static class Program
             GameStart? start = null;
             if (options.Sandbox)
             {
-                SandboxViews.RegisterGameArt();
                 SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
             }
             // The server starts while the window opens; the game's start completes before the first frame.
@@ -160,8 +159,11 @@ public static class Program
                 TakeInput = !replaying,
                 Antialiasing = options.EdgeFilter ? Antialiasing.EdgeFilter : WindowOptions.DefaultAntialiasing,
             });
+            // The server starts behind the first frames: a start that fails then ends the game on its error screen.
+            if (start is not null) host.FrameShown += _ => start.ThrowIfServerFailed();
             var script = ScriptedFrames.Watch(host, options);
             host.Run(options.Frames, options.MainFrames > 0 ? null : options.Screenshot, Opened);
+            start?.WaitForServer();
             if (session is not null) code = session.End();
             if (script?.Report() == false) code = Failed;
         }

@@ -30,6 +30,7 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
     readonly TurnTable wheel;
     readonly List<Bullet> entries;
     readonly string[] strip = new string[9];
+    readonly int spins;
     int level = 1;
     int stripAtTargetCycle = -1;
     int videosToday, moneyRewards, cutRewards, rewardCalls;
@@ -54,6 +55,8 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
         RewardManager.Generator = random;
         foreach (var (name, json) in records ?? new Dictionary<string, string>()) Download(name, json);
         wheel = new Node("TurnTable").AddComponent<TurnTable>();
+        // The records are downloaded before the first start and never change afterwards.
+        spins = HttpDataManager.GetTurnTableConfig().Spin?.spin ?? new Spinee().spin;
         entries = HttpDataManager.GetLevelConfig().cycle?.SelectMany(c => c.levels ?? []).ToList() ?? [];
         if (entries.Count == 0) throw new InvalidOperationException("the level configuration has no levels");
         // Reaching the target redraws the strip, which brings the puzzle events back. The game sends this at every
@@ -192,7 +195,6 @@ public sealed class SimulatedPlayer : IDisposable, IMsgReceiver
     /// <summary>The wheel: a batch of spins for each of at most two videos.</summary>
     void VisitWheel()
     {
-        int spins = HttpDataManager.GetTurnTableConfig().Spin?.spin ?? new Spinee().spin;
         for (int batch = 0; batch < 2 && Watch(); batch++)
             for (int spin = 0; spin < spins; spin++)
                 SpinWheel();

@@ -38,6 +38,8 @@ public sealed class Simulation
     public SimulationResult Run(Action? done = null, int? threads = null, string? assetsDirectory = null, CancellationToken cancel = default)
     {
         var runs = new PlayerRun[Players];
+        // Found once rather than by every player's runtime, each looking upward through the folders.
+        assetsDirectory ??= Velmora.Engine.Assets.AssetPaths.FindAssetsDirectory();
         int next = -1;
         Exception? failure = null;
         // Threads of its own rather than the pool's: a player's runtime stays the current one of the thread that ran

@@ -1,14 +1,14 @@
 using Velmora.Engine.Assets;
 using Xunit;
 
-/// <summary>Checks that hold for every picture the painter knows, whichever project registered it.</summary>
+/// <summary>Checks that hold for every picture of a catalogue, whichever project registered it.</summary>
 static class PictureChecks
 {
     /// <summary>Drawn the same each time, each load its own pixels, and not one flat colour (plain white apart).</summary>
-    public static void DrawnAlikeAndNotBlank(string path)
+    public static void DrawnAlikeAndNotBlank(PictureCatalog pictures, string path)
     {
-        var a = ProceduralArt.CreateTexture(path)!;
-        var b = ProceduralArt.CreateTexture(path)!;
+        var a = pictures.CreateTexture(path)!;
+        var b = pictures.CreateTexture(path)!;
         Assert.Equal(a.Pixels, b.Pixels);
         Assert.NotSame(a.Pixels, b.Pixels);
         if (path == "Ui/white") return;

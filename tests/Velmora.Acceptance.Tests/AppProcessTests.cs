@@ -49,13 +49,16 @@ public sealed class AppProcessTests : IDisposable
         Assert.Empty(SessionLogs());
     }
 
-    [DisplayFact]
-    public void A_failure_at_start_is_one_line_a_logged_trace_and_the_error_screen_not_a_crash()
+    // The server starts behind the first frames: a run of one frame ends before it fails, twenty while or after.
+    [DisplayTheory]
+    [InlineData("1")]
+    [InlineData("20")]
+    public void A_failure_at_start_is_one_line_a_logged_trace_and_the_error_screen_not_a_crash(string frames)
     {
         Directory.CreateDirectory(Path.Combine(Data, "server.db")); // the database cannot be opened
         var shot = Path.Combine(root, "error.png");
 
-        var run = Start("--data", Data, "--frames", "20", "--screenshot", shot);
+        var run = Start("--data", Data, "--frames", frames, "--screenshot", shot);
         Assert.Equal(Program.Failed, run.ExitCode);
         Assert.DoesNotContain("Unhandled exception", run.All);
         var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));

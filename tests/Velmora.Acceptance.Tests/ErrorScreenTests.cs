@@ -31,8 +31,7 @@ public sealed class ErrorScreenTests : IDisposable
         Assert.NotNull(host.Runtime.Scene.Find("Canvas/BG")!.GetComponent<Image>()!.sprite); // the game's sky
         Assert.False(host.Runtime.IsQuitting);
 
-        float scale = Canvas.ScaleFor(host.Runtime.Screen.Width, host.Runtime.Screen.Height);
-        host.Click(new Vector2(host.Runtime.Screen.Width / 2f, host.Runtime.Screen.Height / 2f + 180 * scale));
+        host.Click(Canvas.ScreenPointOf(host.Runtime, new Vector2(0, -180)));
         Assert.True(host.Runtime.IsQuitting);
     }
 }

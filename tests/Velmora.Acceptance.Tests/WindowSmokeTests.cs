@@ -83,13 +83,6 @@ public sealed class WindowSmokeTests : IDisposable
         return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
     }
 
-    /// <summary>The screen pixel of a node's pivot.</summary>
-    Vector2 ScreenOf(Node node)
-    {
-        var runtime = host.Runtime;
-        float scale = Velmora.Engine.Ui.Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
-        return new Vector2(runtime.Screen.Width / 2f + node.Position.X * scale, runtime.Screen.Height / 2f - node.Position.Y * scale);
-    }
 
     [DisplayFact]
     public async Task The_game_opens_on_the_loading_screen_with_its_bar_filling_and_a_bright_play_button()
@@ -105,14 +98,14 @@ public sealed class WindowSmokeTests : IDisposable
 
         // The bar: green fill at its left end, the brown groove at its right end.
         var bar = loading.m_LoadSliderl!.Node;
-        var centre = ScreenOf(bar);
+        var centre = Velmora.Engine.Ui.Canvas.ScreenPointOf(bar);
         var (r, g, b) = Pixel(image, (int)(centre.X - 170), (int)centre.Y);
         Assert.True(g > 150 && g > r + 30 && g > b + 60, $"the bar's fill is ({r}, {g}, {b}), not green");
         (r, g, b) = Pixel(image, (int)(centre.X + 170), (int)centre.Y);
         Assert.True(r > g && g > b && r < 180, $"the bar's groove is ({r}, {g}, {b}), not brown");
 
         // The play button is a warm orange.
-        var play = ScreenOf(loading.m_Play!);
+        var play = Velmora.Engine.Ui.Canvas.ScreenPointOf(loading.m_Play!);
         (r, g, b) = Pixel(image, (int)play.X - 120, (int)play.Y - 30);
         Assert.True(r > 220 && g is > 100 and < 200 && b < 90, $"the play button is ({r}, {g}, {b}), not orange");
 
@@ -189,7 +182,7 @@ public sealed class WindowSmokeTests : IDisposable
 
         var tip = LogicMgr.GetInstance.GetLogic<LogicTips>()!.LastTips!;
         var image = Shot("tip-over-panel.png");
-        var at = ScreenOf(tip.Find("TipsSprite")!);
+        var at = Velmora.Engine.Ui.Canvas.ScreenPointOf(tip.Find("TipsSprite")!);
         var (r, g, b) = Pixel(image, (int)at.X - 150, (int)at.Y + 10);
         Assert.True(r < 80 && g < 80 && b < 100, $"the tip's background is ({r}, {g}, {b}), not dark");
         // Beside the card the half-black mask darkens the loading screen.

@@ -49,6 +49,7 @@ static class Shots
                 Seed = n,
                 QuietLog = true,
             });
+            Velmora.Game.Art.GameArt.Register(host.Runtime.Resources);
             var level = Build(host.Runtime, n);
             host.RunSeconds(seconds);
             var file = Path.Combine(outDir, $"Level_{n}.png");

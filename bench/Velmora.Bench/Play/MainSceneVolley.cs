@@ -22,6 +22,7 @@ public static class MainSceneVolley
     public static Runtime Build(string data, int framesAfterVolley)
     {
         var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = Repo("assets"), DataDirectory = data, Seed = 1, QuietLog = true });
+        Velmora.Game.Art.GameArt.Register(runtime.Resources);
         var json = File.ReadAllText(Repo("tests", "Velmora.Game.Tests", "Play", "World.json"));
         var shell = Node.Instantiate(LayoutLoader.Parse(runtime, json, "World.json"));
         foreach (var child in shell.Children.ToList()) child.SetParent(null, worldPositionStays: true);

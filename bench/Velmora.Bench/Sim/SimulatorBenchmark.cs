@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Velmora.Engine.Core;
 using Velmora.Sim;
 
@@ -8,10 +10,11 @@ namespace Velmora.Bench.Sim;
 /// The economy simulator: 1,000 steady players (10 levels and 10 videos a day) over 60 days, in parallel over the
 /// players, against a bare loop that gives every player a fresh runtime and asks the reward rules for an amount as
 /// many times as that player's simulation asked them for amounts and fragments. The ratio is what the rest of the
-/// game's data layer (counters, balance, game-info record, pictures) costs on top of the draws.
+/// game's data layer (counters, balance, game-info record, pictures) costs on top of the draws. Both run in a process
+/// set up as `./velmora sim` sets up its own.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[Config(typeof(SimulatorProcess))]
 public class SimulatorBenchmark
 {
     const int Players = 1000, Days = 60, Seed = 20260101;
@@ -56,4 +59,13 @@ public class SimulatorBenchmark
         workers.ForEach(w => w.Join());
         return made;
     }
+}
+
+/// <summary>The simulator's process: the workstation collector without background collections, no profile-guided tier
+/// (tools/sim's project) and the first generation `./velmora sim` gives it.</summary>
+public sealed class SimulatorProcess : ManualConfig
+{
+    public SimulatorProcess() => AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(8)
+        .WithGcServer(false).WithGcConcurrent(false)
+        .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0"), new EnvironmentVariable("DOTNET_GCgen0size", "0x10000000")));
 }

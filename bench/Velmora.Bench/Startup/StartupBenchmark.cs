@@ -5,10 +5,11 @@ namespace Velmora.Bench.Startup;
 
 /// <summary>
 /// Launch to the first frame on screen, each call a new process that draws one frame and closes: the bare Raylib-cs
-/// window of <see cref="BareWindow"/> (the ceiling), the game as built (JIT), the game as <c>./velmora play</c>
-/// runs it (ReadyToRun), the same to the main scene's first frame, and the whole <c>./velmora play</c> command with and
-/// without its build step. The baseline's setup also prints the peak resident memory of the bare window and of the game
-/// to its first frame and to the main scene. Run under xvfb-run.
+/// window of <see cref="BareWindow"/> (the ceiling: ReadyToRun like the played game, multisampling where the game's
+/// window does), the game as built (JIT), the game as <c>./velmora play</c> runs it (ReadyToRun), the same to the main
+/// scene's first frame, and the whole <c>./velmora play</c> command with and without its build step. BenchmarkDotNet
+/// runs the cases one after another; the baseline's setup also launches the bare window and the played game in
+/// alternation (<see cref="StartupRounds"/>) and prints their ratios and peak resident memory. Run under xvfb-run.
 /// </summary>
 [WarmupCount(2)]
 [IterationCount(10)]
@@ -16,51 +17,51 @@ namespace Velmora.Bench.Startup;
 [MedianColumn]
 public class StartupBenchmark
 {
-    static readonly string Root = FindRoot();
+    public static readonly string Root = FindRoot();
+    public static readonly string PlayDirectory = Path.Combine(Root, "src/Velmora.App/bin/Release/play");
     static readonly string BenchDll = typeof(StartupBenchmark).Assembly.Location;
     static readonly string BuiltGame = Path.Combine(Root, "src/Velmora.App/bin/Release/net10.0/Velmora.dll");
-    static readonly string PlayGame = Path.Combine(Root, "src/Velmora.App/bin/Release/play/Velmora.dll");
+    static readonly string PlayGame = Path.Combine(PlayDirectory, "Velmora.dll");
+    static readonly string BareDirectory = Path.Combine(Root, "bench/Velmora.Bench/bin/Release/bare-r2r");
     readonly string data = Directory.CreateTempSubdirectory("velmora-startup").FullName;
+    string bareDll = "";
+
+    /// <summary>
+    /// The bench program published with ReadyToRun, for the bare window: compiled ahead as the played game is. Made
+    /// again when the running bench is newer than it; the path of its dll.
+    /// </summary>
+    public static string PublishBareWindow()
+    {
+        var dll = Path.Combine(BareDirectory, "Velmora.Bench.dll");
+        if (File.Exists(dll) && File.GetLastWriteTimeUtc(dll) >= File.GetLastWriteTimeUtc(BenchDll)) return dll;
+        var arch = System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "arm64" : "x64";
+        Run("dotnet", ["publish", Path.Combine(Root, "bench/Velmora.Bench/Velmora.Bench.csproj"), "-c", "Release", "-r", "linux-" + arch,
+            "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", BareDirectory, "-nologo", "-v", "quiet"]);
+        return dll;
+    }
 
     [GlobalSetup]
     public void Setup()
     {
         // Builds the play copy if anything changed, and leaves a returning player in the data folder.
         Run(Path.Combine(Root, "velmora"), ["play", "--frames", "1", "--data", data]);
+        bareDll = PublishBareWindow();
     }
 
     [GlobalSetup(Target = nameof(BareWindow))]
     public void SetupAndMeasureMemory()
     {
         Setup();
-        var bare = new List<long>();
-        var game = new List<long>();
-        var main = new List<long>();
-        for (int i = 0; i < 5; i++)
-        {
-            bare.Add(PeakKilobytes("dotnet", [BenchDll, "bare-window", "1"]));
-            game.Add(PeakKilobytes("dotnet", [PlayGame, "--frames", "1", "--data", data]));
-            main.Add(PeakKilobytes("dotnet", [PlayGame, .. MainSceneArgs]));
-        }
-        Console.WriteLine($"// peak resident memory, median of 5: bare window {Spread(bare)}, game to its first frame {Spread(game)} " +
-                          $"({Median(game) / Median(bare):F2} × bare), game to the main scene {Spread(main)} ({Median(main) / Median(bare):F2} × bare)");
+        StartupRounds.Run(5, [PlayDirectory]);
     }
 
     string[] MainSceneArgs => ["--main-frames", "1", "--skip-permission", "--data", data];
 
-    static double Median(List<long> kb)
-    {
-        var sorted = kb.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
-
-    static string Spread(List<long> kb) => $"{Median(kb) / 1024:F0} MB ({kb.Min() / 1024}-{kb.Max() / 1024})";
-
-    const string GameFirstFrame = "velmora: first frame shown";
-    const string GameMainScene = "velmora: main scene shown";
+    const string GameFirstFrame = StartupRounds.GameFirstFrame;
+    const string GameMainScene = StartupRounds.GameMainScene;
 
     [Benchmark(Baseline = true)]
-    public void BareWindow() => Launch("dotnet", [BenchDll, "bare-window", "1"], "first frame");
+    public void BareWindow() => Launch("dotnet", [bareDll, "bare-window", "1"], StartupRounds.BareLine);
 
     [Benchmark]
     public void GameJit() => Launch("dotnet", [BuiltGame, "--frames", "1", "--data", data], GameFirstFrame);
@@ -144,15 +145,6 @@ public class StartupBenchmark
     }
 
     static void Run(string file, string[] args) => Run(Start(file, args));
-
-    static long PeakKilobytes(string file, string[] args)
-    {
-        var report = Path.GetTempFileName();
-        Run("/usr/bin/time", ["-f", "%M", "-o", report, file, .. args]);
-        var kb = long.Parse(File.ReadAllText(report).Trim().Split('\n')[^1]);
-        File.Delete(report);
-        return kb;
-    }
 
     static string FindRoot()
     {

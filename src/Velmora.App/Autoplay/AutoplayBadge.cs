@@ -34,7 +34,7 @@ sealed class AutoplayBadge(Runtime runtime)
         dot.raycastTarget = false;
 
         var label = RectTransform.AddChild(pill.Node, "Text", new Vector2(12, 0), new Vector2(290, 50)).AddComponent<Text>();
-        label.text = "自动游戏中 · 点击接管";
+        TextFit.Show(label, LanguageUtil.Format("Autoplay_Badge"));
         label.fontSize = 24;
         label.fontStyle = FontStyle.Bold;
         label.color = Color.White;

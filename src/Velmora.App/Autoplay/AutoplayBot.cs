@@ -134,7 +134,7 @@ public sealed class AutoplayBot
         if (AdNetwork.Of(runtime).Showing is { } ad)
         {
             // The player waits for the close button and closes the ad.
-            if (ad.CloseButton.ActiveInHierarchy) Tap(ad.ScreenPointOf(ad.CloseButton));
+            if (ad.CloseButton.ActiveInHierarchy) Tap(Canvas.ScreenPointOf(ad.CloseButton));
             Wait(0.3f);
             return;
         }
@@ -190,7 +190,7 @@ public sealed class AutoplayBot
         tipsSeen.RemoveWhere(n => !n.IsAlive());
         bool shown = false;
         foreach (var tip in runtime.Scene.FindAll<TipsView>())
-            if (tipsSeen.Add(tip.Node) && tip.Node.Find("TipsSprite/Label")?.GetComponent<Text>()?.text == Config.NO_AD_TIP) shown = true;
+            if (tipsSeen.Add(tip.Node) && tip.Node.Find("TipsSprite/Label")?.GetComponent<Text>()?.text == LanguageUtil.Format(Config.NO_AD_TIP)) shown = true;
         return shown;
     }
 
@@ -308,7 +308,7 @@ public sealed class AutoplayBot
             .Where(n => n.ActiveInHierarchy && n.GetComponent<Button>() is not null).ToList();
         if (bags.Count == 0) return null;
         float full = bags.Max(n => n.LocalScale.X);
-        return bags.Where(n => n.LocalScale.X >= full * 0.95f && OnScreen(ScreenOfCanvas(n))).OrderBy(n => n.Position.Y).FirstOrDefault();
+        return bags.Where(n => n.LocalScale.X >= full * 0.95f && OnScreen(Canvas.ScreenPointOf(n))).OrderBy(n => n.Position.Y).FirstOrDefault();
     }
 
     bool OnScreen(Vector2 p) => p.X > 10 && p.Y > 60 && p.X < runtime.Screen.Width - 10 && p.Y < runtime.Screen.Height - 60;
@@ -319,14 +319,7 @@ public sealed class AutoplayBot
         return new Vector2(s.X, s.Y);
     }
 
-    Vector2 ScreenOfCanvas(Node node)
-    {
-        float scale = Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
-        var p = node.Position;
-        return new Vector2(runtime.Screen.Width / 2f + p.X * scale, runtime.Screen.Height / 2f - p.Y * scale);
-    }
-
-    void TapNode(Node node) => Tap(ScreenOfCanvas(node));
+    void TapNode(Node node) => Tap(Canvas.ScreenPointOf(node));
 
     /// <summary>A click as the mouse makes it: the pointer moves there, presses and releases within the frame.</summary>
     void Tap(Vector2 at)

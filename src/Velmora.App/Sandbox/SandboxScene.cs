@@ -17,8 +17,8 @@ public static class SandboxScene
 
     public static Node Build(Runtime runtime)
     {
-        // The game's pictures are registered when its assembly loads; the sandbox may draw before anything else loads it.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(LanguageUtil).Module.ModuleHandle);
+        // The blocks, skies and the development wheel are the game's pictures.
+        Velmora.Game.Art.GameArt.Register(runtime.Resources);
         var res = runtime.Resources;
         var root = new Node("Sandbox3D");
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using FrameWork;
 using Velmora.Engine.Core;
 using Velmora.Engine.Ui;
@@ -18,9 +17,6 @@ public sealed class SandboxViews : Component, IMsgReceiver
     Node[] blocks = [];
     float standTop;
 
-    /// <summary>The game's pictures (blocks, skies, the coin) register when its assembly is first used: before the scene loads them.</summary>
-    public static void RegisterGameArt() => RuntimeHelpers.RunModuleConstructor(typeof(Config).Module.ModuleHandle);
-
     /// <summary>Gives the sandbox what the countdown needs: the interface root, the settings object, the tips.</summary>
     public static void Install(Runtime runtime, Node stack, float standTop)
     {
@@ -35,8 +31,8 @@ public sealed class SandboxViews : Component, IMsgReceiver
 
     protected override void Start()
     {
-        MsgDispatcher.RegisterMsg(this, EventConst.LOAD_EVENT_PANEL, _ => Ended("全部击落，过关！"));
-        MsgDispatcher.RegisterMsg(this, EventConst.LOSE, _ => Ended("时间到，还有方块没打掉"));
+        MsgDispatcher.RegisterMsg(this, EventConst.LOAD_EVENT_PANEL, _ => Ended(LanguageUtil.Format("Sandbox_Won")));
+        MsgDispatcher.RegisterMsg(this, EventConst.LOSE, _ => Ended(LanguageUtil.Format("Sandbox_Lost")));
     }
 
     protected override void OnDestroy()

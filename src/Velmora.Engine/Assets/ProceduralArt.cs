@@ -1,56 +1,15 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Assets;
 
 /// <summary>
-/// Pictures drawn by code, known by resource path ("Block/wood_0", "Sky/sky_1", "Fx/soft_circle", "Ui/panel").
-/// They stand in when no picture file exists at the path. Each is drawn once and its pixels kept, once, until a
-/// texture of it is on the GPU; a later request paints it again. Every request gets its own texture that reads the
-/// pixels and copies them only when they are taken for changing, so a change to one does not leak into another.
-/// Drawing is deterministic: the same path always gives the same pixels.
+/// The painter's pictures: the engine's own ones (soft circles, glows, the shadow, panels, buttons, white), the
+/// painting helpers games draw theirs with, and the painting ahead of a runtime's first screens. Which path shows
+/// which picture is each runtime's <see cref="PictureCatalog"/>.
 /// </summary>
 public static partial class ProceduralArt
 {
-    sealed record Art(Func<Texture> Draw, Vector4 Border = default, bool Repeat = false, bool Mipmaps = false);
-
-    sealed record Drawn(int Width, int Height, byte[] Pixels, Vector4 Border, bool Repeat, bool Mipmaps);
-
-    static readonly ConcurrentDictionary<string, Art> catalog = BuildCatalog();
-    static readonly ConcurrentDictionary<Art, Lazy<Drawn>> drawn = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>Every path this toolkit can draw.</summary>
-    public static IEnumerable<string> Paths => catalog.Keys;
-
-    public static bool Has(string path) => catalog.ContainsKey(path);
-
-    /// <summary>A fresh texture of the picture at <paramref name="path"/>, or null when there is none.</summary>
-    public static Texture? CreateTexture(string path)
-    {
-        if (!catalog.TryGetValue(path, out var art)) return null;
-        var d = Paint(art);
-        return new Texture(d.Width, d.Height, d.Pixels, () => Paint(art).Pixels, path)
-        {
-            Repeat = d.Repeat, Mipmaps = d.Mipmaps, Uploaded = () => drawn.TryRemove(art, out _),
-        };
-    }
-
-    /// <summary>Whether the picture at a path has been painted in this process (painting ahead included).</summary>
-    internal static bool IsPainted(string path) =>
-        catalog.TryGetValue(path, out var art) && drawn.TryGetValue(art, out var d) && d.IsValueCreated;
-
-    /// <summary>The nine-slice border (left, bottom, right, top, pixels) of the picture at a path.</summary>
-    public static Vector4 BorderOf(string path) => catalog.TryGetValue(path, out var art) ? art.Border : default;
-
-    static Drawn? Get(string path) => catalog.TryGetValue(path, out var art) ? Paint(art) : null;
-
-    static Drawn Paint(Art art) => drawn.GetOrAdd(art, _ => new Lazy<Drawn>(() =>
-    {
-        var t = art.Draw();
-        return new Drawn(t.Width, t.Height, t.Pixels, art.Border, art.Repeat, art.Mipmaps);
-    })).Value;
-
     /// <summary>
     /// Paints, on the thread pool, every picture that the given layouts name, directly or through the templates and
     /// materials they name, so that the frames showing them only have to upload. A picture asked for meanwhile waits
@@ -58,6 +17,7 @@ public static partial class ProceduralArt
     /// </summary>
     public static Task PaintAhead(Resources resources, params string[] layouts) => Task.Run(() =>
     {
+        var pictures = resources.Pictures;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var paints = new List<Task>();
         // Layout and material files still to read.
@@ -66,9 +26,9 @@ public static partial class ProceduralArt
             foreach (var value in JsonStrings.In(pending.Dequeue()))
             {
                 if (!seen.Add(value)) continue;
-                if (Has(value))
+                if (pictures.Has(value))
                 {
-                    if (resources.FindFile(value, RenderResources.PictureFiles) is null) paints.Add(Task.Run(() => PaintQuietly(value)));
+                    if (resources.FindFile(value, RenderResources.PictureFiles) is null) paints.Add(Task.Run(() => PaintQuietly(pictures, value)));
                 }
                 else if ((resources.FindFile(value, ".mat") ?? resources.FindFile(value, ".json")) is { } named) pending.Enqueue(named);
             }
@@ -76,40 +36,29 @@ public static partial class ProceduralArt
     });
 
     // A picture that fails fails again when it is asked for, and is reported there.
-    static void PaintQuietly(string path)
+    static void PaintQuietly(PictureCatalog pictures, string path)
     {
-        try { Get(path); }
+        try { pictures.Paint(path); }
         catch (Exception) { }
     }
 
-    static ConcurrentDictionary<string, Art> BuildCatalog()
+    /// <summary>Registers the engine's own pictures in a new catalogue.</summary>
+    internal static void AddBuiltIns(PictureCatalog c)
     {
-        var c = new ConcurrentDictionary<string, Art>(StringComparer.Ordinal);
-        c["Fx/soft_circle"] = new Art(() => SoftCircle(64, 2f));
-        c["Fx/glow"] = new Art(() => SoftCircle(128, 1.2f));
-        c["Fx/shadow"] = new Art(Shadow);
-        c["Fx/spark"] = new Art(Spark);
-        c["Ui/panel"] = new Art(() => Panel(Hex("#fffaf0"), Hex("#ffe9c4"), Hex("#e59a3c")), new Vector4(40));
-        c["Ui/button_green"] = new Art(() => Button(Hex("#7ee05a"), Hex("#3fb02c"), Hex("#2a7a1e")), new Vector4(36));
-        c["Ui/button_orange"] = new Art(() => Button(Hex("#ffc14d"), Hex("#ff8a1f"), Hex("#c25a10")), new Vector4(36));
-        c["Ui/button_red"] = new Art(() => Button(Hex("#ff7a6b"), Hex("#e8352b"), Hex("#a01c16")), new Vector4(36));
-        c["Ui/button_blue"] = new Art(() => Button(Hex("#6cc8ff"), Hex("#2f8ef0"), Hex("#1c5eb0")), new Vector4(36));
-        c["Ui/round"] = new Art(() => SoftCircle(64, 40f));
-        c["Ui/white"] = new Art(() => new Texture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray(), "white"));
-        c["Ui/rounded"] = new Art(() => RoundedWhite(64, 24), new Vector4(28));
-        c["Ui/soft_shadow"] = new Art(SoftShadow, new Vector4(44));
-        return c;
+        c.Register("Fx/soft_circle", () => SoftCircle(64, 2f));
+        c.Register("Fx/glow", () => SoftCircle(128, 1.2f));
+        c.Register("Fx/shadow", Shadow);
+        c.Register("Fx/spark", Spark);
+        c.Register("Ui/panel", () => Panel(Hex("#fffaf0"), Hex("#ffe9c4"), Hex("#e59a3c")), new Vector4(40));
+        c.Register("Ui/button_green", () => Button(Hex("#7ee05a"), Hex("#3fb02c"), Hex("#2a7a1e")), new Vector4(36));
+        c.Register("Ui/button_orange", () => Button(Hex("#ffc14d"), Hex("#ff8a1f"), Hex("#c25a10")), new Vector4(36));
+        c.Register("Ui/button_red", () => Button(Hex("#ff7a6b"), Hex("#e8352b"), Hex("#a01c16")), new Vector4(36));
+        c.Register("Ui/button_blue", () => Button(Hex("#6cc8ff"), Hex("#2f8ef0"), Hex("#1c5eb0")), new Vector4(36));
+        c.Register("Ui/round", () => SoftCircle(64, 40f));
+        c.Register("Ui/white", () => new Texture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray(), "white"));
+        c.Register("Ui/rounded", () => RoundedWhite(64, 24), new Vector4(28));
+        c.Register("Ui/soft_shadow", SoftShadow, new Vector4(44));
     }
-
-    /// <summary>
-    /// Adds a picture drawn by <paramref name="draw"/> at <paramref name="path"/> (a game registers its own art this
-    /// way; a file at the same path under the assets still wins). Registering a path again replaces it.
-    /// </summary>
-    public static void Register(string path, Func<Texture> draw, Vector4 border = default, bool repeat = false, bool mipmaps = false) =>
-        catalog[path] = new Art(draw, border, repeat, mipmaps);
-
-    /// <summary>Makes <paramref name="alias"/> show the picture at <paramref name="path"/>, drawn once for both.</summary>
-    public static void Alias(string alias, string path) => catalog[alias] = catalog[path];
 
     // ------------------------------------------------------------------ effects
 

@@ -23,6 +23,9 @@ public sealed class Resources
 
     public string Root { get; }
 
+    /// <summary>This runtime's pictures drawn by code; a game registers its own at its start.</summary>
+    public PictureCatalog Pictures { get; } = new();
+
     /// <summary>Adds or replaces the loader of a kind of resource; it returns null when the path has no such resource.</summary>
     public void RegisterLoader<T>(Func<string, T?> loader) where T : class => loaders[typeof(T)] = loader;
 

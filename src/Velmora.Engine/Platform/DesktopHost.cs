@@ -78,7 +78,7 @@ public sealed class DesktopHost : IHostActivity
     void ShowNotice()
     {
         if (NoticeNode is not null) return;
-        notice = Notice.Show(runtime, runtime.Scene.Find(NoticeLayer), NoticeSortingOrder, Notice.Permission, () =>
+        notice = Notice.Show(runtime, runtime.Scene.Find(NoticeLayer), NoticeSortingOrder, Notice.Permission(runtime), () =>
         {
             notice = null;
             runtime.Preferences.SetInt(AcknowledgedKey, 1);
@@ -105,7 +105,7 @@ public sealed class DesktopHost : IHostActivity
     void ShowCannotSave()
     {
         if (CannotSaveNode is not null) return;
-        cannotSave = Notice.Show(runtime, runtime.Scene.Find(NoticeLayer), NoticeSortingOrder, Notice.CannotSave, () => cannotSave = null);
+        cannotSave = Notice.Show(runtime, runtime.Scene.Find(NoticeLayer), NoticeSortingOrder, Notice.CannotSave(runtime), () => cannotSave = null);
     }
 
     public void vibrator(int value)

@@ -16,22 +16,14 @@ public sealed record NoticeText(string Title, string Body, string Button);
 public sealed class Notice : Component
 {
     /// <summary>What the game keeps and where, shown before play until the player has acknowledged it (the phone's permission request).</summary>
-    public static readonly NoticeText Permission = new(
-        "温馨提示",
-        "为了保存游戏进度，游戏会记录：\n" +
-        "· 余额和关卡进度，存于这台电脑和游戏服务器\n" +
-        "· 首次启动时生成的设备编号\n" +
-        "不会读取电脑上的其他内容。",
-        "我知道了");
+    public static NoticeText Permission(Runtime runtime) => FromTable(runtime, "Permission");
 
     /// <summary>Shown once when the preference store cannot be written: the game goes on, its progress is not kept.</summary>
-    public static readonly NoticeText CannotSave = new(
-        "无法保存进度",
-        "游戏的数据文件夹现在无法写入，\n" +
-        "这次的余额和关卡进度不会保存到\n" +
-        "这台电脑上，关闭游戏后就会丢失。\n" +
-        "可以继续游戏。",
-        "继续游戏");
+    public static NoticeText CannotSave(Runtime runtime) => FromTable(runtime, "CannotSave");
+
+    /// <summary>The notice whose texts are the game's keys <paramref name="name"/>_Title, _Body and _Ok.</summary>
+    public static NoticeText FromTable(Runtime runtime, string name, params object[] bodyValues) => new(
+        ScreenTexts.Get(runtime, name + "_Title"), ScreenTexts.Get(runtime, name + "_Body", bodyValues), ScreenTexts.Get(runtime, name + "_Ok"));
 
     public const string ButtonName = "Btn_Know";
 
@@ -62,9 +54,12 @@ public sealed class Notice : Component
         panel.sprite = runtime.Resources.Load<Sprite>("Ui/panel");
         panel.type = ImageType.Sliced;
 
-        Label(panel.Node, "Title", text.Title, new Vector2(0, 240), new Vector2(800, 90), 64, FontStyle.Bold, new Color(0.60f, 0.27f, 0.05f), TextAnchor.MiddleCenter);
-        Label(panel.Node, "Body", text.Body, new Vector2(0, 20), new Vector2(820, 300), 38, FontStyle.Normal, new Color(0.36f, 0.22f, 0.10f), TextAnchor.UpperLeft)
-            .lineSpacing = 1.3f;
+        var title = Label(panel.Node, "Title", text.Title, new Vector2(0, 240), new Vector2(800, 90), 64, FontStyle.Bold, new Color(0.60f, 0.27f, 0.05f), TextAnchor.MiddleCenter);
+        while (title.preferredWidth > 800 && title.fontSize > 32) title.fontSize--;
+        var body = Label(panel.Node, "Body", text.Body, new Vector2(0, 20), new Vector2(820, 300), 38, FontStyle.Normal, new Color(0.36f, 0.22f, 0.10f), TextAnchor.UpperLeft);
+        body.lineSpacing = 1.3f;
+        // A longer language's lines are drawn smaller rather than run into the button.
+        while (body.preferredHeight > 300 && body.fontSize > 24) body.fontSize--;
 
         var buttonImage = Child(panel.Node, ButtonName, new Vector2(0, -220), new Vector2(440, 140));
         buttonImage.sprite = runtime.Resources.Load<Sprite>("Ui/button_orange");

@@ -10,7 +10,7 @@ namespace Velmora.Engine.Platform;
 /// disk, a directory in the file's place) the values stay in memory, so the game plays on; the first such failure
 /// is logged and raises <see cref="WriteFailed"/>, and every later write tries the disk again.
 /// </summary>
-public sealed class Preferences
+public sealed partial class Preferences
 {
     readonly string path;
     readonly Log log;
@@ -109,13 +109,17 @@ public sealed class Preferences
         public Dictionary<string, string>? texts { get; set; }
     }
 
+    // Generated at build time: the store is read at every start, before anything else could pay for reflection.
+    [System.Text.Json.Serialization.JsonSerializable(typeof(Stored))]
+    sealed partial class StoredJson : System.Text.Json.Serialization.JsonSerializerContext;
+
     void Load()
     {
         // A leftover temporary file is a write that never finished: the store on disk is the last committed one.
         if (!File.Exists(path)) return;
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path));
+            var stored = JsonSerializer.Deserialize(File.ReadAllBytes(path), StoredJson.Default.Stored);
             if (stored?.ints is not null) foreach (var (k, v) in stored.ints) ints[k] = v;
             if (stored?.texts is not null) foreach (var (k, v) in stored.texts) texts[k] = v;
         }
@@ -135,7 +139,7 @@ public sealed class Preferences
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { ints = ints, texts = texts });
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { ints = ints, texts = texts }, StoredJson.Default.Stored);
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
                 f.Write(bytes);

@@ -22,7 +22,10 @@ public static class DeviceLanguage
     sealed class Holder { public SystemLanguage? Chosen; }
 
     public static SystemLanguage Get(Runtime runtime) =>
-        runtime.Singletons.GetOrCreate(() => new Holder()).Chosen ?? FromEnvironment(Environment.GetEnvironmentVariable);
+        runtime.Singletons.GetOrCreate(() => new Holder()).Chosen ?? ForRunsChoosingNone ?? FromEnvironment(Environment.GetEnvironmentVariable);
+
+    /// <summary>The language of every run in this process that sets none of its own, over the locale (tests pin one).</summary>
+    public static SystemLanguage? ForRunsChoosingNone { get; set; }
 
     /// <summary>Sets the language for this run, whatever the locale says.</summary>
     public static void Set(Runtime runtime, SystemLanguage language) => runtime.Singletons.GetOrCreate(() => new Holder()).Chosen = language;

@@ -53,7 +53,7 @@ internal sealed unsafe class RenderDevice
     public static Texture2D ShadowTexture(Core.Runtime runtime)
     {
         var device = Instance;
-        device.shadow ??= runtime.Resources.Load<Texture>("Fx/shadow") ?? Assets.ProceduralArt.CreateTexture("Fx/shadow")!;
+        device.shadow ??= runtime.Resources.Load<Texture>("Fx/shadow") ?? runtime.Resources.Pictures.CreateTexture("Fx/shadow")!;
         return device.shadow.Gpu;
     }
 

@@ -34,14 +34,14 @@ internal static class RenderResources
             t.Name = path;
             return t;
         }
-        return ProceduralArt.CreateTexture(path);
+        return resources.Pictures.CreateTexture(path);
     }
 
     static Sprite? LoadSprite(Resources resources, string path)
     {
         var texture = resources.Load<Texture>(path);
         if (texture is null) return null;
-        return new Sprite(texture, path) { Border = ProceduralArt.Has(path) && resources.FindFile(path, PictureFiles) is null ? ProceduralArt.BorderOf(path) : default };
+        return new Sprite(texture, path) { Border = resources.Pictures.Has(path) && resources.FindFile(path, PictureFiles) is null ? resources.Pictures.BorderOf(path) : default };
     }
 
     static Material? LoadMaterial(Runtime runtime, string path)
@@ -49,7 +49,7 @@ internal static class RenderResources
         var file = runtime.Resources.FindFile(path, ".mat");
         if (file is null)
         {
-            var texture = runtime.Resources.FindFile(path, PictureFiles) is not null || ProceduralArt.Has(path)
+            var texture = runtime.Resources.FindFile(path, PictureFiles) is not null || runtime.Resources.Pictures.Has(path)
                 ? runtime.Resources.Load<Texture>(path) : null;
             return texture is null ? null : new Material { Name = path, MainTexture = texture };
         }

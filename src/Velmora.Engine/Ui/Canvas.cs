@@ -85,6 +85,16 @@ public sealed class Canvas : Component
         return Matrix4x4.CreateScale(scale, -scale, 1) * Matrix4x4.CreateTranslation(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f, 0);
     }
 
+    /// <summary>The screen pixel over a node of a screen-space canvas (its pivot), where a tap reaches it.</summary>
+    public static Vector2 ScreenPointOf(Node node) => ScreenPointOf(node.Runtime, new Vector2(node.Position.X, node.Position.Y));
+
+    /// <summary>The screen pixel of a point in canvas units, for a screen of the runtime's size.</summary>
+    public static Vector2 ScreenPointOf(Runtime runtime, Vector2 canvasPoint)
+    {
+        float scale = ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
+        return new Vector2(runtime.Screen.Width / 2f + canvasPoint.X * scale, runtime.Screen.Height / 2f - canvasPoint.Y * scale);
+    }
+
     internal static Vector2 ScreenToCanvas(Runtime runtime, Vector2 screen)
     {
         float scale = ScaleFor(runtime.Screen.Width, runtime.Screen.Height);

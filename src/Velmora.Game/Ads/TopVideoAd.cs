@@ -33,7 +33,9 @@ public sealed class TopVideoAd : AdWrap, IRewardedVideoListener
     public override void showAd(RewardLocation location)
     {
         _rewardLocation = location;
-        if (isAdReady()) Network.showRewardedVideo(adId);
+        // The network hands the player's server id and the placement back to the game server when the video pays.
+        var userId = HttpDataManager.getUser()?.user_id is int id and > 0 ? id.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        if (isAdReady()) Network.showRewardedVideo(adId, userId, location + ":" + Guid.NewGuid().ToString("N"));
     }
 
     public override bool isAdReady() => Network.isRewardedVideoReady(adId);

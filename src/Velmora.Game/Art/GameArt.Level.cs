@@ -11,14 +11,14 @@ namespace Velmora.Game.Art;
 /// </summary>
 static partial class GameArt
 {
-    static void AddLevelArt()
+    static void AddLevelArt(PictureCatalog art)
     {
         for (int k = 0; k < 4; k++)
         {
-            Alias($"Obstacles/{k}", $"Block/wood_{k}");
-            Alias($"Glass/{k}", "Block/glass");
+            art.Alias($"Obstacles/{k}", $"Block/wood_{k}");
+            art.Alias($"Glass/{k}", "Block/glass");
         }
-        Alias("glass", "Block/glass");
+        art.Alias("glass", "Block/glass");
         (string Light, string Mid, string Dark)[] planks =
         [
             ("#f7d9a0", "#e2b06a", "#8f5a2c"),
@@ -29,12 +29,12 @@ static partial class GameArt
         for (int i = 0; i < planks.Length; i++)
         {
             int k = i;
-            Add($"Bridge/{k}", () => Plank(k, Hex(planks[k].Light), Hex(planks[k].Mid), Hex(planks[k].Dark)), mipmaps: true);
+            art.Register($"Bridge/{k}", () => Plank(k, Hex(planks[k].Light), Hex(planks[k].Mid), Hex(planks[k].Dark)), mipmaps: true);
         }
         for (int stage = 1; stage <= 4; stage++)
         {
             int s = stage;
-            Add($"Bonus/{s}", () => BonusGold(s), mipmaps: true);
+            art.Register($"Bonus/{s}", () => BonusGold(s), mipmaps: true);
         }
     }
 

@@ -1,3 +1,4 @@
+using Velmora.Engine.Assets;
 using Velmora.Engine.Rendering;
 using static Velmora.Engine.Assets.ProceduralArt;
 
@@ -9,12 +10,12 @@ namespace Velmora.Game.Art;
 /// </summary>
 static partial class GameArt
 {
-    static void AddLose()
+    static void AddLose(PictureCatalog art)
     {
-        Add("Lose/face", DizzyBall, mipmaps: true);
-        Add("Lose/balls", ThreeBalls, mipmaps: true);
-        Add("Lose/video", () => VideoBadge(96, 96, Hex("#ff7a6b"), Hex("#e02a20")), mipmaps: true);
-        Add("Time/clock", Stopwatch, mipmaps: true);
+        art.Register("Lose/face", DizzyBall, mipmaps: true);
+        art.Register("Lose/balls", ThreeBalls, mipmaps: true);
+        art.Register("Lose/video", () => VideoBadge(96, 96, Hex("#ff7a6b"), Hex("#e02a20")), mipmaps: true);
+        art.Register("Time/clock", Stopwatch, mipmaps: true);
     }
 
     static void Cannonball(Painter p, float cx, float cy, float r)

@@ -11,10 +11,10 @@ namespace Velmora.Game.Art;
 /// </summary>
 static partial class GameArt
 {
-    static void AddPiggyArt()
+    static void AddPiggyArt(PictureCatalog art)
     {
-        Add("Piggy/bank", PiggyBank);
-        Add("Piggy/rays", () => Rays(512, 10));
+        art.Register("Piggy/bank", PiggyBank);
+        art.Register("Piggy/rays", () => Rays(512, 10));
     }
 
     static Texture PiggyBank()

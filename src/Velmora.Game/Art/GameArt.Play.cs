@@ -13,23 +13,23 @@ namespace Velmora.Game.Art;
 /// </summary>
 static partial class GameArt
 {
-    static void AddPlayArt()
+    static void AddPlayArt(PictureCatalog art)
     {
-        for (int k = 0; k < 4; k++) Alias($"Bg/{k}", $"Sky/sky_{k}");
-        Add("eventIcon/ip_normal", () => RedPacket(Hex("#ff5a4a"), Hex("#c81e1e"), 0));
-        Add("eventIcon/ip_boss", () => RedPacket(Hex("#ff7a3a"), Hex("#c8401e"), 1));
-        Add("eventIcon/ip_big", () => RedPacket(Hex("#ff4a5a"), Hex("#b8102a"), 2));
-        Add("eventIcon/ip_super", () => RedPacket(Hex("#c86bff"), Hex("#7a1ec8"), 3));
-        Add("eventIcon/ip_rain", RedRain);
-        Add("eventIcon/ip_bonus", Piggy);
-        Add("eventIcon/ip_puzzle", PuzzlePiece);
-        Add("eventIcon/ip_turntable", Wheel);
-        Add("Buff/main_buff_on", () => BuffButton(true));
-        Add("Buff/main_buff_off", () => BuffButton(false));
-        Add("Buff/ring", Ring);
-        Add("Buff/badge", () => Badge(Hex("#fff6e0"), Hex("#ffb84d")));
-        Add("Fx/shard", Shard);
-        Add("Fx/smoke", Smoke);
+        for (int k = 0; k < 4; k++) art.Alias($"Bg/{k}", $"Sky/sky_{k}");
+        art.Register("eventIcon/ip_normal", () => RedPacket(Hex("#ff5a4a"), Hex("#c81e1e"), 0));
+        art.Register("eventIcon/ip_boss", () => RedPacket(Hex("#ff7a3a"), Hex("#c8401e"), 1));
+        art.Register("eventIcon/ip_big", () => RedPacket(Hex("#ff4a5a"), Hex("#b8102a"), 2));
+        art.Register("eventIcon/ip_super", () => RedPacket(Hex("#c86bff"), Hex("#7a1ec8"), 3));
+        art.Register("eventIcon/ip_rain", RedRain);
+        art.Register("eventIcon/ip_bonus", Piggy);
+        art.Register("eventIcon/ip_puzzle", PuzzlePiece);
+        art.Register("eventIcon/ip_turntable", Wheel);
+        art.Register("Buff/main_buff_on", () => BuffButton(true));
+        art.Register("Buff/main_buff_off", () => BuffButton(false));
+        art.Register("Buff/ring", Ring);
+        art.Register("Buff/badge", () => Badge(Hex("#fff6e0"), Hex("#ffb84d")));
+        art.Register("Fx/shard", Shard);
+        art.Register("Fx/smoke", Smoke);
     }
 
     /// <summary>A jagged sliver of glass, white to be tinted: a pale body, a bright cut edge and a glint.</summary>

@@ -18,16 +18,16 @@ static partial class GameArt
 
     static readonly Lazy<Painter> puzzlePicture = new(PaintPuzzlePicture);
 
-    static void AddPuzzleArt()
+    static void AddPuzzleArt(PictureCatalog art)
     {
-        Add("Puzzle/picture", () => puzzlePicture.Value.ToTexture("puzzle_picture"));
+        art.Register("Puzzle/picture", () => puzzlePicture.Value.ToTexture("puzzle_picture"));
         for (int k = 1; k <= PuzzleColumns * PuzzleRows; k++)
         {
             int piece = k;
-            Add($"Puzzle/piece_{piece}", () => PuzzlePieceTile(piece, held: true));
-            Add($"Puzzle/slot_{piece}", () => PuzzlePieceTile(piece, held: false));
+            art.Register($"Puzzle/piece_{piece}", () => PuzzlePieceTile(piece, held: true));
+            art.Register($"Puzzle/slot_{piece}", () => PuzzlePieceTile(piece, held: false));
         }
-        Add("Puzzle/mystery", MysteryPiece);
+        art.Register("Puzzle/mystery", MysteryPiece);
     }
 
     static Painter PaintPuzzlePicture()

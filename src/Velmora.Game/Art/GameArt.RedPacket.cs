@@ -1,3 +1,4 @@
+using Velmora.Engine.Assets;
 using Velmora.Engine.Rendering;
 using static Velmora.Engine.Assets.ProceduralArt;
 
@@ -26,20 +27,20 @@ static partial class GameArt
     static readonly PacketPaper BigPaper = new(Hex("#ff4a5a"), Hex("#c0102e"), Hex("#7e0618"), Hex("#ff8a3a"), Hex("#d9480f"), Hex("#8e0a1e"), Hex("#5c0412"));
     static readonly PacketPaper SuperPaper = new(Hex("#d58bff"), Hex("#9a3ae8"), Hex("#5a1498"), Hex("#c86bff"), Hex("#7a1ec8"), Hex("#5a1498"), Hex("#3a0a6a"));
 
-    static void AddRedPacketArt()
+    static void AddRedPacketArt(PictureCatalog art)
     {
         foreach (var (suffix, paper) in new[] { ("", NormalPaper), ("_big", BigPaper), ("_super", SuperPaper) })
         {
-            Add("RedPacket/envelope" + suffix, () => Envelope(paper));
-            Add("RedPacket/opened" + suffix, () => OpenedEnvelope(paper));
+            art.Register("RedPacket/envelope" + suffix, () => Envelope(paper));
+            art.Register("RedPacket/opened" + suffix, () => OpenedEnvelope(paper));
         }
-        Add("RedPacket/open_button", OpenButton);
-        Add("RedPacket/rays", () => Rays(256, 14));
-        Add("RedPacket/button_gold", GoldButton, new System.Numerics.Vector4(48));
-        Alias("RedPacket/ribbon", "Ui/ribbon");
-        Add("RedPacket/countdown", CountdownMedal);
-        Add("RedPacket/bag", Bag);
-        Add("RedPacket/video", VideoMark);
+        art.Register("RedPacket/open_button", OpenButton);
+        art.Register("RedPacket/rays", () => Rays(256, 14));
+        art.Register("RedPacket/button_gold", GoldButton, new System.Numerics.Vector4(48));
+        art.Alias("RedPacket/ribbon", "Ui/ribbon");
+        art.Register("RedPacket/countdown", CountdownMedal);
+        art.Register("RedPacket/bag", Bag);
+        art.Register("RedPacket/video", VideoMark);
     }
 
     /// <summary>The flap's lower edge: a curve that dips to its lowest point in the middle.</summary>

@@ -8,12 +8,12 @@ namespace Velmora.Game.Art;
 static partial class GameArt
 {
     /// <summary>The pictures of the loading screen, the tips and the notice bar.</summary>
-    static void AddScreens()
+    static void AddScreens(PictureCatalog art)
     {
-        Add("Ui/loading_bg", LoadingBackground);
-        Add("Ui/bar_track", BarTrack, new Vector4(30));
-        Add("Ui/bar_fill", BarFill, new Vector4(22));
-        Add("Ui/tip", TipBackground, new Vector4(44));
+        art.Register("Ui/loading_bg", LoadingBackground);
+        art.Register("Ui/bar_track", BarTrack, new Vector4(30));
+        art.Register("Ui/bar_fill", BarFill, new Vector4(22));
+        art.Register("Ui/tip", TipBackground, new Vector4(44));
     }
 
     /// <summary>

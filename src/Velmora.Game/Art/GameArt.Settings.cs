@@ -13,16 +13,16 @@ namespace Velmora.Game.Art;
 /// </summary>
 static partial class GameArt
 {
-    static void AddSettingsArt()
+    static void AddSettingsArt(PictureCatalog art)
     {
-        Add("Settings/switch_on", () => Switch(true));
-        Add("Settings/switch_off", () => Switch(false));
-        Add("Settings/icon_audio", () => SettingIcon(0));
-        Add("Settings/icon_music", () => SettingIcon(1));
-        Add("Settings/icon_shake", () => SettingIcon(2));
-        Add("Ui/title_ribbon", TitleRibbon);
-        Add("Ui/close_round", CloseRound);
-        Add("Ui/video_badge", () => VideoBadge(96, 72, Hex("#6fe06a"), Hex("#24a33a")));
+        art.Register("Settings/switch_on", () => Switch(true));
+        art.Register("Settings/switch_off", () => Switch(false));
+        art.Register("Settings/icon_audio", () => SettingIcon(0));
+        art.Register("Settings/icon_music", () => SettingIcon(1));
+        art.Register("Settings/icon_shake", () => SettingIcon(2));
+        art.Register("Ui/title_ribbon", TitleRibbon);
+        art.Register("Ui/close_round", CloseRound);
+        art.Register("Ui/video_badge", () => VideoBadge(96, 72, Hex("#6fe06a"), Hex("#24a33a")));
     }
 
     /// <summary>A pill switch: green with the knob on the right when on, grey with it on the left when off.</summary>

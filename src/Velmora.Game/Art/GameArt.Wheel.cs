@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Assets;
 using Velmora.Engine.Rendering;
 using static Velmora.Engine.Assets.ProceduralArt;
 
@@ -26,23 +27,23 @@ static partial class GameArt
         (Hex("#fff0a0"), Hex("#f2b705")), // withdraw now: gold
     ];
 
-    static void AddWheel()
+    static void AddWheel(PictureCatalog art)
     {
-        Add("Wheel/disc", WheelDisc, mipmaps: true);
-        Add("Wheel/rim", WheelRim, mipmaps: true);
-        Add("Wheel/lights", WheelLights, mipmaps: true);
-        Add("Wheel/pointer", WheelPointer, mipmaps: true);
-        Add("Wheel/hub", WheelHub, mipmaps: true);
-        Add("Wheel/rays", () => Rays(512, 8), mipmaps: true);
-        Add("Wheel/button", WheelButton, mipmaps: true);
-        Add("Wheel/close", CloseButton, mipmaps: true);
-        Add("Wheel/dev_disc", DevDisc, mipmaps: true);
-        Alias("img/hongbao_1", "eventIcon/ip_big");
-        Alias("img/hongbao_2", "eventIcon/ip_normal");
-        Alias("img/hongbao_3", "eventIcon/ip_super");
-        Add("img/tixian_jiasu_1", SpeedFragment);
-        Add("img/xiexie", Thanks);
-        Add("img/tixian", CashPrize);
+        art.Register("Wheel/disc", WheelDisc, mipmaps: true);
+        art.Register("Wheel/rim", WheelRim, mipmaps: true);
+        art.Register("Wheel/lights", WheelLights, mipmaps: true);
+        art.Register("Wheel/pointer", WheelPointer, mipmaps: true);
+        art.Register("Wheel/hub", WheelHub, mipmaps: true);
+        art.Register("Wheel/rays", () => Rays(512, 8), mipmaps: true);
+        art.Register("Wheel/button", WheelButton, mipmaps: true);
+        art.Register("Wheel/close", CloseButton, mipmaps: true);
+        art.Register("Wheel/dev_disc", DevDisc, mipmaps: true);
+        art.Alias("img/hongbao_1", "eventIcon/ip_big");
+        art.Alias("img/hongbao_2", "eventIcon/ip_normal");
+        art.Alias("img/hongbao_3", "eventIcon/ip_super");
+        art.Register("img/tixian_jiasu_1", SpeedFragment);
+        art.Register("img/xiexie", Thanks);
+        art.Register("img/tixian", CashPrize);
     }
 
     /// <summary>The sector index under the pointer when the disc is turned by <paramref name="rotation"/> degrees; -1 for none.</summary>

@@ -12,12 +12,12 @@ namespace Velmora.Game.Art;
 /// </summary>
 static partial class GameArt
 {
-    static void AddWithdrawArt()
+    static void AddWithdrawArt(PictureCatalog art)
     {
-        Add("Withdraw/header", WithdrawHeader);
-        Add("Withdraw/cash", CashStack);
-        Add("Withdraw/amount_off", () => AmountCard(false));
-        Add("Withdraw/amount_on", () => AmountCard(true));
+        art.Register("Withdraw/header", WithdrawHeader);
+        art.Register("Withdraw/cash", CashStack);
+        art.Register("Withdraw/amount_off", () => AmountCard(false));
+        art.Register("Withdraw/amount_on", () => AmountCard(true));
     }
 
     /// <summary>A red card with a gold rim, soft light rays from the right and a scatter of coins.</summary>

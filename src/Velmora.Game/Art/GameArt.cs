@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Rendering;
 using static Velmora.Engine.Assets.ProceduralArt;
@@ -7,36 +6,32 @@ using static Velmora.Engine.Assets.ProceduralArt;
 namespace Velmora.Game.Art;
 
 /// <summary>
-/// The game's own pictures, painted by code with the engine's painter and registered by resource path as soon as
-/// the game is loaded: blocks ("Block/wood_0..3", "Block/glass", "Block/tnt", "Block/stone"), the ground and
+/// The game's own pictures, painted by code with the engine's painter and registered by resource path in a
+/// runtime's catalogue by <see cref="Register"/>: blocks ("Block/wood_0..3", "Block/glass", "Block/tnt", "Block/stone"), the ground and
 /// stands ("Env/grass", "Env/stand"), skies ("Sky/sky_0..3"), the coin ("Ui/coin"), and the level, play and screen
 /// pictures of the other parts of this class. A picture file at the same path under the assets replaces one.
 /// </summary>
-static partial class GameArt
+public static partial class GameArt
 {
-    // Runs once when the game's assembly is first used, so every host and test sees the same catalogue.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterAll()
+    /// <summary>Registers the game's pictures in a runtime's catalogue; the start and every game world call it first.</summary>
+    public static void Register(Resources resources) => Register(resources.Pictures);
+
+    internal static void Register(PictureCatalog art)
     {
-        AddBlocks();
-        AddLevelArt();
-        AddPlayArt();
-        AddScreens();
-        AddRedPacketArt();
-        AddWheel();
-        AddLose();
-        AddPuzzleArt();
-        AddPiggyArt();
-        AddWithdrawArt();
-        AddSettingsArt();
+        AddBlocks(art);
+        AddLevelArt(art);
+        AddPlayArt(art);
+        AddScreens(art);
+        AddRedPacketArt(art);
+        AddWheel(art);
+        AddLose(art);
+        AddPuzzleArt(art);
+        AddPiggyArt(art);
+        AddWithdrawArt(art);
+        AddSettingsArt(art);
     }
 
-    static void Add(string path, Func<Texture> draw, Vector4 border = default, bool repeat = false, bool mipmaps = false) =>
-        Register(path, draw, border, repeat, mipmaps);
-
-    static void AddBlocks()
+    static void AddBlocks(PictureCatalog art)
     {
         string[][] woods =
         [
@@ -48,13 +43,13 @@ static partial class GameArt
         for (int i = 0; i < woods.Length; i++)
         {
             int k = i;
-            Add($"Block/wood_{k}", () => Wood(k, Hex(woods[k][0]), Hex(woods[k][1]), Hex(woods[k][2])), mipmaps: true);
+            art.Register($"Block/wood_{k}", () => Wood(k, Hex(woods[k][0]), Hex(woods[k][1]), Hex(woods[k][2])), mipmaps: true);
         }
-        Add("Block/glass", Glass, mipmaps: true);
-        Add("Block/tnt", Tnt, mipmaps: true);
-        Add("Block/stone", Stone, mipmaps: true);
-        Add("Env/grass", Grass, repeat: true, mipmaps: true);
-        Add("Env/stand", StandTop, mipmaps: true);
+        art.Register("Block/glass", Glass, mipmaps: true);
+        art.Register("Block/tnt", Tnt, mipmaps: true);
+        art.Register("Block/stone", Stone, mipmaps: true);
+        art.Register("Env/grass", Grass, repeat: true, mipmaps: true);
+        art.Register("Env/stand", StandTop, mipmaps: true);
         (string Top, string Mid, string Bottom)[] skies =
         [
             ("#3d8fe0", "#7cc3f2", "#d8f1ff"),
@@ -65,11 +60,11 @@ static partial class GameArt
         for (int i = 0; i < skies.Length; i++)
         {
             int k = i;
-            Add($"Sky/sky_{k}", () => Sky(k, Hex(skies[k].Top), Hex(skies[k].Mid), Hex(skies[k].Bottom)));
+            art.Register($"Sky/sky_{k}", () => Sky(k, Hex(skies[k].Top), Hex(skies[k].Mid), Hex(skies[k].Bottom)));
         }
-        Add("Ui/coin", Coin);
+        art.Register("Ui/coin", Coin);
         // Titles of every panel sit on one ribbon; the panels' own paths are aliases of it.
-        Add("Ui/ribbon", Ribbon, new Vector4(120, 0, 120, 0));
+        art.Register("Ui/ribbon", Ribbon, new Vector4(120, 0, 120, 0));
     }
 
     // ------------------------------------------------------------------ blocks

@@ -7,7 +7,7 @@ using Velmora.Engine.Assets;
 /// They live in assets/settings/build.json (or the file named by $VELMORA_SETTINGS); the payload key and IV
 /// can be overridden by $VELMORA_PAYLOAD_KEY and $VELMORA_PAYLOAD_IV, which the game server reads too.
 /// </summary>
-public sealed class BuildSettings
+public sealed partial class BuildSettings
 {
     public string channel { get; set; } = "toutiao";
     public float force { get; set; } = 25;
@@ -38,6 +38,12 @@ public sealed class BuildSettings
     public float adInterstitialCloseSeconds { get; set; } = 3;
     public double adRevenuePerMille { get; set; } = 8.5;
     public string adCurrency { get; set; } = "USD";
+    /// <summary>The simulated network's signing key for its calls to the game server (a test key of the simulation,
+    /// PKCS#8 in Base64) and the id the server knows its public half by.</summary>
+    public string adNetworkSigningKey { get; set; } = "";
+    public string adNetworkKeyId { get; set; } = "";
+    /// <summary>Real seconds the simulated network takes to tell the game server that a video reached its reward.</summary>
+    public double adNetworkCallbackSeconds { get; set; } = 1;
     public string analyticsAppId { get; set; } = "";
     public string attributionDevKey { get; set; } = "";
     /// <summary>The application's identifier, given to the attribution service.</summary>
@@ -54,6 +60,15 @@ public sealed class BuildSettings
         InterstitialCloseSeconds = adInterstitialCloseSeconds,
         RevenuePerMille = adRevenuePerMille,
         Currency = adCurrency,
+    };
+
+    /// <summary>The network's reward calls to the game server at <paramref name="server"/>; none without a signing key.</summary>
+    public Velmora.Sdk.Ads.RewardCallbackSettings? RewardCallbackTo(Uri server) => adNetworkSigningKey.Length == 0 ? null : new()
+    {
+        Url = new Uri(server, "ads/verify"),
+        KeyId = adNetworkKeyId,
+        SigningKey = adNetworkSigningKey,
+        LatencySeconds = adNetworkCallbackSeconds,
     };
 
     static readonly Lazy<BuildSettings> current = new(Load);
@@ -73,7 +88,7 @@ public sealed class BuildSettings
         BuildSettings settings;
         try
         {
-            settings = JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(file)) ?? new BuildSettings();
+            settings = JsonSerializer.Deserialize(File.ReadAllText(file), Json.Default.BuildSettings) ?? new BuildSettings();
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
@@ -84,4 +99,8 @@ public sealed class BuildSettings
         if (Environment.GetEnvironmentVariable("VELMORA_INGEST_KEY") is { Length: > 0 } ingest) settings.ingestKey = ingest;
         return settings;
     }
+
+    // Generated at build time: the settings are read at every start.
+    [System.Text.Json.Serialization.JsonSerializable(typeof(BuildSettings))]
+    sealed partial class Json : System.Text.Json.Serialization.JsonSerializerContext;
 }

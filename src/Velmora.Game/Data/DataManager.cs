@@ -62,12 +62,12 @@ public static class DataManager
         if (count is 10 or 20 or 30) DotManager.Instance.sendEvent("adRVshow_over" + count, DottingType.Af);
 
         HttpDataManager.addCurrentDayAdCount();
-        int targetMoney = HttpDataManager.GetGameInfo().targetMoney;
+        int targetMoney = HttpDataManager.SharedGameInfo().targetMoney;
         if (Wallet.Current.AtTarget) HttpDataManager.setCurrentDayAdCountWithDraw(1, true);
 
         try
         {
-            var tiers = HttpDataManager.GetWithDrawConfig().Withdraw?.withdraw;
+            var tiers = HttpDataManager.SharedWithDrawConfig().Withdraw?.withdraw;
             if (tiers is null)
             {
                 CurrentRuntime.Get().Log.Error(Tag, "the withdrawal configuration has no tier list; no active day credited");

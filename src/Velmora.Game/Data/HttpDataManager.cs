@@ -4,9 +4,9 @@ using Velmora.Engine.Platform;
 
 /// <summary>
 /// The local cache of the configuration records and the login answer, the stored game-info record, and the daily
-/// counters. Records are parsed from the store at every read and each read returns a fresh object. A cached text
-/// that cannot be read gives way to the shipped copy, a damaged shipped copy to an empty record; each damaged text
-/// is reported once.
+/// counters. Each public read parses the store's text and returns a fresh object. A cached text that cannot be read
+/// gives way to the shipped copy, a damaged shipped copy to an empty record; each damaged text is reported once. The
+/// game's own reads that change nothing take the shared forms, which parse a text only once.
 /// </summary>
 public static class HttpDataManager
 {
@@ -35,6 +35,12 @@ public static class HttpDataManager
         public readonly HashSet<(string Source, string Text)> texts = new();
     }
 
+    /// <summary>The record last parsed from each key's stored text, for the shared reads.</summary>
+    sealed class Parsed
+    {
+        public readonly Dictionary<string, (string Text, object Record)> records = new(StringComparer.Ordinal);
+    }
+
     static Preferences Prefs => CurrentRuntime.Get().Preferences;
 
     // ------------------------------------------------------------ configuration records
@@ -58,6 +64,40 @@ public static class HttpDataManager
     public static void savePigRewardConfig(PigRewardConfig config) => Save(KeyPigRewardConfig, config);
     public static void saveEventLineConfig(EventLineConfig config) => Save(KeyEventLineConfig, config);
     public static void saveUser(LoginResponse user) => Save(KeyUser, user);
+
+    // Shared reads: the record parsed from the key's stored text, one object for as long as that text is stored; the
+    // caller must not change it. A read in the simulator's loop otherwise parses the same text again and again.
+    internal static RedPackRewardConfig SharedRedPackRewardConfig() => Shared(KeyRedPackRewardConfig, GetRedPackRewardConfig);
+    internal static WithDrawConfig SharedWithDrawConfig() => Shared(KeyWithDrawConfig, GetWithDrawConfig);
+    internal static PuzzleRewardConfig SharedPuzzleRewardConfig() => Shared(KeyPuzzleRewardConfig, GetPuzzleRewardConfig);
+    internal static TurnTableConfig SharedTurnTableConfig() => Shared(KeyTurnTableConfig, GetTurnTableConfig);
+    internal static PigRewardConfig SharedPigRewardConfig() => Shared(KeyPigRewardConfig, GetPigRewardConfig);
+
+    /// <summary>
+    /// The game-info record as <see cref="GetGameInfo"/> reads it, shared while its stored text stays; a missing or
+    /// unreadable text (which <see cref="GetGameInfo"/> replaces) is never shared.
+    /// </summary>
+    internal static GameInfo SharedGameInfo()
+    {
+        var text = Prefs.GetString(KeyGameInfo, "");
+        var memo = CurrentRuntime.Get().Singletons.GetOrCreate(() => new Parsed()).records;
+        // A stored text is the very string that was set, and a string never changes: the same object is the same text.
+        if (text.Length > 0 && memo.TryGetValue(KeyGameInfo, out var last) && ReferenceEquals(last.Text, text)) return (GameInfo)last.Record;
+        var info = GetGameInfo();
+        if (text.Length > 0 && ReferenceEquals(Prefs.GetString(KeyGameInfo, ""), text)) memo[KeyGameInfo] = (text, info);
+        return info;
+    }
+
+    /// <summary>A configuration record depends only on its stored text and the shipped copy, which a run never changes.</summary>
+    static T Shared<T>(string key, Func<T> read) where T : class
+    {
+        var text = Prefs.GetString(key, "");
+        var memo = CurrentRuntime.Get().Singletons.GetOrCreate(() => new Parsed()).records;
+        if (memo.TryGetValue(key, out var last) && ReferenceEquals(last.Text, text)) return (T)last.Record;
+        var record = read();
+        memo[key] = (text, record);
+        return record;
+    }
 
     static void Save<T>(string key, T record) => Prefs.SetString(key, RecordJson.ToJson(record));
 

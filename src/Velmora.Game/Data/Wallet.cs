@@ -54,7 +54,7 @@ public sealed class Wallet
     public decimal Balance => balance;
 
     /// <summary>True when the balance is at or above the game info's withdrawal target.</summary>
-    public bool AtTarget => balance >= HttpDataManager.GetGameInfo().targetMoney;
+    public bool AtTarget => balance >= HttpDataManager.SharedGameInfo().targetMoney;
 
     /// <summary>Raised after every change, on the main thread, with the new balance.</summary>
     public event Action<BalanceChange>? Changed;

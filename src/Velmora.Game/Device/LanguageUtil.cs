@@ -35,6 +35,7 @@ public static class LanguageUtil
         public Dictionary<string, string> dic = new();
         public DataSet? resultSet;
         public readonly HashSet<string> missingKeys = new();
+        public bool tried;
     }
 
     static State Current => CurrentRuntime.Get().Singletons.GetOrCreate(() => new State());
@@ -60,7 +61,8 @@ public static class LanguageUtil
     {
         var runtime = CurrentRuntime.Get();
         var state = Current;
-        state.dic = new();
+        // The texts already loaded stay until the new ones are read, so that no screen shows keys in between.
+        state.tried = true;
         var copy = DataFile(runtime);
         // A copy of the table this version ships is read as it is; a copy an older version left is replaced, or its
         // new texts would show as their keys.
@@ -79,6 +81,7 @@ public static class LanguageUtil
         if (bytes is null)
         {
             runtime.Log.Warn(Tag, $"the language table {shipped} cannot be read ({failure}); texts show their keys");
+            state.dic = new();
             yield break;
         }
         if (!WriteCopy(runtime, copy, bytes))
@@ -95,10 +98,47 @@ public static class LanguageUtil
     {
         var runtime = CurrentRuntime.Get();
         var copy = DataFile(runtime);
+        Current.tried = true;
         Read(runtime, Current, copy, () => File.OpenRead(copy));
     }
 
-    /// <summary>Sets the text to the key's text, formatted with <paramref name="pars"/> ({0}, {1}, …) when there are any.</summary>
+    /// <summary>
+    /// Loads the table at once, before the first screen is built, and hands it to the screens the engine draws: the
+    /// copy in the data folder when it is this version's, else the shipped one, which is not copied here, since
+    /// nothing is written before the player has read the first-start notice (<see cref="InitData"/> copies it after). A desktop language the table has no column for
+    /// plays in English.
+    /// </summary>
+    public static void LoadForPlay()
+    {
+        var runtime = CurrentRuntime.Get();
+        var state = Current;
+        state.dic = new();
+        state.tried = true;
+        var copy = DataFile(runtime);
+        var shipped = ShippedFile(runtime);
+        if (!(File.Exists(copy) && SameAsShipped(runtime, copy) && Read(runtime, state, copy, () => File.OpenRead(copy))))
+            Read(runtime, state, shipped, () => File.OpenRead(shipped));
+        if (!HasColumn(GetLanguage) && HasColumn(SystemLanguage.English))
+        {
+            runtime.Log.Info(Tag, $"the language table has no column for {GetLanguage}; playing in English");
+            DeviceLanguage.Set(runtime, SystemLanguage.English);
+            state.dic = new();
+            Fill(state.dic, state.resultSet!.Tables[0], SystemLanguage.English.ToString());
+        }
+        ScreenTexts.Use(runtime, Format);
+    }
+
+    /// <summary>Whether the loaded workbook's first worksheet has a column for <paramref name="language"/>.</summary>
+    public static bool HasColumn(SystemLanguage language)
+    {
+        if (Current.resultSet is not { Tables.Count: > 0 } set || set.Tables[0].Rows.Count == 0) return false;
+        var header = set.Tables[0].Rows[0];
+        for (int c = 1; c < set.Tables[0].Columns.Count; c++)
+            if (CellText(header[c]) == language.ToString()) return true;
+        return false;
+    }
+
+    /// <summary>Sets the text to the key's text, formatted with <paramref name="pars"/> ({0}, {1}, …) when there are any, fitted to its box.</summary>
     public static void LoadStr(Text text, string key, params object[] pars)
     {
         if (text is null)
@@ -106,7 +146,7 @@ public static class LanguageUtil
             CurrentRuntime.Get().Log.Warn(Tag, $"no text to show '{key}' in");
             return;
         }
-        text.text = Format(key, pars);
+        TextFit.Show(text, Format(key, pars));
     }
 
     /// <summary>Sets the image's picture to "Language/" + the device's language + "/" + <paramref name="name"/>; a missing picture leaves the image as it was.</summary>
@@ -129,6 +169,8 @@ public static class LanguageUtil
     public static string Format(string key, params object[] pars)
     {
         var state = Current;
+        // A screen built before anything loaded the table (a test's, say) still reads it.
+        if (!state.tried) LoadForPlay();
         if (!state.dic.TryGetValue(key, out var value))
         {
             value = key;
@@ -188,7 +230,9 @@ public static class LanguageUtil
             return false;
         }
         state.resultSet = workbook;
-        Fill(state.dic, workbook.Tables.Count > 0 ? workbook.Tables[0] : null, DeviceLanguage.Get(runtime).ToString());
+        var dic = new Dictionary<string, string>();
+        Fill(dic, workbook.Tables.Count > 0 ? workbook.Tables[0] : null, DeviceLanguage.Get(runtime).ToString());
+        state.dic = dic;
         return true;
     }
 

@@ -13,6 +13,7 @@ public sealed class Main : Component
 {
     protected override void Start()
     {
+        LanguageUtil.LoadForPlay();
         // Nothing is stored or sent before the player has read what the game keeps; the loading screen shows behind
         // the notice meanwhile.
         var host = HostActivity.Current(Runtime) as DesktopHost;

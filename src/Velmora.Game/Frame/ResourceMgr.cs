@@ -40,7 +40,7 @@ public sealed class ResourceMgr : Component
         return loaded;
     }
 
-    /// <summary>A copy of the node template at <paramref name="path"/>, as a scene root at the template's placement.</summary>
+    /// <summary>A copy of the node template at <paramref name="path"/>, as a scene root at the template's placement, its keyed texts in the player's language.</summary>
     public Node? CreateNode(string path, bool cache)
     {
         var template = Load<Node>(path, cache);
@@ -49,7 +49,9 @@ public sealed class ResourceMgr : Component
             DebugUtil.LogWarn("从Resource创建对象失败：", path);
             return null;
         }
-        return Node.Instantiate(template);
+        var copy = Node.Instantiate(template);
+        LocalText.FillAll(copy);
+        return copy;
     }
 
     /// <summary>The same as <see cref="CreateNode"/>: a node is its own transform.</summary>

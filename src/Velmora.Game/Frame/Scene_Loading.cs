@@ -63,7 +63,7 @@ public sealed class Scene_Loading : SceneBase
         m_Play = skinTrs.FindDeep("Btn_Play");
         if (m_LoadSliderl is null) DebugUtil.LogError(nameof(Scene_Loading), "the skin has no LoadSlider");
         foreach (var line in skinTrs.FindDeep("Version")?.GetComponentsInChildren<Text>(includeInactive: true) ?? [])
-            line.text = "版本 " + DeviceInfo.AppVersion;
+            LanguageUtil.LoadStr(line, "Loading_Version", DeviceInfo.AppVersion);
     }
 
     public void AddEvent()

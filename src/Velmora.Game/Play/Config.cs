@@ -16,7 +16,7 @@ public enum ChannelType
 /// </summary>
 public sealed class Config : SingletonGetMono<Config>, IMsgSender
 {
-    public const string NO_AD_TIP = "力气太小没有拆开，再用点力试试哦";
+    public const string NO_AD_TIP = "Tip_NoAd";
 
     const string KeyShowLevel = "ShowLevel";
     const string KeyFirst = "first";

@@ -13,20 +13,6 @@ public sealed class Panel_Lose : PanelBase, IMsgSender
     /// <summary>Balls a video gives.</summary>
     public const int ExtraBalls = 3;
 
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = PanelName.Panel_Lose;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-        _alpha = 0.6f;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/" + PanelName.Panel_Lose);
-
     public override void OnClick(Node node)
     {
         switch (node.Name)

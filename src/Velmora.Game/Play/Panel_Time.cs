@@ -16,20 +16,6 @@ public sealed class Panel_Time : PanelBase, IMsgSender
 
     Text? m_Time;
 
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = PanelName.Panel_Time;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-        _alpha = 0.6f;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/" + PanelName.Panel_Time);
-
     public override void OnInit(object[] panelArgs)
     {
         base.OnInit(panelArgs);

@@ -56,12 +56,12 @@ public sealed partial class Scene_Main
         if (money && left is not null)
         {
             if (left.SeachTrs<Text>("Text_LNum") is { } amount)
-                amount.text = string.Format(Invariant, "{0:F2}元", Convert.ToDecimal(paramList[1], Invariant));
+                LanguageUtil.LoadStr(amount, "Main_Money", Convert.ToDecimal(paramList[1], Invariant));
             left.SetActive(true);
         }
         if (fragment && right is not null)
         {
-            if (right.SeachTrs<Text>("Text_RNum") is { } number) number.text = $"{Convert.ToInt32(paramList[2], Invariant)}号碎片";
+            if (right.SeachTrs<Text>("Text_RNum") is { } number) LanguageUtil.LoadStr(number, "Main_Fragment", Convert.ToInt32(paramList[2], Invariant));
             right.SetActive(true);
         }
         Tweens.Scale(fly, Vector3.One, 1f).OnComplete(() =>
@@ -186,7 +186,7 @@ public sealed partial class Scene_Main
         if (m_Text_BonusHits is null) return;
         var counter = m_Text_BonusHits.Node.Parent ?? m_Text_BonusHits.Node;
         counter.SetActive(isBonus);
-        m_Text_BonusHits.text = $"命中 {Math.Min(hits, BonusHitsToBreak)}/{BonusHitsToBreak}";
+        LanguageUtil.LoadStr(m_Text_BonusHits, "Main_BonusHits", Math.Min(hits, BonusHitsToBreak), BonusHitsToBreak);
         if (!isBonus || hits == 0) return;
         counter.LocalScale = new Vector3(1.25f);
         Tweens.Scale(counter, 1f, 0.25f).SetEase(Ease.OutBack);

@@ -13,8 +13,6 @@ namespace FrameWork;
 public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
 {
     const string LogTag = "Scene_Main";
-    const string TipFormat = "<color=#0062e8>再玩 <color=#ff0090>{0}</color> 关可获得 <color=#ff0090>{1}</color> 奖励</color>";
-    const string LevelPrefix = "关卡:";
     const int BonusBalls = 999;
 
     public Text? m_Text_Money;
@@ -51,7 +49,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
     public bool currentFirstLoadLevel = true;
     public bool isOpenBuff;
     public List<string> getRedType = ["big", "super", "normal"];
-    public List<string> getRedName = ["大额红包", "超级红包", "通关红包"];
+    public List<string> getRedName = ["Reward_Big", "Reward_Super", "Reward_LevelPass"];
     public Node? m_LevelObj;
     public bool isBufferFirst;
     public List<string> shotAudio = ["shoot", "shoot1", "shoot2"];
@@ -202,7 +200,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
             }
             var next = showNextCycle.FirstOrDefault(e => e.id >= level);
             if (next is not null && m_Text_Tip is not null)
-                m_Text_Tip.text = string.Format(TipFormat, next.id - level + 1, next.name);
+                LanguageUtil.LoadStr(m_Text_Tip, "Main_LevelTip", next.id - level + 1, EventName(next));
         }
         else
         {
@@ -210,6 +208,17 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         }
         LoadLevel(config, level);
     }
+
+    // The strip's kinds by their names in the language table.
+    static readonly Dictionary<string, string> EventNameKeys = new()
+    {
+        ["normal"] = "Reward_LevelPass", ["big"] = "Reward_Big", ["super"] = "Reward_Super", ["rain"] = "Reward_Rain",
+        ["boss"] = "Reward_Boss", ["puzzle"] = "Reward_PuzzleFragment", ["bonus"] = "Reward_BonusLevel", ["turntable"] = "Turntable_Title",
+    };
+
+    /// <summary>A strip entry's name in the player's language, by its kind; a kind the table lacks shows the configured name.</summary>
+    static string EventName(Bullet entry) =>
+        EventNameKeys.TryGetValue(entry.type ?? "", out var key) ? LanguageUtil.Format(key) : entry.name ?? "";
 
     void SetEventSlider(int value)
     {
@@ -260,7 +269,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         isBonus = IsBonusLevel(level);
         config.m_CurrentBallNum = isBonus ? BonusBalls : EntryOf(level)?.bullet ?? 0;
         if (config.CurrentLevel != config.ShowLevel && config.ShowLevel == 1) config.ShowLevel = config.CurrentLevel;
-        if (m_Text_Level is not null) m_Text_Level.text = LevelPrefix + config.ShowLevel;
+        if (m_Text_Level is not null) LanguageUtil.LoadStr(m_Text_Level, "Main_Level", config.ShowLevel);
         ShowBonusHits(config.tempBonusValue);
     }
 

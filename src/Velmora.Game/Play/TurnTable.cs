@@ -82,7 +82,7 @@ public sealed class TurnTable : Component, IMsgSender
     {
         var bean = mTableBeans[DrawIndex(draw)];
         if (bean.type == TurnTableBean.TYPE_SPEED && DataManager.getCurrentMoney() < SpeedPrizeBalance)
-            bean = bean.With(TurnTableBean.TYPE_SUPER, "超级红包替换加速红包");
+            bean = bean.With(TurnTableBean.TYPE_SUPER, "Reward_SuperForSpeed");
         return bean;
     }
 

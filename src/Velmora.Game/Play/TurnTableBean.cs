@@ -35,12 +35,12 @@ public sealed class TurnTableBean
     /// <summary>The wheel's sectors; the index is the index into the configured weights.</summary>
     public static TurnTableBean[] Sectors() =>
     [
-        new(TYPE_THANK, "谢谢", 135, 195),
-        new(TYPE_NORMAL, "普通红包", 255, 315),
-        new(TYPE_BIG, "大红包", 195, 255),
-        new(TYPE_SUPER, "超级红包", 15, 75),
-        new(TYPE_SPEED, "加速红包", 75, 135),
-        new(TYPE_IM, "立即提现", 315, 375),
+        new(TYPE_THANK, "Reward_Thanks", 135, 195),
+        new(TYPE_NORMAL, "Reward_Normal", 255, 315),
+        new(TYPE_BIG, "Reward_Large", 195, 255),
+        new(TYPE_SUPER, "Reward_Super", 15, 75),
+        new(TYPE_SPEED, "Reward_Speed", 75, 135),
+        new(TYPE_IM, "Reward_WithdrawNow", 315, 375),
     ];
 
     /// <summary>

@@ -3,8 +3,6 @@ namespace FrameWork;
 /// <summary>The full piggy bank after a won "bonus" level: a level-pass amount of money and one puzzle fragment.</summary>
 public sealed class Panel_PigWin : VideoRewardPanel
 {
-    protected override PanelName Kind => PanelName.Panel_PigWin;
-    protected override float MaskAlpha => 0.5f;
     protected override RewardLocation Placement => RewardLocation.rv_pig;
     protected override string OpeningVoice() => "pig_reward";
 

@@ -24,20 +24,6 @@ public sealed class Panel_Puzzle : PanelBase, IMsgReceiver, IMsgSender
     Node? getPuzzle;
     Text? winNum, timeTip;
 
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = PanelName.Panel_Puzzle;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-        _alpha = 0.6f;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/Panel_Puzzle");
-
     public override void OnInit(object[] panelArgs)
     {
         base.OnInit(panelArgs);
@@ -57,13 +43,12 @@ public sealed class Panel_Puzzle : PanelBase, IMsgReceiver, IMsgSender
         getPuzzle?.SetActive(days > 0);
         if (days > 0)
         {
-            if (winNum is not null) winNum.text = days + "天";
+            if (winNum is not null) LanguageUtil.LoadStr(winNum, "Puzzle_Days", days);
             MsgDispatcher.SendMsg(this, EventConst.EVENT_REFRESH_PUZZLE, []);
         }
         var info = HttpDataManager.GetGameInfo();
         if (timeTip is not null)
-            timeTip.text = string.Format(Invariant,
-                "<color=#FFF514>您还有<color=#93ff4b> {0} </color>天可提<color=#93ff4b> {1} </color>元</color>",
+            LanguageUtil.LoadStr(timeTip, "Puzzle_TimeTip",
                 (info.targetTime == 0 ? UnsetTargetDays : info.targetTime) - info.loginTime, info.targetMoney);
     }
 

@@ -24,7 +24,7 @@ public sealed class Panel_Red : PanelBase
     public const int TYPE_NEW_USER = 5;
 
     /// <summary>What the newcomer packet pays, without a video.</summary>
-    public const decimal NewcomerAmount = 66m;
+    public const decimal NewcomerAmount = Velmora.Wire.RewardRules.NewcomerYuan;
     const float CloseButtonDelay = 3f;
     const int RainSeconds = 10;
 
@@ -49,20 +49,6 @@ public sealed class Panel_Red : PanelBase
     bool finished;
 
     public static bool IsClosedPacket(int kind) => kind is TYPE_RED_NORMAL or TYPE_RED_BIG or TYPE_RED_SUPER or TYPE_NEW_USER;
-
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = PanelName.Panel_Red;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _alpha = 0.5f;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/" + PanelName.Panel_Red);
 
     public override void OnInit(object[] panelArgs)
     {
@@ -117,18 +103,18 @@ public sealed class Panel_Red : PanelBase
 
         if (typeRed == TYPE_NEW_USER)
         {
-            SetTitle("新人红包", "免费领取");
+            SetTitle("Reward_NewUser", "Red_Free");
             jibi?.Node.SetActive(false);
             DotManager.Instance.sendEvent("red_cash_first_show", DottingType.Tga);
             return;
         }
         var (title, coinsPerSecond, voice) = typeRed switch
         {
-            TYPE_RED_BIG => ("大额红包", 10, "bigredpack_voiceover"),
-            TYPE_RED_SUPER => ("超级红包", 20, "superredpack_voiceover"),
-            _ => ("通关红包", 5, (string?)null),
+            TYPE_RED_BIG => ("Reward_Big", 10, "bigredpack_voiceover"),
+            TYPE_RED_SUPER => ("Reward_Super", 20, "superredpack_voiceover"),
+            _ => ("Reward_LevelPass", 5, (string?)null),
         };
-        SetTitle(title, "看视频 开红包");
+        SetTitle(title, "Red_OpenHint");
         if (jibi is not null)
         {
             jibi.Node.SetActive(true);
@@ -140,8 +126,8 @@ public sealed class Panel_Red : PanelBase
 
     void SetTitle(string title, string hint)
     {
-        if (lock_red_title is not null) lock_red_title.text = title;
-        if (lock_red_hint is not null) lock_red_hint.text = hint;
+        if (lock_red_title is not null) LanguageUtil.LoadStr(lock_red_title, title);
+        if (lock_red_hint is not null) LanguageUtil.LoadStr(lock_red_hint, hint);
     }
 
     IEnumerator ShowAfterDelay(Node? button)
@@ -189,14 +175,13 @@ public sealed class Panel_Red : PanelBase
         open_red?.SetActive(true);
         lock_red?.SetActive(false);
         PopIn(open_red?.Find("Packet"));
-        if (open_reward_value is not null) open_reward_value.text = Yuan(amount);
+        if (open_reward_value is not null) LanguageUtil.LoadStr(open_reward_value, "Main_Money", amount);
         if (open_leave_money is not null)
-            open_leave_money.text = string.Format(Invariant, "当前余额:{0:F2}元", DataManager.getCurrentMoney() + amount);
+            LanguageUtil.LoadStr(open_leave_money, "Reward_Balance", DataManager.getCurrentMoney() + amount);
         Wallet.Current.Credit(amount, source);
         UnclaimedPacket.Clear();
     }
 
-    static string Yuan(decimal amount) => string.Format(Invariant, "{0:F2}元", amount);
 
     /// <summary>A view springs up from small, as a packet handed over.</summary>
     static void PopIn(Node? node)
@@ -247,12 +232,12 @@ public sealed class Panel_Red : PanelBase
         // Ten seconds of bags, counted down on screen a second at a time.
         for (int left = RainSeconds; left > 0; left--)
         {
-            if (rain_time is not null) rain_time.text = $"剩余 {left} 秒";
+            if (rain_time is not null) LanguageUtil.LoadStr(rain_time, "Red_RainLeft", left);
             yield return new WaitForSeconds(1f);
         }
         rain_panel?.SetActive(false);
         mReward = RewardManager.getNextReward(RewardType.RAIN);
-        if (rain_reward is not null) rain_reward.text = Yuan(mReward.reward);
+        if (rain_reward is not null) LanguageUtil.LoadStr(rain_reward, "Main_Money", mReward.reward);
         rain_open?.SetActive(true);
         PopIn(rain_open?.Find("Packet"));
         Btn_rain_close?.SetActive(false);

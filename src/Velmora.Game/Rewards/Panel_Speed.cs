@@ -8,8 +8,6 @@ public sealed class Panel_Speed : VideoRewardPanel
     /// <summary>The fragment paid; none until the video has closed.</summary>
     public PuzzleReward? reward;
 
-    protected override PanelName Kind => PanelName.Panel_Speed;
-    protected override float MaskAlpha => 0.6f;
     protected override RewardLocation Placement => RewardLocation.rv_puzzle_event;
     protected override string OpeningVoice() => Voices[Runtime.Random.Range(0, Voices.Length)];
 

@@ -50,20 +50,6 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     Tween? countUp;
     bool closed;
 
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = PanelName.Panel_Turntable;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-        _alpha = 0.5f;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/" + PanelName.Panel_Turntable);
-
     public override void OnInit(object[] panelArgs)
     {
         base.OnInit(panelArgs);
@@ -80,7 +66,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
         m_BtnClose = skin.FindDeep("Btn_Close");
         LayOutSectors();
 
-        SetTip(string.Format(Invariant, "看视频免费转{0}次", baseNumber));
+        SetTip(LanguageUtil.Format("Turntable_Free", baseNumber));
         m_BtnClose?.SetActive(false);
         decimal money = DataManager.getCurrentMoney();
         if (m_TextMoney is not null) m_TextMoney.text = money.ToString("F2", Invariant);
@@ -125,7 +111,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
 
     void SetTip(string text)
     {
-        if (m_NumberTip is not null) m_NumberTip.text = text;
+        if (m_NumberTip is not null) TextFit.Show(m_NumberTip, text);
     }
 
     public override void OnClick(Node node)
@@ -143,12 +129,12 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
                 break;
             case "Btn_Speed":
                 PlayButtonSound();
-                if (OpenIfBuilt(PanelName.Panel_Puzzle, "拼图即将开放，敬请期待"))
+                if (OpenIfBuilt(PanelName.Panel_Puzzle, "Tip_PuzzleSoon"))
                     MsgDispatcher.SendMsg(this, EventConst.EVENT_SPEED_POINT, [false]);
                 break;
             case "Btn_WithDraw":
                 PlayButtonSound();
-                OpenIfBuilt(PanelName.Panel_WithDraw, "提现即将开放，敬请期待");
+                OpenIfBuilt(PanelName.Panel_WithDraw, "Tip_WithdrawSoon");
                 break;
         }
     }
@@ -160,7 +146,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     {
         if (ViewTypes.Find<PanelBase>(panel.ToString()) is null)
         {
-            LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(notYet);
+            LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(LanguageUtil.Format(notYet));
             return false;
         }
         PanelMgr.Instance.ShowPanel(panel, []);
@@ -204,8 +190,8 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
         int c = currentNumber;
         currentNumber = c - 1;
         totalNum += 1;
-        if (c == 1) SetTip(totalNum < 2 * baseNumber ? string.Format(Invariant, "看视频再免费转{0}次", baseNumber) : "关闭");
-        else SetTip(string.Format(Invariant, "转({0}/{1})", c - 1, baseNumber));
+        if (c == 1) SetTip(totalNum < 2 * baseNumber ? LanguageUtil.Format("Turntable_FreeAgain", baseNumber) : LanguageUtil.Format("Reward_Close"));
+        else SetTip(LanguageUtil.Format("Turntable_Spin", c - 1, baseNumber));
     }
 
     void OnTurnTableSuccess(object[] paramList)
@@ -262,7 +248,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
         m_MoneyLight?.SetActive(false);
         m_RewardDesc?.Node.SetActive(false);
         m_RewardImg?.SetNativeSize();
-        if (m_RewardDesc is not null) m_RewardDesc.text = words;
+        if (m_RewardDesc is not null) TextFit.Show(m_RewardDesc, words);
         fly.LocalPosition = FlyStart;
         fly.LocalScale = new Vector3(0.2f, 0.2f, 0);
         var light = m_MoneyLight?.Position ?? fly.Position;
@@ -298,7 +284,7 @@ public sealed class Panel_Turntable : PanelBase, IMsgReceiver, IMsgSender
     {
         if (m_Fly is not { ActiveSelf: false } fly) return;
         var target = (fragment != 0 ? m_BtnSpeed : m_TextMoney?.Node)?.Position ?? fly.Position;
-        var flight = GrowOntoLight(fly, money != 0 ? string.Format(Invariant, "{0:F2}元", money) : fragment + "号拼图", 1.5f);
+        var flight = GrowOntoLight(fly, money != 0 ? LanguageUtil.Format("Main_Money", money) : LanguageUtil.Format("Reward_Puzzle", fragment), 1.5f);
         flight.AppendCallback(() => m_MoneyLight?.SetActive(false));
         flight.Append(Tweens.Scale(fly, new Vector3(0.1f), 1f)).Join(Tweens.Move(fly, target, 1f));
         flight.AppendCallback(() => Landed(money, fragment));

@@ -33,20 +33,6 @@ public sealed class Panel_WithDraw : PanelBase
     Text? titleDesc, alldayRight, todayRight;
     Slider? alldaySlider, todaySlider;
 
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = PanelName.Panel_WithDraw;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-        _alpha = 0.5f;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/Panel_WithDraw");
-
     public override void OnInit(object[] panelArgs)
     {
         base.OnInit(panelArgs);
@@ -59,7 +45,7 @@ public sealed class Panel_WithDraw : PanelBase
 
         decimal balance = DataManager.getCurrentMoney();
         int target = HttpDataManager.GetGameInfo().targetMoney;
-        if (skin.SeachTrs<Text>("Text_Money") is { } money) money.text = string.Format(Invariant, "{0:F2}元", balance);
+        if (skin.SeachTrs<Text>("Text_Money") is { } money) LanguageUtil.LoadStr(money, "Main_Money", balance);
         BuildToggles(target);
         bool reached = Wallet.Current.AtTarget;
         conditions?.SetActive(reached);
@@ -86,7 +72,7 @@ public sealed class Panel_WithDraw : PanelBase
             item.SetActive(true);
             item.Name = TogglePrefix + amount;
             PlaceInGrid(item, i);
-            if (item.SeachTrs<Text>("Label") is { } label) label.text = amount + "元";
+            if (item.SeachTrs<Text>("Label") is { } label) LanguageUtil.LoadStr(label, "Withdraw_Amount", amount);
             var toggle = item.GetComponent<Toggle>()!;
             toggle.group = group;
             toggle.isOn = amount == target;
@@ -117,8 +103,7 @@ public sealed class Panel_WithDraw : PanelBase
         SetBar(todaySlider, todayRight, tier.rv, HttpDataManager.getCurrentDayAdCountWithDraw());
         SetBar(alldaySlider, alldayRight, info.targetTime, info.loginTime);
         if (titleDesc is not null)
-            titleDesc.text = string.Format(Invariant,
-                "提现条件：累计活跃<color=#ffe400> {0} </color>天，每日成功观看<color=#ffe400> {1} </color>个视频广告算1天活跃",
+            LanguageUtil.LoadStr(titleDesc, "Withdraw_Condition",
                 info.targetTime, tier.rv);
     }
 
@@ -163,9 +148,9 @@ public sealed class Panel_WithDraw : PanelBase
 
     string WithdrawTip()
     {
-        if (!Wallet.Current.AtTarget) return "当前余额不足";
+        if (!Wallet.Current.AtTarget) return LanguageUtil.Format("Tip_NoMoney");
         int target = HttpDataManager.GetGameInfo().targetMoney;
-        if (conditions?.ActiveSelf == true) return "当前任务未完成";
-        return string.Format(Invariant, "请先完成{0}元提现,再提当前面额", target);
+        if (conditions?.ActiveSelf == true) return LanguageUtil.Format("Withdraw_TaskOpen");
+        return LanguageUtil.Format("Withdraw_FirstTarget", target);
     }
 }

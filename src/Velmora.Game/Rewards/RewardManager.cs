@@ -27,7 +27,7 @@ public static class RewardManager
     /// <summary>A money amount for <paramref name="type"/>; never null.</summary>
     public static Reward getNextReward(RewardType type)
     {
-        var reward = Draw(HttpDataManager.GetRedPackRewardConfig(), HttpDataManager.getCurrentDayAdCount(), type, Generator, out var problem);
+        var reward = Draw(HttpDataManager.SharedRedPackRewardConfig(), HttpDataManager.getCurrentDayAdCount(), type, Generator, out var problem);
         if (problem is not null) CurrentRuntime.Get().Log.Error(Tag, problem);
         DebugUtil.Log(Tag, reward.ToString());
         return reward;
@@ -91,15 +91,15 @@ public static class RewardManager
         switch (type)
         {
             case RewardType.PUZZLE_EVENT:
-                list = HttpDataManager.GetPuzzleRewardConfig().Puzzle?.puzzles?.Select(p => p.puzzle).ToList();
+                list = HttpDataManager.SharedPuzzleRewardConfig().Puzzle?.puzzles?.Select(p => p.puzzle).ToList();
                 given = HttpDataManager.getPuzzleFromEventLineAd();
                 break;
             case RewardType.PUZZLE_PIG:
-                list = HttpDataManager.GetPigRewardConfig().Puzzle?.puzzles?.Select(p => p.puzzle).ToList();
+                list = HttpDataManager.SharedPigRewardConfig().Puzzle?.puzzles?.Select(p => p.puzzle).ToList();
                 given = HttpDataManager.getPuzzleFromPigAd();
                 break;
             case RewardType.PUZZLE_TURNTABLE:
-                list = HttpDataManager.GetTurnTableConfig().Turntable_Puzzle?.puzzles?.Select(p => p.puzzle).ToList();
+                list = HttpDataManager.SharedTurnTableConfig().Turntable_Puzzle?.puzzles?.Select(p => p.puzzle).ToList();
                 given = HttpDataManager.getPuzzleFromTurnTableAd();
                 break;
             default:
@@ -132,8 +132,8 @@ public static class RewardManager
     /// <summary>The days the current speed-up page asks for; 1 when they cannot be read.</summary>
     public static int getSpeedDay()
     {
-        var boosts = HttpDataManager.GetPuzzleRewardConfig().Boost?.boosts;
-        int page = HttpDataManager.GetGameInfo().speedPage;
+        var boosts = HttpDataManager.SharedPuzzleRewardConfig().Boost?.boosts;
+        int page = HttpDataManager.SharedGameInfo().speedPage;
         string? problem = boosts switch
         {
             null => "the boost list is missing",

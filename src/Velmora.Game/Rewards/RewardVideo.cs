@@ -12,7 +12,7 @@ static class RewardVideo
         var ads = AdManager.Instance;
         if (ads is null || !ads.hasRewardAd())
         {
-            LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(Config.NO_AD_TIP);
+            LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(LanguageUtil.Format(Config.NO_AD_TIP));
             return;
         }
         ads.showRewardAd(_ => owner.Schedule(pay), placement, gaveUp is null ? null : _ => owner.Schedule(gaveUp));

@@ -16,10 +16,6 @@ public abstract class VideoRewardPanel : PanelBase, IMsgSender
     Node? closeButton;
     bool settled;
 
-    protected abstract PanelName Kind { get; }
-
-    protected abstract float MaskAlpha { get; }
-
     /// <summary>The placement of the video; its name is also the analytics event sent when the video pays.</summary>
     protected abstract RewardLocation Placement { get; }
 
@@ -30,20 +26,6 @@ public abstract class VideoRewardPanel : PanelBase, IMsgSender
 
     /// <summary>Closes without a reward (after the interstitial, if one was shown); sends "LoadLevel".</summary>
     protected abstract void GiveUp();
-
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = Kind;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-        _alpha = MaskAlpha;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/" + Kind);
 
     public override void OnInit(object[] panelArgs)
     {

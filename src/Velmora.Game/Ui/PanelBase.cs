@@ -1,12 +1,37 @@
 namespace FrameWork;
 
+/// <summary>How a panel opens and closes, the black mask under it, and whether its skin takes the canvas's size.</summary>
+public readonly record struct PanelSettings(
+    float MaskAlpha,
+    PanelMgr.PanelShowStyle ShowStyle = PanelMgr.PanelShowStyle.Nomal,
+    PanelMgr.PanelMaskSytle MaskStyle = PanelMgr.PanelMaskSytle.None,
+    float OpenDuration = 0.5f,
+    bool SizeToCanvas = true);
+
 /// <summary>
 /// A pop-up window opened by <see cref="PanelMgr"/>: it is given its arguments in <see cref="OnInit"/>, shown with
-/// its transition over a black mask of opacity <see cref="_alpha"/>, and destroyed when closed.
+/// its transition over a black mask of opacity <see cref="_alpha"/>, and destroyed when closed. A game panel, a
+/// class named after its <see cref="PanelName"/>, takes its settings from <see cref="Settings"/> and its skin from
+/// "Panel/" + that name.
 /// </summary>
 public class PanelBase : ViewBase
 {
     static readonly PanelMgr.PanelShowStyle[] Styles = Enum.GetValues<PanelMgr.PanelShowStyle>();
+
+    /// <summary>The settings of every game panel: they all open at once over a mask a tap does not close.</summary>
+    public static readonly IReadOnlyDictionary<PanelName, PanelSettings> Settings = new Dictionary<PanelName, PanelSettings>
+    {
+        [PanelName.Panel_Time] = new(MaskAlpha: 0.6f),
+        [PanelName.Panel_Lose] = new(MaskAlpha: 0.6f),
+        [PanelName.Panel_WithDraw] = new(MaskAlpha: 0.5f),
+        [PanelName.Panel_Setting] = new(MaskAlpha: 0.5f),
+        [PanelName.Panel_Turntable] = new(MaskAlpha: 0.5f),
+        [PanelName.Panel_Puzzle] = new(MaskAlpha: 0.6f),
+        [PanelName.Panel_Red] = new(MaskAlpha: 0.5f),
+        [PanelName.Panel_Speed] = new(MaskAlpha: 0.6f),
+        [PanelName.Panel_PigWin] = new(MaskAlpha: 0.5f),
+        [PanelName.Panel_Help] = new(MaskAlpha: 0.6f),
+    };
 
     protected bool _setSize;
     protected bool _cache;
@@ -36,6 +61,28 @@ public class PanelBase : ViewBase
     public float openDuration => _openDuration;
 
     public object[]? panelArgs => _panelArgs;
+
+    /// <summary>A game panel takes its name from its class and its settings from the table; a stand-in sets its own.</summary>
+    public override void OnInitFront()
+    {
+        base.OnInitFront();
+        if (GamePanel is not { } name) return;
+        var settings = Settings[name];
+        _type = name;
+        _showStyle = settings.ShowStyle;
+        _maskStyle = settings.MaskStyle;
+        _alpha = settings.MaskAlpha;
+        _openDuration = settings.OpenDuration;
+        _setSize = settings.SizeToCanvas;
+    }
+
+    public override void OnInitSkinFront()
+    {
+        if (GamePanel is { } name) SetMainSkinPath("Panel/" + name);
+    }
+
+    /// <summary>The panel this class is, when it is one of the game's.</summary>
+    PanelName? GamePanel => Enum.TryParse<PanelName>(GetType().Name, out var name) && Settings.ContainsKey(name) ? name : null;
 
     public virtual void OnInit(object[] panelArgs)
     {

@@ -11,7 +11,7 @@ using Velmora.Engine.Ui;
 /// </summary>
 public sealed class ScrollTip : Component
 {
-    const string Line = "恭喜ID{0}成功提现100元";
+    const string Line = "Notice_Withdrawn";
     const float Edge = 750;
     const float Interval = 3;
 
@@ -43,8 +43,8 @@ public sealed class ScrollTip : Component
         var line = TakeLine();
         line.LocalPosition = new Vector3(Edge, 0, 0);
         // Every text of the line (a drop shadow and the face, say) shows the same words.
-        var words = string.Format(Line, mRandom!.Next(100000, 999999));
-        foreach (var text in line.GetComponentsInChildren<Text>(includeInactive: true)) text.text = words;
+        int id = mRandom!.Next(100000, 999999);
+        foreach (var text in line.GetComponentsInChildren<Text>(includeInactive: true)) LanguageUtil.LoadStr(text, Line, id);
         Tweens.MoveLocalX(line, -Edge, time).SetEase(Ease.Linear).OnComplete(() => mUnUsedObject.Enqueue(line));
         yield return new WaitForSeconds(Interval);
         StartCoroutine(NextLine());

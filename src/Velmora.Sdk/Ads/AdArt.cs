@@ -5,24 +5,22 @@ using static Velmora.Engine.Assets.ProceduralArt;
 
 namespace Velmora.Sdk.Ads;
 
-/// <summary>The network's own pictures (its advert's sky, hills, rays, gems, app icon, stars), drawn by code once.</summary>
+/// <summary>The network's own pictures (its advert's sky, hills, rays, gems, app icon, stars), drawn by code; registered in a runtime's catalogue at its first advert.</summary>
 static class AdArt
 {
     public const string Sky = "Ads/sky", Hills = "Ads/hills", Rays = "Ads/rays", Gem = "Ads/gem", Icon = "Ads/icon", Star = "Ads/star", Board = "Ads/board";
 
-    static readonly Lazy<bool> registered = new(() =>
+    public static void Ensure(PictureCatalog pictures)
     {
-        Register(Sky, DrawSky);
-        Register(Hills, DrawHills);
-        Register(Rays, DrawRays);
-        Register(Gem, DrawGem);
-        Register(Icon, DrawIcon);
-        Register(Star, DrawStar);
-        Register(Board, DrawBoard, new Vector4(40));
-        return true;
-    });
-
-    public static void Ensure() => _ = registered.Value;
+        if (pictures.Has(Board)) return;
+        pictures.Register(Sky, DrawSky);
+        pictures.Register(Hills, DrawHills);
+        pictures.Register(Rays, DrawRays);
+        pictures.Register(Gem, DrawGem);
+        pictures.Register(Icon, DrawIcon);
+        pictures.Register(Star, DrawStar);
+        pictures.Register(Board, DrawBoard, new Vector4(40));
+    }
 
     static Texture DrawSky()
     {

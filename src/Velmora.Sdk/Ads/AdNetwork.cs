@@ -32,6 +32,7 @@ public sealed class AdNetwork
     readonly Runtime runtime;
     readonly Random random;
     readonly AdCallbackThread callbacks;
+    readonly RewardCallbacks? rewardCalls;
     readonly Dictionary<(AdFormat, string), Placement> placements = new();
     readonly List<AdRequest> requests = new();
     IRewardedVideoListener? videoListener;
@@ -46,6 +47,11 @@ public sealed class AdNetwork
         random = settings.Seed is int seed ? new Random(seed) : new Random();
         callbacks = new AdCallbackThread(e => runtime.MainThread.Post(() => runtime.Log.Error("AdNetwork", "a listener failed: " + e)));
         runtime.Disposing += callbacks.Dispose;
+        if (settings.RewardCallback is { } rewardCallback)
+        {
+            rewardCalls = new RewardCallbacks(rewardCallback);
+            runtime.Disposing += rewardCalls.Dispose;
+        }
     }
 
     /// <summary>The runtime's network: the one installed, else one in the test mode.</summary>
@@ -83,6 +89,12 @@ public sealed class AdNetwork
     /// <summary>Blocks until every listener call raised so far has been made (tests wait on it instead of sleeping).</summary>
     public void WaitForCallbacks() => callbacks.WaitIdle();
 
+    /// <summary>What became of each reward's call to the game's server (none without <see cref="AdNetworkSettings.RewardCallback"/>).</summary>
+    public IReadOnlyList<RewardCallbackOutcome> RewardCallbackOutcomes => rewardCalls?.Outcomes ?? [];
+
+    /// <summary>Blocks until every reward so far has had its last call to the game's server, or the time is up; says which.</summary>
+    public bool WaitForRewardCallbacks(TimeSpan timeout) => rewardCalls?.WaitIdle(timeout) ?? true;
+
     // ------------------------------------------------------------ initialisation
 
     /// <summary>Accepts a 14-character app id and a 32-digit hexadecimal key; tells <paramref name="listener"/> either way.</summary>
@@ -103,8 +115,12 @@ public sealed class AdNetwork
 
     public bool isRewardedVideoReady(string placementId) => IsReady(AdFormat.RewardedVideo, placementId);
 
-    /// <summary>Plays the placement's ready video.</summary>
-    public void showRewardedVideo(string placementId)
+    /// <summary>
+    /// Plays the placement's ready video. <paramref name="userId"/> (the app's own id of the player) and
+    /// <paramref name="customData"/> travel unchanged in the network's call to the game's server when the video
+    /// reaches its reward.
+    /// </summary>
+    public void showRewardedVideo(string placementId, string userId = "", string customData = "")
     {
         Record("show", AdFormat.RewardedVideo, placementId);
         if (!TryTakeForShow(AdFormat.RewardedVideo, placementId, out var code, out var message))
@@ -119,6 +135,7 @@ public sealed class AdNetwork
             {
                 Video(l => l.onRewardedVideoAdPlayEnd(placementId, info));
                 Video(l => l.onReward(placementId, info));
+                rewardCalls?.Rewarded(placementId, userId ?? "", customData ?? "");
             },
             Clicked: () => Video(l => l.onRewardedVideoAdPlayClicked(placementId, info)),
             Closed: rewarded => Video(l => l.onRewardedVideoAdClosed(placementId, rewarded))));

@@ -20,6 +20,9 @@ public sealed record AdNetworkSettings
 
     public string Currency { get; init; } = "USD";
 
+    /// <summary>The call to the game's server when a rewarded video reaches its reward; none when not set.</summary>
+    public RewardCallbackSettings? RewardCallback { get; init; }
+
     /// <summary>Seed of the fill draws; clock-seeded when not set.</summary>
     public int? Seed { get; init; }
 

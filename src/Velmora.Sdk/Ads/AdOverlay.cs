@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Typography;
 using Velmora.Engine.Ui;
@@ -96,7 +97,7 @@ public sealed class AdOverlay : Component
         AdTag(Node, new Vector2(-470, 880));
         var skip = AdUi.Button(Node, SkipName, new Vector2(-330, 880), new Vector2(150, 72), "Ui/rounded", Veil, AskToGiveUp);
         skip.type = ImageType.Sliced;
-        AdUi.Label(skip.Node, "Text", "关闭", Vector2.Zero, new Vector2(140, 70), 34, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+        AdUi.Label(skip.Node, "Text", T("Ad_Skip"), Vector2.Zero, new Vector2(140, 70), 34, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
         SkipButton = skip.Node;
 
         var pill = AdUi.Image(Node, "Countdown", new Vector2(210, 880), new Vector2(420, 80), "Ui/rounded", Veil);
@@ -109,7 +110,7 @@ public sealed class AdOverlay : Component
         progress.type = ImageType.Filled;
         progress.fillAmount = 0;
 
-        ClickArea = BrandCard(Node, new Vector2(0, -760), new Vector2(980, 250), "立即下载").Node;
+        ClickArea = BrandCard(Node, new Vector2(0, -760), new Vector2(980, 250), T("Ad_Download")).Node;
         confirm = BuildConfirm();
         confirm.SetActive(false);
     }
@@ -123,7 +124,7 @@ public sealed class AdOverlay : Component
         ClickArea = card.Node;
         Advert.Build(card.Node, new Vector2(860, 1020), new Vector2(0, 170), 20, 40, Impression.ImpressionId.GetHashCode());
         AdTag(card.Node, new Vector2(-375, 640));
-        BrandDetails(card.Node, new Vector2(0, -445), 820, "立即体验", ctaBelow: true);
+        BrandDetails(card.Node, new Vector2(0, -445), 820, T("Ad_Try"), ctaBelow: true);
 
         var timer = AdUi.Image(Node, "Countdown", new Vector2(440, 760), new Vector2(96, 96), "Ui/round", Veil);
         countdown = AdUi.Label(timer.Node, "Text", "", Vector2.Zero, new Vector2(96, 96), 44, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
@@ -135,7 +136,7 @@ public sealed class AdOverlay : Component
         var tag = AdUi.Image(parent, "AdTag", position, new Vector2(100, 52), "Ui/rounded", new Color(0, 0, 0, 0.45f));
         tag.type = ImageType.Sliced;
         tag.raycastTarget = false;
-        AdUi.Label(tag.Node, "Text", "广告", Vector2.Zero, new Vector2(96, 50), 28, FontStyle.Normal, Color.White, TextAnchor.MiddleCenter);
+        AdUi.Label(tag.Node, "Text", ScreenTexts.Get(parent.Runtime, "Ad_Tag"), Vector2.Zero, new Vector2(96, 50), 28, FontStyle.Normal, Color.White, TextAnchor.MiddleCenter);
     }
 
     static Node CloseCross(Node parent, Vector2 position, Action onClick)
@@ -162,11 +163,11 @@ public sealed class AdOverlay : Component
     {
         float left = centre.X - width / 2;
         AdUi.Image(parent, "Icon", new Vector2(left + 90, centre.Y), new Vector2(170, 170), AdArt.Icon, Color.White).raycastTarget = false;
-        AdUi.Label(parent, "Brand", Advert.Brand, new Vector2(left + 200 + 200, centre.Y + 52), new Vector2(400, 64), 48, FontStyle.Bold, Ink, TextAnchor.MiddleLeft);
-        AdUi.Label(parent, "Tagline", Advert.Tagline, new Vector2(left + 200 + 200, centre.Y - 2), new Vector2(400, 48), 28, FontStyle.Normal, Muted, TextAnchor.MiddleLeft);
+        AdUi.Label(parent, "Brand", T(Advert.Brand), new Vector2(left + 200 + 200, centre.Y + 52), new Vector2(400, 64), 48, FontStyle.Bold, Ink, TextAnchor.MiddleLeft);
+        AdUi.Label(parent, "Tagline", T(Advert.Tagline), new Vector2(left + 200 + 200, centre.Y - 2), new Vector2(400, 48), 28, FontStyle.Normal, Muted, TextAnchor.MiddleLeft);
         for (int i = 0; i < 5; i++)
             AdUi.Image(parent, "Star" + i, new Vector2(left + 218 + i * 38, centre.Y - 56), new Vector2(34, 34), AdArt.Star, ProceduralArt.Hex("#ffb400")).raycastTarget = false;
-        AdUi.Label(parent, "Rating", "4.8 · 1000万+ 下载", new Vector2(left + 410 + 120, centre.Y - 56), new Vector2(240, 40), 26, FontStyle.Normal, Muted, TextAnchor.MiddleLeft);
+        AdUi.Label(parent, "Rating", T("Ad_Rating"), new Vector2(left + 410 + 120, centre.Y - 56), new Vector2(240, 40), 26, FontStyle.Normal, Muted, TextAnchor.MiddleLeft);
         var cta = ctaBelow
             ? AdUi.Image(parent, "Cta", new Vector2(centre.X, centre.Y - 170), new Vector2(width - 60, 120), "Ui/button_orange", Color.White)
             : AdUi.Image(parent, "Cta", new Vector2(centre.X + width / 2 - 130, centre.Y), new Vector2(250, 110), "Ui/button_orange", Color.White);
@@ -184,14 +185,14 @@ public sealed class AdOverlay : Component
         AdUi.Stretch(root.Node.Rect!);
         var panel = AdUi.Image(root.Node, "Panel", new Vector2(0, 40), new Vector2(860, 560), "Ui/panel", Color.White);
         panel.type = ImageType.Sliced;
-        AdUi.Label(panel.Node, "Title", "确定关闭视频吗？", new Vector2(0, 170), new Vector2(780, 90), 56, FontStyle.Bold, new Color(0.6f, 0.27f, 0.05f), TextAnchor.MiddleCenter);
-        AdUi.Label(panel.Node, "Body", "视频还没播完，\n现在关闭将无法获得奖励。", new Vector2(0, 40), new Vector2(760, 140), 38, FontStyle.Normal, new Color(0.36f, 0.22f, 0.1f), TextAnchor.MiddleCenter);
+        AdUi.Label(panel.Node, "Title", T("Ad_CloseTitle"), new Vector2(0, 170), new Vector2(780, 90), 56, FontStyle.Bold, new Color(0.6f, 0.27f, 0.05f), TextAnchor.MiddleCenter);
+        AdUi.Label(panel.Node, "Body", T("Ad_CloseBody"), new Vector2(0, 40), new Vector2(760, 140), 38, FontStyle.Normal, new Color(0.36f, 0.22f, 0.1f), TextAnchor.MiddleCenter);
         var giveUp = AdUi.Button(panel.Node, GiveUpName, new Vector2(-190, -160), new Vector2(340, 130), "Ui/button_blue", Color.White, () => Close(rewarded: false));
         giveUp.type = ImageType.Sliced;
-        AdUi.Label(giveUp.Node, "Text", "放弃奖励", new Vector2(0, 4), new Vector2(320, 120), 44, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+        AdUi.Label(giveUp.Node, "Text", T("Ad_GiveUp"), new Vector2(0, 4), new Vector2(320, 120), 44, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
         var keep = AdUi.Button(panel.Node, KeepWatchingName, new Vector2(190, -160), new Vector2(340, 130), "Ui/button_orange", Color.White, () => confirm!.SetActive(false));
         keep.type = ImageType.Sliced;
-        AdUi.Label(keep.Node, "Text", "继续观看", new Vector2(0, 4), new Vector2(320, 120), 44, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+        AdUi.Label(keep.Node, "Text", T("Ad_Keep"), new Vector2(0, 4), new Vector2(320, 120), 44, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
         return root.Node;
     }
 
@@ -229,7 +230,7 @@ public sealed class AdOverlay : Component
             events.Ended();
         }
         progress!.fillAmount = length <= 0 ? 1 : Math.Clamp(Elapsed / length, 0, 1);
-        countdown!.text = Finished ? "<color=#ffe14d>奖励已获得</color>" : $"{(int)MathF.Ceiling(length - Elapsed)} 秒后可领取奖励";
+        countdown!.text = Finished ? T("Ad_Rewarded") : T("Ad_Countdown", (int)MathF.Ceiling(length - Elapsed));
     }
 
     void TickInterstitial()
@@ -267,7 +268,7 @@ public sealed class AdOverlay : Component
         var note = AdUi.Image(Node, "ClickNote", new Vector2(0, -420), new Vector2(720, 96), "Ui/rounded", new Color(0, 0, 0, 0.72f));
         note.type = ImageType.Sliced;
         note.raycastTarget = false;
-        return AdUi.Label(note.Node, "Text", "正在前往「" + Advert.Brand + "」下载页…", Vector2.Zero, new Vector2(700, 90), 36, FontStyle.Normal, Color.White, TextAnchor.MiddleCenter);
+        return AdUi.Label(note.Node, "Text", T("Ad_Going", T(Advert.Brand)), Vector2.Zero, new Vector2(700, 90), 36, FontStyle.Normal, Color.White, TextAnchor.MiddleCenter);
     }
 
     void Close(bool rewarded)
@@ -278,13 +279,7 @@ public sealed class AdOverlay : Component
         events.Closed(rewarded && Finished);
     }
 
-    /// <summary>The screen pixel over a node of the overlay, where a tap reaches it.</summary>
-    public Vector2 ScreenPointOf(Node node)
-    {
-        float scale = Canvas.ScaleFor(Runtime.Screen.Width, Runtime.Screen.Height);
-        var p = node.Position;
-        return new Vector2(Runtime.Screen.Width / 2f + p.X * scale, Runtime.Screen.Height / 2f - p.Y * scale);
-    }
+    string T(string key, params object[] pars) => ScreenTexts.Get(Runtime, key, pars);
 }
 
 /// <summary>Small builders for the overlay's nodes.</summary>
@@ -315,6 +310,8 @@ static class AdUi
         text.fontStyle = style;
         text.color = color;
         text.alignment = alignment;
+        // A longer language's words are drawn smaller rather than wrapped over what lies below.
+        while (text.preferredWidth > size.X && text.fontSize > fontSize / 2) text.fontSize--;
         return text;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Typography;
 using Velmora.Engine.Ui;
@@ -14,8 +15,9 @@ namespace Velmora.Sdk.Ads;
 /// </summary>
 sealed class Advert : Component
 {
-    public const string Brand = "星果乐园";
-    public const string Tagline = "经典三消 · 3000+ 关卡免费玩";
+    /// <summary>The advertised game's name and line, as keys of the game's texts.</summary>
+    public const string Brand = "Ad_Brand";
+    public const string Tagline = "Ad_Tagline";
 
     static readonly Color[] GemColors =
     [
@@ -39,7 +41,7 @@ sealed class Advert : Component
     /// </summary>
     public static Advert Build(Node parent, Vector2 size, Vector2 centre, float topMargin, float bottomMargin, int seed)
     {
-        AdArt.Ensure();
+        AdArt.Ensure(parent.Runtime.Resources.Pictures);
         var root = RectTransform.AddChild(parent, "Advert", centre, size);
         var advert = root.AddComponent<Advert>();
         advert.random = new Random(seed);
@@ -54,10 +56,10 @@ sealed class Advert : Component
 
         var logo = RectTransform.AddChild(root, "Logo", new Vector2(0, top - 130 * k), new Vector2(900, 260) * k);
         AdUi.Image(logo, "Icon", new Vector2(-260 * k, 0), new Vector2(220, 220) * k, AdArt.Icon, Color.White);
-        AdUi.Label(logo, "Shadow", Brand, new Vector2(126 * k, -8 * k), new Vector2(560, 160) * k, (int)(118 * k), FontStyle.Bold, new Color(0.55f, 0.15f, 0.05f, 0.8f), TextAnchor.MiddleCenter);
-        AdUi.Label(logo, "Name", Brand, new Vector2(120 * k, 0), new Vector2(560, 160) * k, (int)(118 * k), FontStyle.Bold, ProceduralArt.Hex("#fff4c2"), TextAnchor.MiddleCenter);
+        AdUi.Label(logo, "Shadow", ScreenTexts.Get(parent.Runtime, Brand), new Vector2(126 * k, -8 * k), new Vector2(560, 160) * k, (int)(118 * k), FontStyle.Bold, new Color(0.55f, 0.15f, 0.05f, 0.8f), TextAnchor.MiddleCenter);
+        AdUi.Label(logo, "Name", ScreenTexts.Get(parent.Runtime, Brand), new Vector2(120 * k, 0), new Vector2(560, 160) * k, (int)(118 * k), FontStyle.Bold, ProceduralArt.Hex("#fff4c2"), TextAnchor.MiddleCenter);
         float headline = top - 320 * k;
-        AdUi.Label(root, "Headline", "三个一消 · 越玩越上头", new Vector2(0, headline), new Vector2(1000, 90) * k, (int)(56 * k), FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+        AdUi.Label(root, "Headline", ScreenTexts.Get(parent.Runtime, "Ad_Headline"), new Vector2(0, headline), new Vector2(1000, 90) * k, (int)(56 * k), FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
         advert.logo = logo;
 
         // The board takes the room left between the headline and the foot of the rectangle.
@@ -74,7 +76,7 @@ sealed class Advert : Component
                     GemColors[advert.random.Next(GemColors.Length)]);
                 advert.gems.Add((gem.Node, (row * 7 + column * 3) * 0.37f));
             }
-        advert.cheer = AdUi.Label(root, "Cheer", "太棒了！×3", boardCentre, new Vector2(800, 140) * k, (int)(96 * k), FontStyle.Bold, ProceduralArt.Hex("#ffe14d"), TextAnchor.MiddleCenter).Node;
+        advert.cheer = AdUi.Label(root, "Cheer", ScreenTexts.Get(parent.Runtime, "Ad_Cheer"), boardCentre, new Vector2(800, 140) * k, (int)(96 * k), FontStyle.Bold, ProceduralArt.Hex("#ffe14d"), TextAnchor.MiddleCenter).Node;
         advert.cheer.SetActive(false);
         foreach (var graphic in root.GetComponentsInChildren<Graphic>()) graphic.raycastTarget = false;
         return advert;

@@ -95,7 +95,8 @@ public static class GameServer
     /// it binds 127.0.0.1 on a free port; <see cref="RunningServer.BaseUri"/> says which.</summary>
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
-        var app = await BuildAsync(options, options.Urls ?? ServerOptions.EmbeddedUrls, ct);
+        var urls = options.ListenSocket is { } socket ? "http://" + socket.LocalEndPoint : options.Urls ?? ServerOptions.EmbeddedUrls;
+        var app = await BuildAsync(options, urls, ct);
         try
         {
             await ListenAsync(app, ct);
@@ -127,6 +128,7 @@ public static class GameServer
         var counters = new CounterPolicy(options.DailyCounterKeys, options.LifetimeCounterKeys, options.TimeZone, options.Clock);
 
         var builder = CreateHostBuilder(urls);
+        if (options.ListenSocket is { } listening) builder.WebHost.UseSockets(s => s.CreateBoundListenSocket = _ => listening);
         if (options.ConfigureLogging is { } configure) configure(builder.Logging);
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -158,7 +160,11 @@ public static class GameServer
         builder.Services.AddSingleton(sp => new Sessions(database.Games, options.Clock, options.SessionLifetime));
         builder.Services.AddSingleton<GameApi>();
         builder.Services.AddSingleton<Health>();
-        try { AddCollectorAndOps(builder.Services, settings, options); }
+        try
+        {
+            AddCollectorAndOps(builder.Services, settings, options);
+            Money.MoneyServices.Add(builder.Services, settings, options);
+        }
         catch
         {
             // The operator token could not be read or made.
@@ -179,7 +185,9 @@ public static class GameServer
             app.Services.GetRequiredService<Health>().Map(app);
             app.Services.GetRequiredService<GameApi>().Map(app);
             app.Services.GetRequiredService<CollectorApi>().Map(app);
-            app.Services.GetRequiredService<ConfigApi>().Map(app.Services.GetRequiredService<OpsApi>().Map(app));
+            var signedIn = app.Services.GetRequiredService<OpsApi>().Map(app);
+            app.Services.GetRequiredService<ConfigApi>().Map(signedIn);
+            app.Services.GetRequiredService<Money.MoneyApi>().Map(app, signedIn);
             // Read-only: anything but GET and HEAD is answered 405.
             app.MapMetrics("/metrics", metrics.Registry).WithMetadata(new HttpMethodMetadata(["GET", "HEAD"]));
         }

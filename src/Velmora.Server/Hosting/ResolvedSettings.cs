@@ -8,6 +8,9 @@ internal sealed record ResolvedSettings(string PayloadKey, string PayloadIv, str
     string? OpsToken, string DataFolder)
 {
     private const string SettingsPath = "assets/settings/build.json";
+
+    /// <summary>The ad network's public keys by key id (SPKI, Base64).</summary>
+    public IReadOnlyDictionary<string, string> AdNetworkKeys { get; init; } = new Dictionary<string, string>();
     private const string ConfigPath = "assets/file";
 
     public static ResolvedSettings From(ServerOptions options)
@@ -32,7 +35,14 @@ internal sealed record ResolvedSettings(string PayloadKey, string PayloadIv, str
         var dataFolder = database.StartsWith("sqlite:", StringComparison.Ordinal)
             ? Path.GetDirectoryName(Path.GetFullPath(database["sqlite:".Length..]))!
             : userFolder;
-        return new ResolvedSettings(key, iv, config, database, string.IsNullOrEmpty(ingest) ? null : ingest, ops, dataFolder);
+        var adKeys = options.AdNetworkKeys
+            ?? (Environment.GetEnvironmentVariable("VELMORA_AD_KEYS") is { Length: > 0 } k ? Money.CallbackKeys.ParseList(k) : null)
+            ?? (settingsFile is null ? null : Money.CallbackKeys.FromSettingsFile(settingsFile))
+            ?? new Dictionary<string, string>();
+        return new ResolvedSettings(key, iv, config, database, string.IsNullOrEmpty(ingest) ? null : ingest, ops, dataFolder)
+        {
+            AdNetworkKeys = adKeys,
+        };
     }
 
     public IDatabase OpenDatabase() => IDatabase.Open(Database);

@@ -20,6 +20,10 @@ public sealed class ServerOptions
     /// <summary>Where Kestrel listens; port 0 picks a free port. Default <see cref="DefaultUrls"/>.</summary>
     public string? Urls { get; set; }
 
+    /// <summary>A socket already bound and listening that the server takes over (and closes when it stops) instead of
+    /// <see cref="Urls"/>: the embedded server's, whose address the game knows, and can connect to, before it starts.</summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; set; }
+
     /// <summary>The build settings file holding "payloadKey" and "payloadIv". Default: the first
     /// assets/settings/build.json found walking up from the program's folder, then from the current folder.</summary>
     public string? SettingsFile { get; set; }
@@ -95,6 +99,19 @@ public sealed class ServerOptions
     /// <summary>How long a stopping server answers /healthz with 503 before it stops listening (standalone only).</summary>
     public TimeSpan DrainDelay { get; set; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>What a balance sync that its verified rewards do not explain leads to.</summary>
+    public Money.MoneyPolicy MoneyPolicy { get; set; } = Money.MoneyPolicy.Record;
+
+    /// <summary>How long an unexplained increase waits for late reward calls before it is flagged.</summary>
+    public TimeSpan MoneyGrace { get; set; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>The ad network's public keys by key id (SPKI, Base64), several at once while a key is rotated (else
+    /// VELMORA_AD_KEYS as ID=KEY,..., else "adNetworkVerifyKeys" of the settings file). None: every reward call is refused.</summary>
+    public IReadOnlyDictionary<string, string>? AdNetworkKeys { get; set; }
+
+    /// <summary>How far a reward call's timestamp may lie from the server's clock.</summary>
+    public TimeSpan AdCallbackWindow { get; set; } = TimeSpan.FromMinutes(5);
+
     /// <summary>Days of raw events kept (today counts as one); null keeps them all. The dashboard's rollups stay.</summary>
     public int? EventsRetentionDays { get; set; }
 
@@ -110,7 +127,7 @@ public sealed class ServerOptions
     {
         public Command Command { get; } = Commands.New("server",
             "Runs the game server alone: the game's API, the analytics collector, the operator dashboard at /ops/ and metrics at /metrics. " +
-            "VELMORA_PAYLOAD_KEY, VELMORA_PAYLOAD_IV and VELMORA_INGEST_KEY override the settings file; VELMORA_OPS_TOKEN sets the operator token.");
+            "VELMORA_PAYLOAD_KEY, VELMORA_PAYLOAD_IV, VELMORA_INGEST_KEY and VELMORA_AD_KEYS override the settings file; VELMORA_OPS_TOKEN sets the operator token.");
 
         readonly Option<string> database = Commands.Typed("--db", "sqlite:PATH|postgres:CONNSTRING", "storage (default: SQLite in the user's data folder)",
             (string text, [MaybeNullWhen(false)] out string db) =>
@@ -142,6 +159,13 @@ public sealed class ServerOptions
         readonly Option<int> previewThreads = Commands.Whole("--preview-threads", "N", "worker threads of a configuration preview (default: half the processors)", 1, 1024);
         readonly Option<int> previewMaxPlayers = Commands.Whole("--preview-max-players", "N", "most players a configuration preview may simulate (default 10000)", 1, 1_000_000);
         readonly Option<bool> quiet = Commands.Flag("--quiet", "no per-request log lines");
+        readonly Option<string> moneyPolicy = Commands.Choice("--money-policy",
+            "unexplained balance increases: only flagged (record, the default), or also taken back (enforce)", "record", "enforce");
+        readonly Option<decimal> moneyGrace = Positive("--money-grace-seconds", "N", "seconds an increase waits for late reward calls before it is flagged (default 120)", 86_400);
+        readonly Option<Dictionary<string, string>> adKeys = Commands.Typed("--ad-keys", "ID=KEY,...", "the ad network's public keys (SPKI, Base64) by key id",
+            (string text, [MaybeNullWhen(false)] out Dictionary<string, string> keys) => Money.CallbackKeys.TryParseList(text, out keys),
+            "ID=KEY pairs separated by ','");
+        readonly Option<decimal> adCallbackWindow = Positive("--ad-callback-window-seconds", "N", "largest age in seconds of a reward call's timestamp (default 300)", 86_400);
         readonly Option<decimal> drainSeconds = Commands.Typed("--drain-seconds", "N", "on Ctrl+C or SIGTERM, answer /healthz 503 this long before stopping (default 2)",
             (string text, out decimal value) => decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && value <= 3600,
             "a number of seconds from 0 to 3600");
@@ -150,7 +174,8 @@ public sealed class ServerOptions
 
         public CommandLine()
         {
-            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, previewThreads, previewMaxPlayers, quiet, drainSeconds, eventsRetentionDays })
+            foreach (var option in new Option[] { database, urls, settings, configDir, timeZone, sessionHours, sessionsPerDevice, maxBodyBytes, maxMoney, dailyKeys, lifetimeKeys, opsToken, previewThreads, previewMaxPlayers, quiet, drainSeconds, eventsRetentionDays,
+                         moneyPolicy, moneyGrace, adKeys, adCallbackWindow })
                 Command.Options.Add(option);
         }
 
@@ -172,6 +197,10 @@ public sealed class ServerOptions
             o.PreviewThreads = r.Given(previewThreads);
             if (r.Given(previewMaxPlayers) is { } most) o.PreviewMaxPlayers = most;
             o.EventsRetentionDays = r.Given(eventsRetentionDays);
+            if (r.GetValue(moneyPolicy) is { } policy) o.MoneyPolicy = Money.MoneyPolicies.Parse(policy);
+            if (r.Given(moneyGrace) is { } grace) o.MoneyGrace = TimeSpan.FromSeconds((double)grace);
+            if (r.GetValue(adKeys) is { } keys) o.AdNetworkKeys = keys;
+            if (r.Given(adCallbackWindow) is { } window) o.AdCallbackWindow = TimeSpan.FromSeconds((double)window);
             return o;
         }
 

@@ -60,6 +60,12 @@ internal sealed class Sessions(IGameStore store, TimeProvider clock, TimeSpan li
         return session.UserId;
     }
 
+    /// <summary>The hash the store keeps of the request's session (what the ledger names a session by, as its login
+    /// row does): of the secret after the id, or of the whole token from before ids; null without a token.</summary>
+    public static string? HashOf(HttpRequest request) => FindToken(request) is { } token
+        ? Hash(token.IndexOf('.') is var dot and >= 0 ? token[(dot + 1)..] : token)
+        : null;
+
     // The game echoes the whole answer header back in a request header of the same name ("Set-Cookie");
     // other clients send the standard "Cookie" header. Both are "name=value" pairs separated by ';'.
     private static string? FindToken(HttpRequest request)

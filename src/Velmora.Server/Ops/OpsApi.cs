@@ -209,7 +209,7 @@ internal sealed class OpsApi(OpsAccess access, Dashboard dashboard, DayClock day
     }
 
     // Nothing of the dashboard is framed, cached or taken from anywhere but this server.
-    private static void Harden(HttpResponse response)
+    internal static void Harden(HttpResponse response)
     {
         response.Headers.CacheControl = "no-store";
         response.Headers.XContentTypeOptions = "nosniff";

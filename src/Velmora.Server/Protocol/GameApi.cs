@@ -86,7 +86,7 @@ internal sealed class GameApi(
     {
         var request = await ReadBodyAsync(call, WireJson.Default.SynRequest, "sync");
         var cents = ParseMoney(request.Money);
-        var stored = await store.SetMoneyAsync(call.UserId, cents, call.Aborted);
+        var stored = await store.SetMoneyAsync(call.UserId, cents, Sessions.HashOf(call.Http.Request) ?? "", Now(), call.Aborted);
         return Envelope.Success(new SynResponse { PackageName = options.PackageName, Money = Yuan(stored) },
             WireJson.Default.SynResponse);
     }

@@ -30,7 +30,13 @@ public interface IGameStore
     /// expired at <paramref name="now"/>.</summary>
     Task<StoredSession?> FindLegacySessionAsync(string tokenHash, long now, CancellationToken ct = default);
 
-    Task<long> SetMoneyAsync(long userId, long moneyCents, CancellationToken ct = default);
+    /// <summary>Sets the balance and writes its ledger row (old and new value, the session) in the same transaction;
+    /// returns the stored balance.</summary>
+    Task<long> SetMoneyAsync(long userId, long moneyCents, string session, long now, CancellationToken ct = default);
+
+    /// <summary>Runs the money bookkeeping <paramref name="work"/> in one write transaction, one at a time across every
+    /// server process sharing the store.</summary>
+    Task<T> MoneyAsync<T>(Func<System.Data.Common.DbTransaction, Task<T>> work, CancellationToken ct = default);
 
     /// <summary>Adds <paramref name="amount"/> to a counter (created at 0) and returns the new value.</summary>
     Task<long> IncrementCounterAsync(long userId, string key, string period, long amount, CancellationToken ct = default);

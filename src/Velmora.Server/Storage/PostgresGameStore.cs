@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Npgsql;
 
 namespace Velmora.Server.Storage;
@@ -10,6 +11,9 @@ namespace Velmora.Server.Storage;
 /// </summary>
 internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : IGameStore, IAsyncDisposable
 {
+    // Any fixed number: it only has to be the same in every process that keeps these books.
+    private const long MoneyLock = 0x56454C4D4F4E59;
+
     private readonly PostgresIncrements _increments = new(dataSource);
     private readonly PostgresLogins _logins = new(dataSource);
 
@@ -38,9 +42,37 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : IGameStor
         return await reader.ReadAsync(ct) ? new StoredSession(reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
 
-    public async Task<long> SetMoneyAsync(long userId, long moneyCents, CancellationToken ct = default) =>
-        await ScalarAsync("UPDATE users SET money_cents = @money WHERE user_id = @user RETURNING money_cents", ct,
-            ("money", moneyCents), ("user", userId)) ?? throw new InvalidOperationException("no such user");
+    // The row lock orders concurrent syncs of one user, so each ledger row starts where the one before it ended.
+    public async Task<long> SetMoneyAsync(long userId, long moneyCents, string session, long now, CancellationToken ct = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        await using var read = new NpgsqlCommand("SELECT money_cents FROM users WHERE user_id = @user FOR UPDATE", connection, tx);
+        read.Parameters.AddWithValue("user", userId);
+        var old = (long?)await read.ExecuteScalarAsync(ct) ?? throw new InvalidOperationException("no such user");
+        await using var write = new NpgsqlCommand("UPDATE users SET money_cents = @money WHERE user_id = @user", connection, tx);
+        write.Parameters.AddWithValue("money", moneyCents);
+        write.Parameters.AddWithValue("user", userId);
+        await write.ExecuteNonQueryAsync(ct);
+        await Money.MoneyBook.BookAsync(tx, userId, old, moneyCents, Money.MoneyBook.Sync, session, now, ct);
+        await tx.CommitAsync(ct);
+        return moneyCents;
+    }
+
+    // Bookkeeping of every process takes turns under one advisory lock, held to the end of its transaction.
+    public async Task<T> MoneyAsync<T>(Func<DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        await using (var lockCommand = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@id)", connection, tx))
+        {
+            lockCommand.Parameters.AddWithValue("id", MoneyLock);
+            await lockCommand.ExecuteNonQueryAsync(ct);
+        }
+        var result = await work(tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
 
     public Task<long> IncrementCounterAsync(long userId, string key, string period, long amount, CancellationToken ct = default) =>
         _increments.AddAsync(userId, key, period, amount, ct);

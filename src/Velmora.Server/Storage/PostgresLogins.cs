@@ -6,11 +6,11 @@ namespace Velmora.Server.Storage;
 /// Logins of concurrent requests, stored by one round trip and one commit per batch instead of one per request, as
 /// counter increments are (<see cref="PostgresIncrements"/>): up to eight batches at once. A batch first locks the
 /// rows of its devices that exist, in one fixed order (so batches running at once, in this process or others, never
-/// wait on each other in a cycle), then in one statement stamps them, creates the devices that are new, records a
-/// session for each login and drops those users' expired sessions and all but the newest kept. A device logs in once
-/// per statement: a second login of it in the same batch goes in the next statement, so the bound on its sessions
-/// holds. A caller hears of its login only after the commit; when the statement fails, every login of the batch
-/// fails and none is stored.
+/// wait on each other in a cycle), then in one statement stamps them, creates the devices that are new, opens each
+/// new user's ledger (as MoneyBook.OpenAsync does), records a session for each login and drops those users' expired
+/// sessions and all but the newest kept. A device logs in once per statement: a second login of it in the same batch
+/// goes in the next statement, so the bound on its sessions holds. A caller hears of its login only after the commit;
+/// when the statement fails, every login of the batch fails and none is stored.
 /// </summary>
 internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDisposable
 {
@@ -48,7 +48,14 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
         added AS (
             INSERT INTO sessions (user_id, expires_at, secret_hash)
             SELECT a.user_id, i.expires_at, i.secret_hash FROM input i JOIN account a ON a.device_id = i.device_id
-            RETURNING session_id, user_id, secret_hash)
+            RETURNING session_id, user_id, secret_hash),
+        opened AS (
+            INSERT INTO money_ledger (user_id, time, old_cents, new_cents, claimed_cents, kind, session, reconciled_at)
+            SELECT c.user_id, @now, 0, 0, 0, 'login', i.secret_hash, @now FROM created c JOIN input i ON i.device_id = c.device_id),
+        welcomed AS (
+            INSERT INTO money_credits (user_id, source, nonce, key_id, reward_time, verified_at, credit_cents, credits, credits_left,
+                                       usable_from, usable_until)
+            SELECT user_id, 'newcomer', '', '', @now, @now, @newcomer, 1, 1, @now, NULL FROM created)
         SELECT a.user_id, a.device_id, a.country, a.money_cents, a.create_time, a.login_time, s.session_id, s.secret_hash
         FROM added s JOIN account a ON a.user_id = s.user_id
         """;
@@ -71,7 +78,14 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
                 ORDER BY expires_at DESC, session_id DESC LIMIT @older))),
         added AS (
             INSERT INTO sessions (user_id, expires_at, secret_hash) SELECT user_id, @expires, @hash FROM account
-            RETURNING session_id, user_id, secret_hash)
+            RETURNING session_id, user_id, secret_hash),
+        opened AS (
+            INSERT INTO money_ledger (user_id, time, old_cents, new_cents, claimed_cents, kind, session, reconciled_at)
+            SELECT user_id, @now, 0, 0, 0, 'login', @hash, @now FROM created),
+        welcomed AS (
+            INSERT INTO money_credits (user_id, source, nonce, key_id, reward_time, verified_at, credit_cents, credits, credits_left,
+                                       usable_from, usable_until)
+            SELECT user_id, 'newcomer', '', '', @now, @now, @newcomer, 1, 1, @now, NULL FROM created)
         SELECT a.user_id, a.device_id, a.country, a.money_cents, a.create_time, a.login_time, s.session_id, s.secret_hash
         FROM added s JOIN account a ON a.user_id = s.user_id
         """;
@@ -133,6 +147,7 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
                         new NpgsqlParameter("device", login.DeviceId), new NpgsqlParameter("country", login.Country),
                         new NpgsqlParameter("hash", login.SecretHash), new NpgsqlParameter("expires", login.Expires),
                         new NpgsqlParameter("now", login.Now), new NpgsqlParameter("older", login.SessionsKept - 1),
+                        new NpgsqlParameter("newcomer", Money.MoneyBook.NewcomerCents),
                     },
                 });
             }
@@ -151,6 +166,7 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
                         new NpgsqlParameter("expires", round.Select(p => p.Expires).ToArray()),
                         new NpgsqlParameter("now", round[0].Now),
                         new NpgsqlParameter("older", round[0].SessionsKept - 1),
+                        new NpgsqlParameter("newcomer", Money.MoneyBook.NewcomerCents),
                     },
                 });
             }

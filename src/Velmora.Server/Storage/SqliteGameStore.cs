@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Velmora.Server.Storage;
@@ -17,12 +18,16 @@ internal sealed class SqliteGameStore(SqliteDatabase database, SqliteWriter writ
         // The batch's transaction is immediate: it holds the file's write lock from the start, so no other process
         // sharing the file can create the same device between the look-up and the insert.
         var user = await ReadUserAsync(tx, $"UPDATE users SET login_time = $now WHERE device_id = $device RETURNING {UserColumns}",
-                ct, ("$now", now), ("$device", deviceId))
-            ?? await ReadUserAsync(tx, $"""
+                ct, ("$now", now), ("$device", deviceId));
+        if (user is null)
+        {
+            user = await ReadUserAsync(tx, $"""
                 INSERT INTO users (device_id, country, money_cents, create_time, login_time) VALUES ($device, $country, 0, $now, $now)
                 RETURNING {UserColumns}
                 """, ct, ("$device", deviceId), ("$country", country), ("$now", now))
-            ?? throw new InvalidOperationException("the new user row was not returned");
+                ?? throw new InvalidOperationException("the new user row was not returned");
+            await Money.MoneyBook.OpenAsync(tx, user.UserId, secretHash, now, ct);
+        }
         var session = await writer.ScalarAsync(tx,
             "INSERT INTO sessions (user_id, expires_at, secret_hash) VALUES ($user, $expires, $hash) RETURNING session_id",
             ("$user", user.UserId), ("$expires", sessionExpires), ("$hash", secretHash)) ?? throw new InvalidOperationException("the new session id was not returned");
@@ -53,9 +58,18 @@ internal sealed class SqliteGameStore(SqliteDatabase database, SqliteWriter writ
             return await reader.ReadAsync(ct) ? new StoredSession(reader.GetInt64(0), reader.GetInt64(1)) : null;
         });
 
-    public Task<long> SetMoneyAsync(long userId, long moneyCents, CancellationToken ct = default) => writer.WriteAsync(async tx =>
-        await writer.ScalarAsync(tx, "UPDATE users SET money_cents = $money WHERE user_id = $user RETURNING money_cents",
-            ("$money", moneyCents), ("$user", userId)) ?? throw new InvalidOperationException("no such user"), ct);
+    // The write lock is the batch's from its start, so the balance read here is the one the update replaces.
+    public Task<long> SetMoneyAsync(long userId, long moneyCents, string session, long now, CancellationToken ct = default) =>
+        writer.WriteAsync(async tx =>
+        {
+            var old = await writer.ScalarAsync(tx, "SELECT money_cents FROM users WHERE user_id = $user", ("$user", userId))
+                ?? throw new InvalidOperationException("no such user");
+            await writer.ExecuteAsync(tx, "UPDATE users SET money_cents = $money WHERE user_id = $user", ct, ("$money", moneyCents), ("$user", userId));
+            await Money.MoneyBook.BookAsync(tx, userId, old, moneyCents, Money.MoneyBook.Sync, session, now, ct);
+            return moneyCents;
+        }, ct);
+
+    public Task<T> MoneyAsync<T>(Func<DbTransaction, Task<T>> work, CancellationToken ct = default) => writer.WriteAsync(tx => work(tx), ct);
 
     public Task<long> IncrementCounterAsync(long userId, string key, string period, long amount, CancellationToken ct = default) =>
         writer.WriteAsync(async tx => (await writer.ScalarAsync(tx, """

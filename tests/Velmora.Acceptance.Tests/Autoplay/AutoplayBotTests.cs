@@ -33,10 +33,14 @@ public sealed class AutoplayBotTests : IDisposable
         return (host, game, PlaySession.Start(host.Runtime, options, null)!.Bot!);
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, letting the server answer meanwhile.</summary>
-    static void Until(HeadlessHost host, Func<bool> condition, string what, int frames = 60 * 120)
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, letting the server answer meanwhile. Frames run far faster
+    /// than the embedded server answers on a busy machine, so the wait is bounded by time, not by a number of frames.
+    /// </summary>
+    static void Until(HeadlessHost host, Func<bool> condition, string what, double seconds = 120)
     {
-        for (int i = 0; i < frames && !condition(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds && !condition())
         {
             host.Step();
             Thread.Yield();
@@ -44,11 +48,6 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.True(condition(), "timed out waiting for " + what);
     }
 
-    static Vector2 ScreenOf(Runtime runtime, Node node)
-    {
-        float scale = Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
-        return new Vector2(runtime.Screen.Width / 2f + node.Position.X * scale, runtime.Screen.Height / 2f - node.Position.Y * scale);
-    }
 
     [Theory]
     [InlineData(false)]
@@ -63,7 +62,7 @@ public sealed class AutoplayBotTests : IDisposable
             Until(host, () => desktop.NoticeNode is not null, "the first-start notice");
             // A person reads it: a tap on the dim around its panel, and perhaps on its button.
             host.Click(new Vector2(20, 500));
-            if (personAcknowledges) host.Click(ScreenOf(host.Runtime, desktop.NoticeNode!.FindDeep(Notice.ButtonName)!));
+            if (personAcknowledges) host.Click(Canvas.ScreenPointOf(desktop.NoticeNode!.FindDeep(Notice.ButtonName)!));
             Assert.True(bot.Playing);
 
             Until(host, () => bot.LevelsPlayed >= 1, "the bot to play the first level");
@@ -82,7 +81,7 @@ public sealed class AutoplayBotTests : IDisposable
             bool finished = false;
             bot.Finished += () => finished = true;
             // Level 1's packet is the newcomer's, free; the packets and the wheel after it need a video.
-            Until(host, () => finished, "the bot to play five levels", 60 * 600);
+            Until(host, () => finished, "the bot to play five levels", 600);
             var givenUp = host.Runtime.Log.Recent.Where(e => e.Message.EndsWith("no video is ready, gives it up", StringComparison.Ordinal)).ToList();
             Assert.True(givenUp.Count >= 4, "given up: " + string.Join(", ", givenUp.Select(e => e.Message)));
             Assert.Equal(5, bot.LevelsPlayed);
@@ -100,7 +99,7 @@ public sealed class AutoplayBotTests : IDisposable
                 "the first level to be playable");
             // Without a camera the bot cannot aim: a fault of its own, not a scene being torn down.
             Camera.MainOf(host.Runtime)!.Node.SetActive(false);
-            Until(host, () => host.Runtime.Log.Of(LogLevel.Error).Any(e => e.Tag == "Autoplay"), "the bot's fault to be logged", 60 * 5);
+            Until(host, () => host.Runtime.Log.Of(LogLevel.Error).Any(e => e.Tag == "Autoplay"), "the bot's fault to be logged", 5);
             var fault = host.Runtime.Log.Of(LogLevel.Error).First(e => e.Tag == "Autoplay");
             Assert.StartsWith("System.NullReferenceException", fault.Message);
             Assert.Contains("AutoplayBot", fault.Message); // the trace
@@ -133,11 +132,7 @@ public sealed class AutoplayBotTests : IDisposable
         var session = PlaySession.Start(host.Runtime, options, null)!;
         var bot = session.Bot!;
         // The bot takes the newcomer packet and plays the first level on its own.
-        for (int i = 0; i < 60 * 120 && bot.LevelsPlayed < 1; i++)
-        {
-            host.Step();
-            Thread.Yield();
-        }
+        Until(host, () => bot.LevelsPlayed >= 1, "the bot to play the first level");
         Assert.Equal(1, bot.LevelsPlayed);
         Assert.True(bot.Playing);
         Assert.True(BadgeShown(host.Runtime));

@@ -30,6 +30,7 @@ sealed class MainSceneWorld : IDisposable, IMsgReceiver
     public MainSceneWorld(int level, int seed = 5)
     {
         Host = new HeadlessHost(new RuntimeOptions { AssetsDirectory = Repo("assets"), DataDirectory = data, Seed = seed, QuietLog = true });
+        Velmora.Game.Art.GameArt.Register(Host.Runtime.Resources);
         PhysicsWorld.Of(Runtime).Deterministic = true;
         var json = File.ReadAllText(Repo("tests", "Velmora.Game.Tests", "Play", "World.json"));
         var shell = Node.Instantiate(LayoutLoader.Parse(Runtime, json, "World.json"));

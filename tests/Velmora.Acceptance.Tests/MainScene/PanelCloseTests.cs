@@ -1,18 +1,13 @@
 using System.Numerics;
 using FrameWork;
 using Velmora.Engine.Core;
+using Velmora.Engine.Ui;
 
 namespace Velmora.Acceptance.Tests.MainScene;
 
 /// <summary>The panels after a level keep the play going (lost → the same level again), and the quick clicks that close them fire nothing.</summary>
 public sealed class PanelCloseTests
 {
-    static Vector2 ScreenOf(Runtime runtime, Node node)
-    {
-        float scale = Velmora.Engine.Ui.Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
-        return new Vector2(runtime.Screen.Width / 2f + node.Position.X * scale, runtime.Screen.Height / 2f - node.Position.Y * scale);
-    }
-
     [Theory]
     [InlineData("Lose", PanelName.Panel_Lose, 1)]
     public void Closing_the_panel_of_a_lost_level_loads_the_same_level(string result, PanelName card, int levelAfter)
@@ -24,7 +19,7 @@ public sealed class PanelCloseTests
 
         Assert.True(PanelMgr.Instance.isShowPanel(card));
         var button = PanelMgr.Instance.panels[card].skin.FindDeep("Btn_Close")!;
-        world.Tap(ScreenOf(world.Runtime, button));
+        world.Tap(Canvas.ScreenPointOf(button));
         world.Host.Step(2);
 
         Assert.False(PanelMgr.Instance.isShowPanel(card));
@@ -45,7 +40,7 @@ public sealed class PanelCloseTests
         MsgDispatcher.SendMsg(null, result, []);
         // The red packet's give-up button shows after three seconds.
         world.Host.RunSeconds(3.2f);
-        var at = ScreenOf(world.Runtime, PanelMgr.Instance.panels[card].skin.FindDeep(button)!);
+        var at = Canvas.ScreenPointOf(PanelMgr.Instance.panels[card].skin.FindDeep(button)!);
 
         world.Tap(at);                     // closes the panel and loads the level
         world.Host.Step(6);

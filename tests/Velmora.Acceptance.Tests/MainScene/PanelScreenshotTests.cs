@@ -1,5 +1,8 @@
+using System.Numerics;
 using FrameWork;
 using StbImageSharp;
+using Velmora.Engine.Core;
+using Velmora.Engine.Ui;
 
 namespace Velmora.Acceptance.Tests.MainScene;
 
@@ -17,25 +20,47 @@ public sealed class PanelScreenshotTests
         return ImageResult.FromStream(file, ColorComponents.RedGreenBlueAlpha);
     }
 
-    /// <summary>Distinct colours in a grid of samples: a blank or one-colour frame has very few.</summary>
-    static int Variety(ImageResult image)
+    /// <summary>
+    /// Asserts that the open panel is drawn: inside the rectangle its shown parts cover, over a third of the samples
+    /// differ from the scene shot just before it opened, dimmed as the panel's mask alone would dim it (a panel whose
+    /// parts are not drawn differs in none; the see-through rays keep the piggy bank's share near 40%).
+    /// </summary>
+    static void AssertDrawnOverScene(MainSceneWorld world, PanelName name, ImageResult without, string shot)
     {
-        var seen = new HashSet<int>();
-        for (int y = 0; y < image.Height; y += 16)
-            for (int x = 0; x < image.Width; x += 16)
+        var panel = PanelMgr.Instance.panels[name];
+        var with = Save(world, shot);
+        var (left, top, right, bottom) = ScreenRectOf(world.Runtime, panel, with);
+        float kept = 1 - panel.alpha;
+        int samples = 0, drawn = 0;
+        for (int y = top; y < bottom; y += 8)
+            for (int x = left; x < right; x += 8)
             {
-                int i = (y * image.Width + x) * 4;
-                seen.Add(image.Data[i] >> 4 << 8 | image.Data[i + 1] >> 4 << 4 | image.Data[i + 2] >> 4);
+                int i = (y * with.Width + x) * 4, difference = 0;
+                for (int c = 0; c < 3; c++) difference += Math.Abs(with.Data[i + c] - (int)(without.Data[i + c] * kept));
+                samples++;
+                if (difference > 48) drawn++;
             }
-        return seen.Count;
+        Assert.True(samples > 1000, $"{shot}: the panel covers only {samples} samples");
+        Assert.True(drawn > samples / 3, $"{shot}: {drawn} of {samples} samples in the panel differ from the dimmed scene");
     }
 
-    static MainSceneWorld Open(PanelName panel, Type type, Action? prepare = null)
+    /// <summary>The screen pixels the skin's shown parts cover, clipped to the picture.</summary>
+    static (int Left, int Top, int Right, int Bottom) ScreenRectOf(Runtime runtime, PanelBase panel, ImageResult image)
+    {
+        var corners = panel.skin.Children.Where(c => c.ActiveSelf && c.Rect is not null)
+            .SelectMany(c => c.Rect!.WorldCorners()).Select(p => Canvas.ScreenPointOf(runtime, new Vector2(p.X, p.Y))).ToList();
+        return ((int)Math.Max(0, corners.Min(p => p.X)), (int)Math.Max(0, corners.Min(p => p.Y)),
+            (int)Math.Min(image.Width, corners.Max(p => p.X)), (int)Math.Min(image.Height, corners.Max(p => p.Y)));
+    }
+
+    /// <summary>Opens the panel over level 1 and gives the scene shot just before it opened.</summary>
+    static MainSceneWorld Open(PanelName panel, Type type, out ImageResult without, Action? prepare = null)
     {
         var world = new MainSceneWorld(1);
         ViewTypes.Use(panel.ToString(), type);
         prepare?.Invoke();
         world.Host.RunSeconds(0.3f);
+        without = Save(world, panel + "_without");
         PanelMgr.Instance.ShowPanel(panel, []);
         world.Host.RunSeconds(0.2f);
         Assert.True(PanelMgr.Instance.isShowPanel(panel));
@@ -46,32 +71,32 @@ public sealed class PanelScreenshotTests
     public void The_settings_window()
     {
         // Vibration off, so both looks of a switch are in the picture.
-        using var world = Open(PanelName.Panel_Setting, typeof(Panel_Setting), () => Config.Instance!.isShock = false);
-        Assert.True(Variety(Save(world, "settings")) > 60);
+        using var world = Open(PanelName.Panel_Setting, typeof(Panel_Setting), out var without, () => Config.Instance!.isShock = false);
+        AssertDrawnOverScene(world, PanelName.Panel_Setting, without, "settings");
     }
 
     [DisplayFact]
     public void The_help_window()
     {
-        using var world = Open(PanelName.Panel_Help, typeof(Panel_Help));
-        Assert.True(Variety(Save(world, "help")) > 60);
+        using var world = Open(PanelName.Panel_Help, typeof(Panel_Help), out var without);
+        AssertDrawnOverScene(world, PanelName.Panel_Help, without, "help");
     }
 
     [DisplayFact]
     public void The_withdrawal_window_below_the_target_and_with_its_conditions()
     {
-        using (var below = Open(PanelName.Panel_WithDraw, typeof(Panel_WithDraw), () => DataManager.setMoney(42.5m, false)))
+        using (var below = Open(PanelName.Panel_WithDraw, typeof(Panel_WithDraw), out var withoutBelow, () => DataManager.setMoney(42.5m, false)))
         {
             Assert.False(PanelMgr.Instance.panels[PanelName.Panel_WithDraw].skin.FindDeep("WithdrawalConditions")!.ActiveSelf);
-            Assert.True(Variety(Save(below, "withdraw_hidden")) > 60);
+            AssertDrawnOverScene(below, PanelName.Panel_WithDraw, withoutBelow, "withdraw_hidden");
         }
-        using var reached = Open(PanelName.Panel_WithDraw, typeof(Panel_WithDraw), () =>
+        using var reached = Open(PanelName.Panel_WithDraw, typeof(Panel_WithDraw), out var withoutReached, () =>
         {
             DataManager.setMoney(128.88m, false);
             HttpDataManager.setCurrentDayAdCountWithDraw(4, false);
         });
         Assert.True(PanelMgr.Instance.panels[PanelName.Panel_WithDraw].skin.FindDeep("WithdrawalConditions")!.ActiveSelf);
-        Assert.True(Variety(Save(reached, "withdraw_shown")) > 60);
+        AssertDrawnOverScene(reached, PanelName.Panel_WithDraw, withoutReached, "withdraw_shown");
     }
 
     static void Hold(params int[] copies)
@@ -84,29 +109,29 @@ public sealed class PanelScreenshotTests
     [DisplayFact]
     public void The_puzzle_page_with_some_pieces_and_the_video_buttons()
     {
-        using var world = Open(PanelName.Panel_Puzzle, typeof(Panel_Puzzle), () => Hold(2, 1, 0, 1, 0, 0));
+        using var world = Open(PanelName.Panel_Puzzle, typeof(Panel_Puzzle), out var without, () => Hold(2, 1, 0, 1, 0, 0));
         var cells = PanelMgr.Instance.panels[PanelName.Panel_Puzzle].skin.GetComponentsInChildren<PuzzleCenter>();
         Assert.Equal([false, false, false, false, true, true], cells.Select(c => c.Node.Find("video")!.ActiveSelf));
-        Assert.True(Variety(Save(world, "puzzle")) > 60);
+        AssertDrawnOverScene(world, PanelName.Panel_Puzzle, without, "puzzle");
     }
 
     [DisplayFact]
     public void The_completed_picture()
     {
-        using var world = Open(PanelName.Panel_Puzzle, typeof(Panel_Puzzle), () => Hold(1, 1, 1, 1, 1, 2));
+        using var world = Open(PanelName.Panel_Puzzle, typeof(Panel_Puzzle), out var without, () => Hold(1, 1, 1, 1, 1, 2));
         Assert.True(PanelMgr.Instance.panels[PanelName.Panel_Puzzle].skin.FindDeep("GetPuzzle")!.ActiveSelf);
-        Assert.True(Variety(Save(world, "puzzle_complete")) > 60);
+        AssertDrawnOverScene(world, PanelName.Panel_Puzzle, without, "puzzle_complete");
     }
 
     [DisplayFact]
     public void The_piggy_bank_and_the_speed_up_page()
     {
-        using (var pig = Open(PanelName.Panel_PigWin, typeof(Panel_PigWin)))
+        using (var pig = Open(PanelName.Panel_PigWin, typeof(Panel_PigWin), out var withoutPig))
         {
             pig.Host.RunSeconds(3.1f);
-            Assert.True(Variety(Save(pig, "piggy")) > 60);
+            AssertDrawnOverScene(pig, PanelName.Panel_PigWin, withoutPig, "piggy");
         }
-        using var speed = Open(PanelName.Panel_Speed, typeof(Panel_Speed));
-        Assert.True(Variety(Save(speed, "speed")) > 60);
+        using var speed = Open(PanelName.Panel_Speed, typeof(Panel_Speed), out var withoutSpeed);
+        AssertDrawnOverScene(speed, PanelName.Panel_Speed, withoutSpeed, "speed");
     }
 }

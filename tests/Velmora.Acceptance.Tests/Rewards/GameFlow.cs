@@ -53,13 +53,7 @@ sealed class GameFlow : IDisposable
         }
     }
 
-    public Vector2 ScreenOf(Node node)
-    {
-        float scale = Canvas.ScaleFor(Runtime.Screen.Width, Runtime.Screen.Height);
-        return new Vector2(Runtime.Screen.Width / 2f + node.Position.X * scale, Runtime.Screen.Height / 2f - node.Position.Y * scale);
-    }
-
-    public void Tap(Node node) => Host.Click(ScreenOf(node));
+    public void Tap(Node node) => Host.Click(Canvas.ScreenPointOf(node));
 
     /// <summary>A tap on a panel's button once it shows.</summary>
     public void Tap(PanelBase panel, string button)
@@ -95,7 +89,7 @@ sealed class GameFlow : IDisposable
         Until(() => network.Showing is not null, "the video to show", 10);
         var ad = network.Showing!;
         Until(() => ad.CloseButton.ActiveInHierarchy, "the video's close button", 10);
-        Host.Click(ad.ScreenPointOf(ad.CloseButton));
+        Host.Click(Canvas.ScreenPointOf(ad.CloseButton));
         Until(() => network.Showing is null, "the video to close", 10);
     }
 

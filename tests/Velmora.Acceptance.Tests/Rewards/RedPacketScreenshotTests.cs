@@ -44,11 +44,11 @@ public sealed class RedPacketScreenshotTests
     static void OpenThePacket(MainSceneWorld world, Panel_Red panel)
     {
         Until(world, () => AdManager.Instance!.mRewardAd?.isAdReady() == true, 4);
-        world.Tap(ScreenOf(world, panel.skin.FindDeep("Btn_lock_open")!));
+        world.Tap(Canvas.ScreenPointOf(panel.skin.FindDeep("Btn_lock_open")!));
         if (panel.typeRed == Panel_Red.TYPE_NEW_USER) return;
         var ads = AdNetwork.Of(world.Runtime);
         Until(world, () => ads.Showing?.CloseButton.ActiveInHierarchy == true, 1);
-        world.Tap(ads.Showing!.ScreenPointOf(ads.Showing.CloseButton));
+        world.Tap(Canvas.ScreenPointOf(ads.Showing!.CloseButton));
         Until(world, () => panel.mReward is not null, 1);
     }
 
@@ -66,12 +66,6 @@ public sealed class RedPacketScreenshotTests
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    static Vector2 ScreenOf(MainSceneWorld world, Node node)
-    {
-        var screen = world.Runtime.Screen;
-        float scale = Canvas.ScaleFor(screen.Width, screen.Height);
-        return new Vector2(screen.Width / 2f + node.Position.X * scale, screen.Height / 2f - node.Position.Y * scale);
-    }
 
     static void AssertRed(ImageResult image, Vector2 at, string what)
     {
@@ -112,14 +106,14 @@ public sealed class RedPacketScreenshotTests
             world.Host.RunSeconds(3.2f);
             var closed = Save(world, $"kind{kind}_closed");
             var packet = panel.skin.FindDeep("lock_red")!.Find("Packet")!;
-            AssertPaper(closed, ScreenOf(world, packet) + new Vector2(-120, 150), kind);
-            AssertGold(closed, ScreenOf(world, panel.skin.FindDeep("Btn_lock_open")!) + new Vector2(0, 45), "the open button");
+            AssertPaper(closed, Canvas.ScreenPointOf(packet) + new Vector2(-120, 150), kind);
+            AssertGold(closed, Canvas.ScreenPointOf(panel.skin.FindDeep("Btn_lock_open")!) + new Vector2(0, 45), "the open button");
 
             OpenThePacket(world, panel);
             world.Host.RunSeconds(0.8f);
             var opened = Save(world, $"kind{kind}_opened");
             Assert.True(panel.skin.FindDeep("open_red")!.ActiveInHierarchy);
-            AssertGold(opened, ScreenOf(world, panel.skin.FindDeep("Btn_open_close")!) + new Vector2(-100, 0), "the collect button");
+            AssertGold(opened, Canvas.ScreenPointOf(panel.skin.FindDeep("Btn_open_close")!) + new Vector2(-100, 0), "the collect button");
         }
     }
 
@@ -131,7 +125,7 @@ public sealed class RedPacketScreenshotTests
         {
             world.Host.RunSeconds(0.5f);
             var countdown = Save(world, "rain_countdown");
-            AssertRed(countdown, ScreenOf(world, panel.skin.FindDeep("TimeDrop")!) + new Vector2(-56, 0), "the countdown medal");
+            AssertRed(countdown, Canvas.ScreenPointOf(panel.skin.FindDeep("TimeDrop")!) + new Vector2(-56, 0), "the countdown medal");
 
             world.Host.RunSeconds(2.5f + 4f);
             Save(world, "rain_bags");
@@ -141,7 +135,7 @@ public sealed class RedPacketScreenshotTests
             world.Host.RunSeconds(6.5f + 3.2f);
             var result = Save(world, "rain_result");
             Assert.True(panel.skin.FindDeep("rain_open")!.ActiveInHierarchy);
-            AssertGold(result, ScreenOf(world, panel.skin.FindDeep("Btn_ran_open")!) + new Vector2(120, 0), "the claim button");
+            AssertGold(result, Canvas.ScreenPointOf(panel.skin.FindDeep("Btn_ran_open")!) + new Vector2(120, 0), "the claim button");
         }
     }
 }

@@ -29,9 +29,8 @@ public sealed class WheelScreenshotTests
 
     static Color Pixel(ImageResult image, Runtime runtime, System.Numerics.Vector2 canvas)
     {
-        float scale = Velmora.Engine.Ui.Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
-        int x = (int)(runtime.Screen.Width / 2f + canvas.X * scale), y = (int)(runtime.Screen.Height / 2f - canvas.Y * scale);
-        int i = (y * image.Width + x) * 4;
+        var at = Velmora.Engine.Ui.Canvas.ScreenPointOf(runtime, canvas);
+        int i = ((int)at.Y * image.Width + (int)at.X) * 4;
         return Color.FromBytes(image.Data[i], image.Data[i + 1], image.Data[i + 2], 255);
     }
 
@@ -70,8 +69,7 @@ public sealed class WheelScreenshotTests
     {
         if (wheel.currentNumber <= 0) wheel.currentNumber = wheel.baseNumber;
         var button = wheel.skin.FindDeep("Btn_open")!;
-        float scale = Velmora.Engine.Ui.Canvas.ScaleFor(world.Runtime.Screen.Width, world.Runtime.Screen.Height);
-        world.Host.Click(new System.Numerics.Vector2(world.Runtime.Screen.Width / 2f + button.Position.X * scale, world.Runtime.Screen.Height / 2f - button.Position.Y * scale));
+        world.Host.Click(Velmora.Engine.Ui.Canvas.ScreenPointOf(button));
         world.Host.Step();
         Assert.True(wheel.isMoving);
     }

@@ -26,6 +26,8 @@ public sealed class DesktopHostTests : IDisposable
     {
         main = new Node("Main").AddComponent<Main>();
         host = new DesktopHost(world.Runtime);
+        // The game's table stands in as a text per key.
+        ScreenTexts.Use(world.Runtime, (key, _) => "text of " + key);
     }
 
     public void Dispose() => world.Dispose();
@@ -44,7 +46,7 @@ public sealed class DesktopHostTests : IDisposable
         return (layer, clicks);
     }
 
-    Vector2 ButtonOnScreen() => UiScene.ToScreen(world.Runtime, new Vector2(0, -180));
+    Vector2 ButtonOnScreen() => Canvas.ScreenPointOf(world.Runtime, new Vector2(0, -180));
 
     [Fact]
     public void The_notice_says_what_is_kept_and_its_button_hands_over_to_goMain_on_the_main_thread()
@@ -56,8 +58,7 @@ public sealed class DesktopHostTests : IDisposable
         var notice = host.NoticeNode!;
         Assert.Same(layer, notice.Parent);
         var texts = notice.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
-        Assert.Equal([Notice.Permission.Title, Notice.Permission.Body, "我知道了"], texts);
-        Assert.All(new[] { "余额", "进度", "这台电脑", "游戏服务器", "设备编号", "首次启动" }, word => Assert.Contains(word, Notice.Permission.Body));
+        Assert.Equal(["text of Permission_Title", "text of Permission_Body", "text of Permission_Ok"], texts);
         Assert.Single(notice.GetComponentsInChildren<Button>());
         Assert.Empty(main.Calls);
 
@@ -112,7 +113,7 @@ public sealed class DesktopHostTests : IDisposable
 
         var notice = host.CannotSaveNode!;
         Assert.Same(layer, notice.Parent);
-        Assert.Equal([Notice.CannotSave.Title, Notice.CannotSave.Body, "继续游戏"], notice.GetComponentsInChildren<Text>().Select(t => t.text));
+        Assert.Equal(["text of CannotSave_Title", "text of CannotSave_Body", "text of CannotSave_Ok"], notice.GetComponentsInChildren<Text>().Select(t => t.text));
         Assert.Equal(4, world.Runtime.Preferences.GetInt("key_level"));
         Assert.Single(world.Runtime.Log.Of(LogLevel.Error), e => e.Tag == "Preferences");
 

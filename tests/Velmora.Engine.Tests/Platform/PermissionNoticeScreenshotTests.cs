@@ -20,6 +20,8 @@ public sealed class PermissionNoticeScreenshotTests : IDisposable
     {
         new Node("Main Camera").AddComponent<Camera>().ClearColor = new Color(0.2f, 0.8f, 0.2f);
         UiScene.Canvas("Canvas");
+        // The game's table stands in as short words, so the button's middle shows its colour.
+        ScreenTexts.Use(world.Runtime, (key, _) => key.EndsWith("_Ok") ? "OK" : key);
         new DesktopHost(world.Runtime).requestPermission();
         world.Host.Step();
 
@@ -29,7 +31,7 @@ public sealed class PermissionNoticeScreenshotTests : IDisposable
 
         (int R, int G, int B) At(Vector2 canvasPoint)
         {
-            var p = UiScene.ToScreen(world.Runtime, canvasPoint);
+            var p = Velmora.Engine.Ui.Canvas.ScreenPointOf(world.Runtime, canvasPoint);
             int i = ((int)p.Y * image.Width + (int)p.X) * 4;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }

@@ -6,25 +6,41 @@ namespace Velmora.Engine.Tests.Rendering;
 
 public sealed class ProceduralArtTests
 {
+    static readonly PictureCatalog Pictures = new();
+
+    [Fact]
+    public void Each_runtime_has_a_catalogue_of_its_own_with_the_engine_pictures_in_it()
+    {
+        using var one = new Runtime(new RuntimeOptions { InMemoryPreferences = true, QuietLog = true });
+        using var other = new Runtime(new RuntimeOptions { InMemoryPreferences = true, QuietLog = true });
+        one.Resources.Pictures.Register("Test/only_here", () => new Texture(2, 2, new byte[16], "only_here"));
+
+        Assert.True(one.Resources.Pictures.Has("Test/only_here"));
+        Assert.False(other.Resources.Pictures.Has("Test/only_here"));
+        Assert.Null(other.Resources.Load<Texture>("Test/only_here"));
+        Assert.NotNull(one.Resources.Load<Texture>("Test/only_here"));
+        Assert.All(new[] { "Fx/shadow", "Ui/panel", "Ui/white" }, p => Assert.True(other.Resources.Pictures.Has(p), p));
+    }
+
     public static TheoryData<string> AllPaths()
     {
         var data = new TheoryData<string>();
-        foreach (var p in ProceduralArt.Paths) data.Add(p);
+        foreach (var p in Pictures.Paths) data.Add(p);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(AllPaths))]
     public void Every_picture_is_drawn_the_same_each_time_and_is_not_blank(string path)
-        => PictureChecks.DrawnAlikeAndNotBlank(path);
+        => PictureChecks.DrawnAlikeAndNotBlank(Pictures, path);
 
     [Fact]
     public void A_change_to_one_texture_does_not_reach_the_next()
     {
-        var a = ProceduralArt.CreateTexture("Ui/panel")!;
+        var a = Pictures.CreateTexture("Ui/panel")!;
         var before = a.GetPixel(40, 40);
         a.SetPixel(40, 40, Color.Black);
-        var b = ProceduralArt.CreateTexture("Ui/panel")!;
+        var b = Pictures.CreateTexture("Ui/panel")!;
         Assert.Equal(before, b.GetPixel(40, 40));
     }
 
@@ -32,20 +48,20 @@ public sealed class ProceduralArtTests
     public void A_registered_picture_and_its_alias_are_drawn_once_for_both()
     {
         int draws = 0;
-        ProceduralArt.Register("Test/checker", () =>
+        Pictures.Register("Test/checker", () =>
         {
             draws++;
             var p = new ProceduralArt.Painter(8, 8);
             p.Fill((x, y) => (x + y) % 2 == 0 ? Color.White : Color.Black);
             return p.ToTexture("checker");
         }, border: new System.Numerics.Vector4(2), mipmaps: true);
-        ProceduralArt.Alias("Test/checker_alias", "Test/checker");
+        Pictures.Alias("Test/checker_alias", "Test/checker");
 
-        var a = ProceduralArt.CreateTexture("Test/checker")!;
-        var b = ProceduralArt.CreateTexture("Test/checker_alias")!;
+        var a = Pictures.CreateTexture("Test/checker")!;
+        var b = Pictures.CreateTexture("Test/checker_alias")!;
         Assert.Equal(a.Pixels, b.Pixels);
         Assert.True(a.Mipmaps);
-        Assert.Equal(new System.Numerics.Vector4(2), ProceduralArt.BorderOf("Test/checker_alias"));
+        Assert.Equal(new System.Numerics.Vector4(2), Pictures.BorderOf("Test/checker_alias"));
         Assert.Equal(1, draws);
         Assert.Equal(Color.Black, a.GetPixel(1, 0));
     }
@@ -53,11 +69,11 @@ public sealed class ProceduralArtTests
     [Fact]
     public void Pictures_have_the_look_their_names_promise()
     {
-        var red = ProceduralArt.CreateTexture("Ui/button_red")!;
+        var red = Pictures.CreateTexture("Ui/button_red")!;
         var face = red.GetPixel(64, 40);
         Assert.True(face.R > 0.6f && face.G < 0.4f, $"the red button {face.ToHex()} is not red");
 
-        var glow = ProceduralArt.CreateTexture("Fx/soft_circle")!;
+        var glow = Pictures.CreateTexture("Fx/soft_circle")!;
         Assert.True(glow.GetPixel(32, 32).A > 0.9f);
         Assert.Equal(0f, glow.GetPixel(0, 0).A);
     }
@@ -68,7 +84,7 @@ public sealed class ProceduralArtTests
         using var world = new TestWorld();
         var glow = world.Runtime.Resources.Load<Texture>("Fx/glow");
         Assert.NotNull(glow);
-        Assert.Equal(ProceduralArt.CreateTexture("Fx/glow")!.Pixels, glow.Pixels);
+        Assert.Equal(Pictures.CreateTexture("Fx/glow")!.Pixels, glow.Pixels);
 
         WriteBmp(Path.Combine(world.Assets, "Fx", "spark.bmp"), 3, 2, 10, 200, 30);
         var tnt = world.Runtime.Resources.Load<Texture>("Fx/spark")!;
@@ -120,12 +136,14 @@ public sealed class PaintAheadTests : IDisposable
         string id = Guid.NewGuid().ToString("N");
         string direct = $"Ahead{id}/direct", viaTemplate = $"Ahead{id}/template", viaMaterial = $"Ahead{id}/material",
             covered = $"Ahead{id}/covered", unnamed = $"Ahead{id}/unnamed";
+        using var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = root, InMemoryPreferences = true, QuietLog = true });
+        var pictures = runtime.Resources.Pictures;
         var counts = new Dictionary<string, int>();
         foreach (var (path, color) in new[] { (direct, Color.White), (viaTemplate, Color.Black), (viaMaterial, new Color(1, 0, 0)), (covered, Color.White), (unnamed, Color.White) })
         {
             string p = path;
             counts[p] = 0;
-            ProceduralArt.Register(p, () =>
+            pictures.Register(p, () =>
             {
                 lock (counts) counts[p]++;
                 var painter = new ProceduralArt.Painter(8, 8);
@@ -138,19 +156,18 @@ public sealed class PaintAheadTests : IDisposable
         Write("Parts/Look.mat", $$"""{ "texture": "{{viaMaterial}}" }""");
         // A picture file under the assets wins over the painted one, so that one is not painted.
         Write($"Ahead{id}/covered.png", "not read");
-        using var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = root, InMemoryPreferences = true, QuietLog = true });
 
         // A layout that is not there is passed over.
         await ProceduralArt.PaintAhead(runtime.Resources, "Start", "Missing");
 
-        Assert.True(ProceduralArt.IsPainted(direct));
-        Assert.True(ProceduralArt.IsPainted(viaTemplate));
-        Assert.True(ProceduralArt.IsPainted(viaMaterial));
-        Assert.False(ProceduralArt.IsPainted(covered));
-        Assert.False(ProceduralArt.IsPainted(unnamed));
+        Assert.True(pictures.IsPainted(direct));
+        Assert.True(pictures.IsPainted(viaTemplate));
+        Assert.True(pictures.IsPainted(viaMaterial));
+        Assert.False(pictures.IsPainted(covered));
+        Assert.False(pictures.IsPainted(unnamed));
         // Asking afterwards takes the painted pixels: no second painting, the same picture.
-        Assert.Equal(new Color(1, 0, 0), ProceduralArt.CreateTexture(viaMaterial)!.GetPixel(3, 3));
-        Assert.Equal(Color.Black, ProceduralArt.CreateTexture(viaTemplate)!.GetPixel(7, 0));
+        Assert.Equal(new Color(1, 0, 0), pictures.CreateTexture(viaMaterial)!.GetPixel(3, 3));
+        Assert.Equal(Color.Black, pictures.CreateTexture(viaTemplate)!.GetPixel(7, 0));
         Assert.Equal(1, counts[direct]);
         Assert.Equal(1, counts[viaTemplate]);
         Assert.Equal(1, counts[viaMaterial]);
@@ -163,7 +180,9 @@ public sealed class PaintAheadTests : IDisposable
         int draws = 0;
         using var started = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        ProceduralArt.Register(path, () =>
+        using var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = root, InMemoryPreferences = true, QuietLog = true });
+        var pictures = runtime.Resources.Pictures;
+        pictures.Register(path, () =>
         {
             Interlocked.Increment(ref draws);
             started.Set();
@@ -173,11 +192,10 @@ public sealed class PaintAheadTests : IDisposable
             return p.ToTexture("slow");
         });
         Write("Slow.json", $$"""{ "components": [{ "type": "Image", "sprite": "{{path}}" }] }""");
-        using var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = root, InMemoryPreferences = true, QuietLog = true });
 
         var ahead = ProceduralArt.PaintAhead(runtime.Resources, "Slow");
         Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
-        var asked = Task.Run(() => ProceduralArt.CreateTexture(path));
+        var asked = Task.Run(() => pictures.CreateTexture(path));
         release.Set();
 
         Assert.Equal(Color.White, (await asked)!.GetPixel(0, 0));

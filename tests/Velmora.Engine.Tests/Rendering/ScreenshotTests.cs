@@ -116,7 +116,7 @@ public sealed class ScreenshotTests : IDisposable
         var stepped = Shot(false);
         var smooth = Shot(true);
         var centre = camera.WorldToScreenPoint(box.Node.Position);
-        var overlayCentre = UiScene.ToScreen(world.Runtime, new Vector2(0, -250));
+        var overlayCentre = Velmora.Engine.Ui.Canvas.ScreenPointOf(world.Runtime, new Vector2(0, -250));
         Assert.True(overlayCentre.Y > centre.Y + 200, "the overlay's square lies below the world's");
         int split = (int)(centre.Y + overlayCentre.Y) / 2;
 
@@ -157,7 +157,7 @@ public sealed class ScreenshotTests : IDisposable
         var half = Shot(0.5f);
         Assert.Equal((540, 960), (half.Width, half.Height));
         var centre = camera.WorldToScreenPoint(box.Node.Position);
-        int split = (int)(centre.Y + UiScene.ToScreen(world.Runtime, new Vector2(0, -250)).Y) / 2;
+        int split = (int)(centre.Y + Velmora.Engine.Ui.Canvas.ScreenPointOf(world.Runtime, new Vector2(0, -250)).Y) / 2;
         // The world covers the whole frame at the same place: the square's middle white, the corners black.
         Assert.Equal((255, 255, 255), Pixel(half, (int)centre.X, (int)centre.Y));
         Assert.Equal((0, 0, 0), Pixel(half, 2, 2));

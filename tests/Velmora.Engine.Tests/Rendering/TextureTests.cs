@@ -81,16 +81,16 @@ public sealed class TextureDisplayTests : IDisposable
         ProceduralArtTests.WriteBmp(Path.Combine(world.Assets, "Test", "file.bmp"), 3, 2, 10, 200, 30);
         string path = $"Test/let_go_{Guid.NewGuid():N}";
         int paintings = 0;
-        ProceduralArt.Register(path, () =>
+        world.Runtime.Resources.Pictures.Register(path, () =>
         {
             paintings++;
             var p = new ProceduralArt.Painter(128, 128);
             p.Circle(64, 64, 50, new Color(1, 0.5f, 0));
             return p.ToTexture("disc");
         });
-        var painted = ProceduralArt.CreateTexture(path)!;
+        var painted = world.Runtime.Resources.Pictures.CreateTexture(path)!;
         var file = world.Runtime.Resources.Load<Texture>("Test/file")!;
-        var changed = ProceduralArt.CreateTexture("Ui/button_red")!;
+        var changed = world.Runtime.Resources.Pictures.CreateTexture("Ui/button_red")!;
         var before = (Painted: painted.GetPixel(64, 64), File: file.GetPixel(1, 1));
         changed.SetPixel(64, 40, Color.Black);
         var atlas = new Texture(8, 8, name: "atlas");
@@ -104,7 +104,7 @@ public sealed class TextureDisplayTests : IDisposable
         world.Host.SaveScreenshot(Path.Combine(world.Root, "drawn.png"));
 
         Assert.False(painted.HoldsPixels, "the painted picture is still held after its upload");
-        Assert.False(ProceduralArt.IsPainted(path), "the painter still keeps a picture that is on the GPU");
+        Assert.False(world.Runtime.Resources.Pictures.IsPainted(path), "the painter still keeps a picture that is on the GPU");
         Assert.False(file.HoldsPixels, "the file's picture is still held after its upload");
         Assert.True(changed.HoldsPixels, "the changed picture lost its change");
         Assert.True(atlas.HoldsPixels, "a picture that cannot be made again was let go");
@@ -114,7 +114,7 @@ public sealed class TextureDisplayTests : IDisposable
         // Reading them afterwards makes them again, as they were.
         Assert.Equal(before, (painted.GetPixel(64, 64), file.GetPixel(1, 1)));
         Assert.Equal(2, paintings);
-        Assert.Equal(painted.GetPixel(64, 64), ProceduralArt.CreateTexture(path)!.GetPixel(64, 64));
+        Assert.Equal(painted.GetPixel(64, 64), world.Runtime.Resources.Pictures.CreateTexture(path)!.GetPixel(64, 64));
         Assert.Equal(Color.Black, changed.GetPixel(64, 40));
     }
 }

@@ -43,7 +43,7 @@ public sealed class PointerEventTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    Vector2 Screen(Vector2 canvasPoint) => UiScene.ToScreen(world.Runtime, canvasPoint);
+    Vector2 Screen(Vector2 canvasPoint) => Canvas.ScreenPointOf(world.Runtime, canvasPoint);
 
     [Theory]
     [InlineData(PointerButton.Left, "Target click Left x1")]

@@ -10,7 +10,7 @@ public sealed class RaycastTests : IDisposable
     public void Dispose() => world.Dispose();
 
     string? HitAt(Vector2 canvasPoint) =>
-        EventSystem.Of(world.Runtime).Raycast(UiScene.ToScreen(world.Runtime, canvasPoint))?.Node.Name;
+        EventSystem.Of(world.Runtime).Raycast(Canvas.ScreenPointOf(world.Runtime, canvasPoint))?.Node.Name;
 
     [Fact]
     public void Higher_sorting_order_wins_whatever_the_hierarchy_order()

@@ -35,7 +35,7 @@ public sealed class RectMaskScreenshotTests : IDisposable
         var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
         (int R, int G, int B) At(Vector2 canvasPoint)
         {
-            var p = UiScene.ToScreen(world.Runtime, canvasPoint);
+            var p = Canvas.ScreenPointOf(world.Runtime, canvasPoint);
             int i = ((int)p.Y * image.Width + (int)p.X) * 4;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }

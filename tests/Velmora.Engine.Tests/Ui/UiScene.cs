@@ -4,7 +4,7 @@ using Velmora.Engine.Ui;
 
 namespace Velmora.Engine.Tests.Ui;
 
-/// <summary>Builds user-interface trees in a test world and converts between canvas and screen points.</summary>
+/// <summary>Builds user-interface trees in a test world.</summary>
 public static class UiScene
 {
     public static Node Canvas(string name, int sortingOrder = 0, Node? parent = null, bool overrideSorting = false)
@@ -31,12 +31,5 @@ public static class UiScene
         node.Rect!.AnchorMin = Vector2.Zero;
         node.Rect.AnchorMax = Vector2.One;
         return node;
-    }
-
-    /// <summary>The screen pixel of a canvas point for the runtime's screen.</summary>
-    public static Vector2 ToScreen(Runtime runtime, Vector2 canvasPoint)
-    {
-        float scale = Velmora.Engine.Ui.Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
-        return new Vector2(runtime.Screen.Width / 2f + canvasPoint.X * scale, runtime.Screen.Height / 2f - canvasPoint.Y * scale);
     }
 }

@@ -22,7 +22,7 @@ public sealed class WidgetTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    Vector2 Screen(Vector2 canvasPoint) => UiScene.ToScreen(world.Runtime, canvasPoint);
+    Vector2 Screen(Vector2 canvasPoint) => Canvas.ScreenPointOf(world.Runtime, canvasPoint);
 
     (ToggleGroup Group, Toggle[] Toggles, List<string> Changes) ToggleRow(bool allowSwitchOff)
     {
@@ -194,7 +194,7 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(canvasHeight, canvas.Rect.Height, 1);
         Assert.Equal(Vector3.Zero, canvas.Position);
         // The top-right anchored widget sits in the screen's top-right corner.
-        var screenCorner = UiScene.ToScreen(world.Runtime, new Vector2(corner.Position.X, corner.Position.Y));
+        var screenCorner = Canvas.ScreenPointOf(corner);
         Assert.Equal(width, screenCorner.X, 1);
         Assert.Equal(0, screenCorner.Y, 1);
         var hit = EventSystem.Of(world.Runtime).Raycast(new Vector2(width - 2, 2));

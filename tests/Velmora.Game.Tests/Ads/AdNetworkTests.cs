@@ -128,12 +128,12 @@ public sealed class AdNetworkTests : IDisposable
         Assert.False(ad.CloseButton.ActiveInHierarchy);
         Assert.True(ad.SkipButton!.ActiveInHierarchy);
 
-        world.Host.Tap(ad.ScreenPointOf(ad.SkipButton));
+        world.Host.Tap(Canvas.ScreenPointOf(ad.SkipButton));
         Assert.True(ad.IsAskingToGiveUp);
         float paused = ad.Elapsed;
         world.Host.RunSeconds(3);
         Assert.Equal(paused, ad.Elapsed);
-        world.Host.Tap(ad.ScreenPointOf(ad.KeepWatchingButton!));
+        world.Host.Tap(Canvas.ScreenPointOf(ad.KeepWatchingButton!));
         Assert.False(ad.IsAskingToGiveUp);
 
         world.Host.RunSeconds(11.5f);
@@ -143,7 +143,7 @@ public sealed class AdNetworkTests : IDisposable
         Assert.False(ad.SkipButton.ActiveInHierarchy);
         Assert.Contains("reward " + Video, recorder.Names);
 
-        world.Host.Tap(ad.ScreenPointOf(ad.CloseButton));
+        world.Host.Tap(Canvas.ScreenPointOf(ad.CloseButton));
         network.WaitForCallbacks();
         Assert.Equal($"closed {Video} True", recorder.Names[^1]);
         Assert.Null(network.Showing);
@@ -177,7 +177,7 @@ public sealed class AdNetworkTests : IDisposable
         Assert.False(ad.CloseButton.ActiveInHierarchy);
         world.Host.RunSeconds(3);
         Assert.True(ad.CloseButton.ActiveInHierarchy);
-        world.Host.Tap(ad.ScreenPointOf(ad.CloseButton));
+        world.Host.Tap(Canvas.ScreenPointOf(ad.CloseButton));
         network.WaitForCallbacks();
         Assert.Equal("i close " + Inter, recorder.Names[^1]);
         world.Host.Tap(new System.Numerics.Vector2(270, 950));

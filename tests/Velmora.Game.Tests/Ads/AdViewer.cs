@@ -1,5 +1,6 @@
 using Velmora.Engine.Hosting;
 using Velmora.Sdk.Ads;
+using Velmora.Engine.Ui;
 
 /// <summary>
 /// Plays the player's part in front of the simulated ad network, through the real input path: taps on the
@@ -66,7 +67,7 @@ static class AdViewer
     static void Tap(HeadlessHost host, AdOverlay ad, Velmora.Engine.Core.Node button)
     {
         Assert.True(button.ActiveInHierarchy, button.Name + " is not on screen");
-        host.Tap(ad.ScreenPointOf(button));
+        host.Tap(Canvas.ScreenPointOf(button));
         Settle(host);
     }
 }

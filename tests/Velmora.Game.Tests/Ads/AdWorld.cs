@@ -3,7 +3,7 @@ using Velmora.Engine.Hosting;
 using Velmora.Sdk.Ads;
 
 /// <summary>
-/// A game runtime with what ads need: the shipped configuration, the settings object, the main-thread runner and
+/// A game runtime with what ads need: the shipped configuration and language table, the settings object, the main-thread runner and
 /// the ad manager on their scene nodes, and an ad network (test mode unless <paramref name="settings"/> says
 /// otherwise). No server: counters and uploads answer at once.
 /// </summary>
@@ -14,6 +14,9 @@ sealed class AdWorld : IDisposable
         World = new GameWorld();
         foreach (var file in Directory.GetFiles(RepoFiles.Path("assets", "file"), "*.json"))
             World.WriteAsset(Path.Combine("file", Path.GetFileName(file)), File.ReadAllText(file));
+        // The advert's words come from the game's table, as at the game's start.
+        File.Copy(RepoFiles.Path("assets", "language.xlsx"), Path.Combine(World.Assets, "language.xlsx"));
+        LanguageUtil.LoadForPlay();
         Network = settings is null ? AdNetwork.Of(Runtime) : AdNetwork.Install(Runtime, settings);
         new Node("ThreadManager").AddComponent<ThreadManager>();
         Config = new Node("Config").AddComponent<Config>();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Art;
@@ -8,7 +7,7 @@ namespace Velmora.Game.Tests.Art;
 /// <summary>The painted disc against the wheel's sector table: the slice under the pointer is the sector drawn.</summary>
 public sealed class WheelArtTests
 {
-    static WheelArtTests() => RuntimeHelpers.RunModuleConstructor(typeof(FrameWork.Scene_Main).Module.ModuleHandle);
+    static readonly PictureCatalog Pictures = GameArtTests.Catalogue();
 
     /// <summary>The sector whose slice colours lie nearest the pixel.</summary>
     static int SliceOf(Color c) => Enumerable.Range(0, GameArt.WheelSectorColors.Length).MinBy(i =>
@@ -36,7 +35,7 @@ public sealed class WheelArtTests
     [Fact]
     public void At_every_stopping_angle_of_every_sector_the_pointer_is_over_that_sectors_slice()
     {
-        var disc = ProceduralArt.CreateTexture("Wheel/disc")!;
+        var disc = Pictures.CreateTexture("Wheel/disc")!;
         var sectors = TurnTableBean.Sectors();
         for (int i = 0; i < sectors.Length; i++)
             for (int angle = sectors[i].minAngle + sectors[i].EdgeMargin; angle <= sectors[i].maxAngle - sectors[i].EdgeMargin; angle++)
@@ -54,7 +53,7 @@ public sealed class WheelArtTests
     [Fact]
     public void Each_slice_covers_sixty_degrees_and_its_neighbours_lie_just_past_its_borders()
     {
-        var disc = ProceduralArt.CreateTexture("Wheel/disc")!;
+        var disc = Pictures.CreateTexture("Wheel/disc")!;
         var sectors = TurnTableBean.Sectors();
         for (int i = 0; i < sectors.Length; i++)
         {

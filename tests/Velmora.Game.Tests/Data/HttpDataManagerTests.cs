@@ -115,6 +115,54 @@ public sealed class HttpDataManagerTests : IDisposable
         Assert.Single(world.Errors());
     }
 
+    // ------------------------------------------------------------ shared reads
+
+    /// <summary>Each shared read, its key, and a stored text other than the shipped copy's.</summary>
+    public static TheoryData<string, Func<object>, Func<object>, string> SharedReads() => new()
+    {
+        { "key_red_pack_reward_config", HttpDataManager.SharedRedPackRewardConfig, HttpDataManager.GetRedPackRewardConfig, "{\"Normal\":{\"min\":0.1,\"max\":0.2,\"baseMoney\":3}}" },
+        { "key_with_draw_config", HttpDataManager.SharedWithDrawConfig, HttpDataManager.GetWithDrawConfig, "{\"Withdraw\":{\"withdraw\":[{\"denom\":100,\"rv\":7}]}}" },
+        { "key_puzzle_reward_config", HttpDataManager.SharedPuzzleRewardConfig, HttpDataManager.GetPuzzleRewardConfig, "{\"Boost\":{\"boosts\":[{\"day\":9}]}}" },
+        { "key_turn_table_config", HttpDataManager.SharedTurnTableConfig, HttpDataManager.GetTurnTableConfig, "{\"Spin\":{\"spin\":5}}" },
+        { "key_pig_reward_config", HttpDataManager.SharedPigRewardConfig, HttpDataManager.GetPigRewardConfig, "{\"Puzzle\":{\"puzzles\":[{\"puzzle\":3}]}}" },
+        { "key_game_info", HttpDataManager.SharedGameInfo, HttpDataManager.GetGameInfo, "{\"level\":0,\"targetMoney\":300,\"speedPage\":2}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedReads))]
+    public void A_shared_read_is_the_public_read_kept_while_the_stored_text_stays(string key, Func<object> shared, Func<object> read, string other)
+    {
+        // A fresh install stores its game info at the first read; the configuration records are the shipped copies.
+        read();
+        var first = shared();
+        Assert.Equal(Canonical(read()), Canonical(first));
+        Assert.Same(first, shared());
+
+        // Another text stored, whether by a save or straight into the store, is read at the next shared read.
+        world.Prefs.SetString(key, other);
+        var changed = shared();
+        Assert.NotSame(first, changed);
+        Assert.Equal(Canonical(read()), Canonical(changed));
+        Assert.Same(changed, shared());
+        Assert.NotEqual(Canonical(first), Canonical(changed));
+    }
+
+    [Fact]
+    public void A_shared_game_info_read_of_a_missing_or_damaged_record_stores_a_fresh_one_as_the_public_read_does()
+    {
+        var fresh = HttpDataManager.SharedGameInfo();
+        Assert.Equal(Canonical(new GameInfo()), world.Prefs.GetString("key_game_info"));
+        Assert.Equal(1, Uploads());
+        // Shared from the stored text on, not from the missing one.
+        Assert.Same(HttpDataManager.SharedGameInfo(), HttpDataManager.SharedGameInfo());
+        Assert.Equal(Canonical(fresh), Canonical(HttpDataManager.SharedGameInfo()));
+
+        world.Prefs.SetString("key_game_info", "{\"level\":");
+        Assert.Equal(1, HttpDataManager.SharedGameInfo().level);
+        Assert.Single(world.Errors(), l => l.Contains("game info"));
+        Assert.Equal(Canonical(new GameInfo()), world.Prefs.GetString("key_game_info"));
+    }
+
     // ------------------------------------------------------------ game info
 
     int Uploads() => world.Requests().Count(r => r == "PUT lw/client/data");

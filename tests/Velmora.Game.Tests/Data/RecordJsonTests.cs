@@ -86,6 +86,25 @@ public class RecordJsonTests
         Assert.Equal(json, ToJson(back));
     }
 
+    // The form the records had before their JSON code was generated: the same settings, read by reflection.
+    static readonly JsonSerializerOptions ByReflection = new()
+    {
+        IncludeFields = true,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Skip,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All),
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Samples))]
+    public void The_generated_form_is_the_reflected_one_written_and_read(object sample)
+    {
+        var reflected = JsonSerializer.Serialize(sample, sample.GetType(), ByReflection);
+
+        Assert.Equal(reflected, ToJson(sample));
+        Assert.Empty(RecordReflection.Differences(JsonSerializer.Deserialize(reflected, sample.GetType(), ByReflection)!, Parse(sample.GetType(), reflected)));
+    }
+
     [Theory]
     [MemberData(nameof(Samples))]
     public void Members_are_written_under_the_field_names_in_declaration_order(object sample)

@@ -248,7 +248,7 @@ public sealed class LanguageUtilTests : IDisposable
     [Theory]
     [InlineData(SystemLanguage.ChineseSimplified, "Loading_Start", "开始游戏")]
     [InlineData(SystemLanguage.English, "Loading_Start", "Play")]
-    [InlineData(SystemLanguage.English, "Permission_Body", "To keep your progress the game records:\r\n")]
+    [InlineData(SystemLanguage.English, "Permission_Body", "To save your progress, the game keeps:\r\n")]
     public void The_shipped_workbook_has_every_key_in_both_languages(SystemLanguage language, string key, string starts)
     {
         using var game = new HeadlessHost(new RuntimeOptions { AssetsDirectory = RepoFiles.Path("assets"), DataDirectory = world.Data, QuietLog = true });

@@ -13,6 +13,7 @@ sealed class SoundWorld : IDisposable
     public SoundWorld()
     {
         Host = new HeadlessHost(new RuntimeOptions { AssetsDirectory = RepoFiles.Path("assets"), DataDirectory = data, Seed = 1, QuietLog = true });
+        Velmora.Game.Art.GameArt.Register(Host.Runtime.Resources);
         Config = new Node("Config").AddComponent<Config>();
         Voices = new Node("AudioMa").AddComponent<AudioMa>();
         Music = new Node("BgMusic").AddComponent<BgMusic>();

@@ -4,7 +4,7 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Ui;
 
 /// <summary>
-/// A game world with the shipped view layouts, a root "Canvas" of 1080 × 1920 units on a 540 × 960 screen, and
+/// A game world with the shipped view layouts and language table, a root "Canvas" of 1080 × 1920 units on a 540 × 960 screen, and
 /// no server: the login and game-data requests answer at once (no HttpClient in the scene) unless a test adds one.
 /// </summary>
 sealed class FrameWorld : IDisposable
@@ -14,6 +14,7 @@ sealed class FrameWorld : IDisposable
         World = new GameWorld();
         foreach (var file in new[] { "PanelMask.json", "PanelTips.json", "Scene/Scene_Loading.json", "Scene/Scene_Main.json" })
             World.WriteAsset(file, File.ReadAllText(RepoFiles.Path("assets", file)));
+        File.Copy(RepoFiles.Path("assets", "language.xlsx"), Path.Combine(World.Assets, "language.xlsx"));
         Canvas = new Node("Canvas");
         Canvas.AddComponent<Canvas>();
         Host.Step();
@@ -34,13 +35,9 @@ sealed class FrameWorld : IDisposable
     }
 
     /// <summary>The screen pixel over a user-interface node's pivot.</summary>
-    public Vector2 ScreenOf(Node node) => ScreenOf(new Vector2(node.Position.X, node.Position.Y));
+    public Vector2 ScreenOf(Node node) => Velmora.Engine.Ui.Canvas.ScreenPointOf(node);
 
-    public Vector2 ScreenOf(Vector2 canvasPoint)
-    {
-        float scale = Velmora.Engine.Ui.Canvas.ScaleFor(Runtime.Screen.Width, Runtime.Screen.Height);
-        return new Vector2(Runtime.Screen.Width / 2f + canvasPoint.X * scale, Runtime.Screen.Height / 2f - canvasPoint.Y * scale);
-    }
+    public Vector2 ScreenOf(Vector2 canvasPoint) => Velmora.Engine.Ui.Canvas.ScreenPointOf(Runtime, canvasPoint);
 
     /// <summary>The graphic a tap at a canvas point would reach first.</summary>
     public Node? HitAt(Vector2 canvasPoint) => EventSystem.Of(Runtime).Raycast(ScreenOf(canvasPoint))?.Node;

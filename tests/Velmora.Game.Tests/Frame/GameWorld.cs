@@ -10,6 +10,7 @@ sealed class GameWorld : IDisposable
         Assets = Directory.CreateDirectory(Path.Combine(Root, "assets")).FullName;
         Data = Directory.CreateDirectory(Path.Combine(Root, "data")).FullName;
         Host = new HeadlessHost(new RuntimeOptions { AssetsDirectory = Assets, DataDirectory = Data, Seed = 1, QuietLog = true });
+        Velmora.Game.Art.GameArt.Register(Host.Runtime.Resources);
         if (diagnostics) DebugUtil.Enabled = true;
     }
 

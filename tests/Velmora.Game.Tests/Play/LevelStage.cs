@@ -17,6 +17,7 @@ sealed class LevelStage : IDisposable, IMsgReceiver
     public LevelStage()
     {
         Host = new HeadlessHost(new RuntimeOptions { AssetsDirectory = RepoFiles.Path("assets"), DataDirectory = data, Seed = 1, QuietLog = true });
+        Velmora.Game.Art.GameArt.Register(Host.Runtime.Resources);
         Ground = new Node("Plane");
         var box = Ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(400, 1, 400);

@@ -75,7 +75,7 @@ public sealed class LoseAndTimePanelTests : IDisposable
         stage.Messages.Clear();
         stage.Tap(stage.Find(lose, "Btn_AddBall"));
         stage.Host.RunSeconds(1);
-        Assert.Contains(Config.NO_AD_TIP, stage.Tips());
+        Assert.Contains("力气太小没有拆开，再用点力试试哦", stage.Tips());
         Assert.True(stage.IsShowing(PanelName.Panel_Lose));
         Assert.Equal(0, stage.World.Config.m_currentBallNum);
         Assert.DoesNotContain(stage.Messages, m => m.Name == "event_lose_refresh_ball");

@@ -29,6 +29,7 @@ sealed class PlayWorld : IDisposable, IMsgReceiver
     public PlayWorld()
     {
         Host = new HeadlessHost(new RuntimeOptions { AssetsDirectory = RepoFiles.Path("assets"), DataDirectory = data, Seed = 7, QuietLog = true });
+        Velmora.Game.Art.GameArt.Register(Host.Runtime.Resources);
         var json = File.ReadAllText(RepoFiles.Path("tests", "Velmora.Game.Tests", "Play", "World.json"));
         var shell = Node.Instantiate(LayoutLoader.Parse(Runtime, json, "World.json"));
         foreach (var child in shell.Children.ToList()) child.SetParent(null, worldPositionStays: true);

@@ -11,6 +11,7 @@ public sealed class TurnTableTests : IDisposable, IMsgReceiver
     public TurnTableTests()
     {
         host = new HeadlessHost(new RuntimeOptions { AssetsDirectory = RepoFiles.Path("assets"), DataDirectory = data, Seed = 3, QuietLog = true });
+        Velmora.Game.Art.GameArt.Register(host.Runtime.Resources);
         MsgDispatcher.RegisterMsg(this, "event_turntable_success", p => results.Add((int)p[0]));
     }
 
@@ -77,9 +78,9 @@ public sealed class TurnTableTests : IDisposable, IMsgReceiver
     }
 
     [Theory]
-    [InlineData("99.99", 3, "超级红包替换加速红包")]
-    [InlineData("100", 6, "加速红包")]
-    [InlineData("250.5", 6, "加速红包")]
+    [InlineData("99.99", 3, "Reward_SuperForSpeed")]
+    [InlineData("100", 6, "Reward_Speed")]
+    [InlineData("250.5", 6, "Reward_Speed")]
     public void The_speed_up_sector_pays_a_super_red_packet_below_a_balance_of_100_and_still_stops_on_its_own_angles(string balance, int type, string name)
     {
         Weights(0, 0, 0, 0, 100, 0);

@@ -37,9 +37,7 @@ public sealed class WindowInputTests : IDisposable
 
     Vector2 ScreenOfNode(string name)
     {
-        var node = world.Scene.skin.FindDeep(name)!;
-        float scale = Velmora.Engine.Ui.Canvas.ScaleFor(world.Runtime.Screen.Width, world.Runtime.Screen.Height);
-        return new Vector2(world.Runtime.Screen.Width / 2f + node.Position.X * scale, world.Runtime.Screen.Height / 2f - node.Position.Y * scale);
+        return Velmora.Engine.Ui.Canvas.ScreenPointOf(world.Scene.skin.FindDeep(name)!);
     }
 
     [Theory]

@@ -99,17 +99,18 @@ public sealed class GivenUpVideoTests
         Assert.Equal(AdFormat.RewardedVideo, AdViewer.Showing(offer.Host).Format);
         decimal balance = DataManager.getCurrentMoney();
 
-        offer.Host.RunSeconds(3);
-        AdViewer.GiveUpVideo(offer.Host);
-        // The give-up reaches the game through the network's own thread: on a busy machine the interstitial's turn
-        // can come a few frames later than the tap's settle.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (closesTheOffer && network.Showing?.Format != AdFormat.Interstitial && DateTime.UtcNow < deadline)
+        // The interstitial this turn shows is loaded by the network's own thread: on a busy machine it may not be
+        // ready yet, and a turn that finds none ready passes without one. Few frames meanwhile (at most 5 s of the
+        // video's 15), so the video stays short of its reward.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (closesTheOffer && AdManager.Instance?.hasInterAd() != true && DateTime.UtcNow < deadline)
         {
             AdViewer.Settle(offer.Host);
             offer.Host.Step();
-            Thread.Sleep(2);
+            Thread.Sleep(100);
         }
+        offer.Host.RunSeconds(3);
+        AdViewer.GiveUpVideo(offer.Host);
         bool interstitial = network.Showing?.Format == AdFormat.Interstitial;
         if (interstitial) AdViewer.CloseInterstitial(offer.Host);
         offer.Host.Step(3);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using FrameWork;
 using Velmora.Engine.Core;
+using Velmora.Engine.Ui;
 
 /// <summary>The red packets that pay after a rewarded video, over the ad network in its test mode.</summary>
 public sealed class PanelRedVideoTests : IDisposable
@@ -118,7 +119,7 @@ public sealed class PanelRedVideoTests : IDisposable
         Assert.Empty(stage.SentOf(EventConst.LOAD_LEVEL));
         var ad = stage.Ads.Showing!;
         Assert.True(stage.RunUntilAnswered(() => ad.CloseButton.ActiveInHierarchy, 1));
-        World.Tap(ad.ScreenPointOf(ad.CloseButton));
+        World.Tap(Canvas.ScreenPointOf(ad.CloseButton));
         Assert.True(stage.RunUntilAnswered(() => !stage.IsOpen, 1));
         Assert.Single(stage.SentOf(EventConst.LOAD_LEVEL));
         Assert.Equal(0m, DataManager.getCurrentMoney());

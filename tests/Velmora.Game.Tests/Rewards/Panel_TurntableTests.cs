@@ -233,7 +233,7 @@ public sealed class Panel_TurntableTests : IDisposable
         empty.Start(150);
         var wheel = empty.Open<Panel_Turntable>(PanelName.Panel_Turntable);
         empty.Tap(empty.Find(wheel, "Btn_open"));
-        Assert.Contains(Config.NO_AD_TIP, empty.Tips());
+        Assert.Contains("力气太小没有拆开，再用点力试试哦", empty.Tips());
         Assert.Equal("看视频免费转3次", empty.TextOf(wheel, "number_tip"));
         Assert.False(wheel.isMoving);
         Assert.False(wheel.rewardShowed);

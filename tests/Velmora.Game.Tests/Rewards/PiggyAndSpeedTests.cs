@@ -138,7 +138,7 @@ public sealed class PiggyAndSpeedTests : IDisposable
         ads.mRewardAd = null; // as before the network has started: the first ask only starts a load
         int from = world.Messages.Count;
         world.Tap(panel, "Btn_open");
-        Assert.Equal(Config.NO_AD_TIP, world.LastTip);
+        Assert.Equal("力气太小没有拆开，再用点力试试哦", world.LastTip);
         Assert.Null(world.Ads.Showing);
         world.Settle();
         Assert.Empty(world.NamesSince(from));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrameWork;
 using Velmora.Engine.Core;
+using Velmora.Engine.Ui;
 
 /// <summary>The red-bag rain of the red-packet panel: waves, spawn points, the floor, tapped bags and their reuse.</summary>
 public sealed class RainBagTests : IDisposable
@@ -79,7 +80,7 @@ public sealed class RainBagTests : IDisposable
         var rain = StartRain();
         World.Host.RunSeconds(1.0f);
         var bag = rain.mCreates[0];
-        stage.World.Tap(stage.ScreenOf(bag));
+        stage.World.Tap(Canvas.ScreenPointOf(bag));
         World.Host.Step();
         Assert.True(bag.GetChild(0).ActiveSelf);
         Assert.True(bag.GetChild(0).GetComponent<Velmora.Engine.Rendering.ParticleSystem>()!.ParticleCount > 0);

@@ -53,7 +53,7 @@ sealed class RedPacketStage : IDisposable, IMsgReceiver
         Assert.True(RunUntilAnswered(() => Ads.Showing is not null, 1), "no video showed");
         var video = Ads.Showing!;
         Assert.True(RunUntilAnswered(() => video.CloseButton.ActiveInHierarchy, 1));
-        World.Tap(video.ScreenPointOf(video.CloseButton));
+        World.Tap(Canvas.ScreenPointOf(video.CloseButton));
         Assert.True(RunUntilAnswered(() => Ads.Showing is null, 1));
         RunUntilAnswered(() => false, 0.1f);
     }
@@ -83,17 +83,9 @@ sealed class RedPacketStage : IDisposable, IMsgReceiver
 
     public string TextOf(string name) => Find(name).GetComponent<Text>()!.text;
 
-    /// <summary>The screen pixel of a node's pivot.</summary>
-    public Vector2 ScreenOf(Node node)
-    {
-        var runtime = World.Runtime;
-        float scale = Canvas.ScaleFor(runtime.Screen.Width, runtime.Screen.Height);
-        return new Vector2(runtime.Screen.Width / 2f + node.Position.X * scale, runtime.Screen.Height / 2f - node.Position.Y * scale);
-    }
-
     public void Tap(string button)
     {
-        World.Tap(ScreenOf(Find(button)));
+        World.Tap(Canvas.ScreenPointOf(Find(button)));
         World.Host.Step();
     }
 

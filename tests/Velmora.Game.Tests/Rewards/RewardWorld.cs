@@ -68,8 +68,7 @@ sealed class RewardWorld : IDisposable, IMsgReceiver
     /// <summary>A finger's tap on an interface node's pivot, through the input and the event system.</summary>
     public void Tap(Node node)
     {
-        float scale = Canvas.ScaleFor(Runtime.Screen.Width, Runtime.Screen.Height);
-        Host.Click(new Vector2(Runtime.Screen.Width / 2f + node.Position.X * scale, Runtime.Screen.Height / 2f - node.Position.Y * scale));
+        Host.Click(Canvas.ScreenPointOf(node));
         Host.Step();
     }
 
@@ -120,7 +119,7 @@ sealed class RewardWorld : IDisposable, IMsgReceiver
         Settle();
         var overlay = Ads.Showing ?? throw new InvalidOperationException("no ad on screen");
         Assert.True(overlay.CloseButton.ActiveSelf);
-        Host.Click(overlay.ScreenPointOf(overlay.CloseButton));
+        Host.Click(Canvas.ScreenPointOf(overlay.CloseButton));
         Settle();
         Assert.Null(Ads.Showing);
     }

@@ -63,9 +63,7 @@ sealed class WheelStage : IDisposable, IMsgReceiver
     /// <summary>A finger on a node of the interface, through the input and the event system.</summary>
     public void Tap(Node node)
     {
-        float scale = Velmora.Engine.Ui.Canvas.ScaleFor(Runtime.Screen.Width, Runtime.Screen.Height);
-        var p = node.Position;
-        Host.Click(new Vector2(Runtime.Screen.Width / 2f + p.X * scale, Runtime.Screen.Height / 2f - p.Y * scale));
+        Host.Click(Velmora.Engine.Ui.Canvas.ScreenPointOf(node));
         Host.Step();
     }
 

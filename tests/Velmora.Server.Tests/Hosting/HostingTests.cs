@@ -30,6 +30,29 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
     }
 
     [Fact]
+    public async Task A_socket_bound_ahead_is_served_from_a_request_queued_before_the_start_until_disposed()
+    {
+        var database = await backend.NewDatabaseAsync();
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        socket.Listen(16);
+        var uri = new Uri("http://" + socket.LocalEndPoint + "/");
+        using var client = new ProtocolClient(uri);
+        // The game asks before its server has started: the connection waits in the socket's queue.
+        var early = client.LoginAsync("early-device");
+        var server = await GameServer.StartAsync(new ServerOptions
+        {
+            Database = database, PayloadKey = TestKeys.Key, PayloadIv = TestKeys.Iv, ConfigureLogging = _ => { }, ListenSocket = socket,
+        });
+        var login = await early;
+        await server.DisposeAsync();
+
+        Assert.Equal(uri, server.BaseUri);
+        Assert.True(login.Ok, login.Message);
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => client.LoginAsync("early-device"));
+    }
+
+    [Fact]
     public async Task Each_request_is_one_log_line_without_the_body_the_session_or_the_key()
     {
         var log = new CapturedLog();
@@ -93,6 +116,12 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
         { ["--daily-keys", "a, b"], o => string.Join("|", o.DailyCounterKeys), "a|b" },
         { ["--quiet"], o => o.LogRequests, false },
         { [], o => o.LogRequests, true },
+        { ["--money-policy", "enforce"], o => o.MoneyPolicy, Velmora.Server.Money.MoneyPolicy.Enforce },
+        { [], o => o.MoneyPolicy, Velmora.Server.Money.MoneyPolicy.Record },
+        { ["--money-grace-seconds", "30"], o => o.MoneyGrace, TimeSpan.FromSeconds(30) },
+        { [], o => o.MoneyGrace, TimeSpan.FromSeconds(120) },
+        { ["--ad-keys", "k1=AAAA, k2=BBBB"], o => string.Join("|", o.AdNetworkKeys!.Select(k => k.Key + ":" + k.Value)), "k1:AAAA|k2:BBBB" },
+        { ["--ad-callback-window-seconds", "60"], o => o.AdCallbackWindow, TimeSpan.FromSeconds(60) },
     };
 
     [Theory]
@@ -106,6 +135,9 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
     [InlineData("--session-hours", "-3")]
     [InlineData("--max-body-bytes", "lots")]
     [InlineData("--sessions-per-device", "0")]
+    [InlineData("--money-policy", "strict")]
+    [InlineData("--money-grace-seconds", "0")]
+    [InlineData("--ad-keys", "k1")]
     [InlineData("--urls", "notaurl")]
     [InlineData("--urls", "ftp://127.0.0.1:21")]
     [InlineData("--session-hours", "1e40")]
@@ -125,6 +157,27 @@ public sealed class HostingTests(SqliteBackend backend) : IClassFixture<SqliteBa
     [InlineData("--help-me")]
     public async Task A_bad_start_exits_with_code_2(params string[] args) =>
         Assert.Equal(2, await GameServer.RunAsync(args));
+
+    [Fact]
+    public async Task An_ad_network_key_that_is_not_a_P256_public_key_stops_the_start()
+    {
+        var folder = Directory.CreateTempSubdirectory("velmora-keys-").FullName;
+        try
+        {
+            var error = await Assert.ThrowsAsync<ArgumentException>(() => GameServer.StartAsync(new ServerOptions
+            {
+                Database = "sqlite:" + Path.Combine(folder, "k.db"), PayloadKey = TestKeys.Key, PayloadIv = TestKeys.Iv,
+                OpsToken = TestKeys.OpsToken, ConfigureLogging = _ => { },
+                AdNetworkKeys = new Dictionary<string, string> { ["old-key"] = Convert.ToBase64String(new byte[40]) },
+            }));
+            Assert.Contains("old-key", error.Message);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 
     [Fact]
     public async Task A_start_that_cannot_listen_leaves_no_database_and_no_token_behind()

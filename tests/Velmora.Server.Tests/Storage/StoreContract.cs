@@ -32,6 +32,12 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
 
     private const int SessionsKept = 5;
 
+    // What each new user's opening wrote: its ledger's login rows (with their session) and its newcomer credits.
+    private Task<List<(string Session, long Credits)>> OpeningOf(long user) => _store.MoneyAsync(tx => Velmora.Server.Money.Sql.RowsAsync(tx, """
+        SELECT l.session, (SELECT count(*) FROM money_credits c WHERE c.user_id = l.user_id AND c.source = 'newcomer')
+        FROM money_ledger l WHERE l.user_id = @user AND l.kind = 'login' ORDER BY l.seq
+        """, r => (r.GetString(0), Velmora.Server.Money.Sql.Long(r, 1)), default, ("@user", user)));
+
     [BackendFact]
     public async Task A_device_keeps_its_user_and_new_devices_get_increasing_ids()
     {
@@ -57,6 +63,10 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
         var live = 0;
         foreach (var secret in secrets) if (await Session(secret, 1_000) is not null) live++;
         Assert.Equal(SessionsKept, live);
+        // The user was created once, so its ledger opened once, by one of the racing logins.
+        var (opener, credits) = Assert.Single(await OpeningOf(users[0].UserId));
+        Assert.Contains(opener, secrets);
+        Assert.Equal(1, credits);
         var next = await Login("after-the-race");
         Assert.True(next.UserId > users[0].UserId);
     }
@@ -65,7 +75,8 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
     public async Task Simultaneous_logins_of_many_devices_each_get_their_own_user_and_session()
     {
         var devices = Enumerable.Range(0, 96).Select(i => $"crowd-{i % 48}").ToArray();
-        var before = await Task.WhenAll(devices.Take(48).Select(d => Login(d)));
+        var firsts = devices.Take(48).Select((d, i) => $"crowd-first-{i}").ToArray();
+        var before = await Task.WhenAll(devices.Take(48).Select((d, i) => Task.Run(() => Login(d, session: firsts[i]))));
 
         var secrets = devices.Select((d, i) => $"crowd-secret-{i}").ToArray();
         var users = await Task.WhenAll(devices.Select((d, i) => Task.Run(() => Login(d, now: 2_000, session: secrets[i]))));
@@ -77,6 +88,9 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
             Assert.Equal(2_000, users[i].LoginTime);
             Assert.Equal(users[i].UserId, (await Session(secrets[i], 2_000))?.UserId);
         }
+        // Every user created in the crowd opened its ledger with the session of its own first login, and only that.
+        for (var i = 0; i < before.Length; i++)
+            Assert.Equal((firsts[i], 1L), Assert.Single(await OpeningOf(before[i].UserId)));
     }
 
     [BackendFact]
@@ -191,7 +205,7 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
         var a = (await Login("device-m1")).UserId;
         var b = (await Login("device-m2")).UserId;
 
-        Assert.Equal(250, await _store.SetMoneyAsync(a, 250));
+        Assert.Equal(250, await _store.SetMoneyAsync(a, 250, "session-m1", 2_000));
         Assert.Equal(250, (await Login("device-m1")).MoneyCents);
         Assert.Equal(0, (await Login("device-m2")).MoneyCents);
 
@@ -200,6 +214,31 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
         await _store.SaveGameInfoAsync(a, """{"level":4,"note":"红包"}""", 6);
         Assert.Equal("""{"level":4,"note":"红包"}""", await _store.LoadGameInfoAsync(a));
         Assert.Null(await _store.LoadGameInfoAsync(b));
+    }
+
+    [BackendFact]
+    public async Task Every_change_of_a_balance_is_a_ledger_row_and_the_last_row_is_the_balance()
+    {
+        var user = (await Login("device-ledger", session: "session-l")).UserId;
+        // Concurrent syncs of one user, some repeating the balance they find: each row starts where the one before ended.
+        var amounts = Enumerable.Range(0, 40).Select(i => (long)(i % 7) * 100).ToList();
+        await Task.WhenAll(amounts.Select((cents, i) => Task.Run(() => _store.SetMoneyAsync(user, cents, "session-l", 10_000 + i))));
+        await _store.SetMoneyAsync(user, 1234, "session-l", 20_000);
+        await _store.SetMoneyAsync(user, 1234, "session-l", 20_001);
+
+        var rows = await _store.MoneyAsync(tx => Velmora.Server.Money.Sql.RowsAsync(tx,
+            "SELECT old_cents, new_cents, kind, session FROM money_ledger WHERE user_id = @user ORDER BY seq",
+            r => (Old: Velmora.Server.Money.Sql.Long(r, 0), New: Velmora.Server.Money.Sql.Long(r, 1), Kind: r.GetString(2), Session: r.GetString(3)), default, ("@user", user)));
+
+        Assert.Equal((0L, 0L, "login", "session-l"), rows[0]);
+        for (var i = 1; i < rows.Count; i++)
+        {
+            Assert.Equal(rows[i - 1].New, rows[i].Old);
+            Assert.NotEqual(rows[i].Old, rows[i].New);
+            Assert.Equal(("sync", "session-l"), (rows[i].Kind, rows[i].Session));
+        }
+        Assert.Equal(1234, rows[^1].New);
+        Assert.Equal(1234, (await Login("device-ledger")).MoneyCents);
     }
 
     [BackendFact]

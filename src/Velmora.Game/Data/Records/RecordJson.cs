@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.Unicode;
 
 /// <summary>
@@ -31,8 +32,39 @@ public static class RecordJson
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             // Keep Chinese labels readable in the cache and on the wire; markup characters are still escaped.
             Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+            // The records' readers and writers are generated at build time (no reflection or run-time compiling at
+            // start); a type not listed in RecordJsonContext is still read the same way, by reflection.
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(RecordJsonContext.Default, new DefaultJsonTypeInfoResolver()),
         };
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }
 }
+
+/// <summary>The records read and written through <see cref="RecordJson"/>, their JSON code generated at build time.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(LevelConfig))]
+[JsonSerializable(typeof(PuzzleRewardConfig))]
+[JsonSerializable(typeof(TurnTableConfig))]
+[JsonSerializable(typeof(RedPackRewardConfig))]
+[JsonSerializable(typeof(WithDrawConfig))]
+[JsonSerializable(typeof(PigRewardConfig))]
+[JsonSerializable(typeof(EventLineConfig))]
+[JsonSerializable(typeof(LoginResponse))]
+[JsonSerializable(typeof(LoginRequest))]
+[JsonSerializable(typeof(SynRequest))]
+[JsonSerializable(typeof(SynResponse))]
+[JsonSerializable(typeof(CacheRequest))]
+[JsonSerializable(typeof(CacheData))]
+[JsonSerializable(typeof(GameInfo))]
+[JsonSerializable(typeof(BaseModel<LevelConfig>))]
+[JsonSerializable(typeof(BaseModel<PuzzleRewardConfig>))]
+[JsonSerializable(typeof(BaseModel<TurnTableConfig>))]
+[JsonSerializable(typeof(BaseModel<RedPackRewardConfig>))]
+[JsonSerializable(typeof(BaseModel<WithDrawConfig>))]
+[JsonSerializable(typeof(BaseModel<PigRewardConfig>))]
+[JsonSerializable(typeof(BaseModel<EventLineConfig>))]
+[JsonSerializable(typeof(BaseModel<LoginResponse>))]
+[JsonSerializable(typeof(BaseModel<SynResponse>))]
+[JsonSerializable(typeof(BaseModel<GameInfo>))]
+partial class RecordJsonContext : JsonSerializerContext;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.App.Sandbox;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Ui;

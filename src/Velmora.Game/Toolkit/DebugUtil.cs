@@ -19,7 +19,7 @@ public static class DebugUtil
         get => Runtime.Current?.Singletons.Get<Switch>()?.On ?? false;
         set
         {
-            var runtime = CurrentRuntime.Get();
+            var runtime = Runtime.Current ?? throw new InvalidOperationException("no runtime on this thread");
             runtime.Singletons.GetOrCreate(() => new Switch()).On = value;
             // Info lines reach the console only on a verbose log.
             if (value) runtime.Log.Verbose = true;

@@ -1,4 +1,5 @@
 using FrameWork;
+using Velmora.App.Sandbox;
 using Velmora.Engine.Core;
 
 public sealed class TestShowTests : IDisposable

@@ -1,14 +1,16 @@
 using FrameWork;
 using Velmora.Engine.Core;
 
+namespace Velmora.App.Sandbox;
+
 /// <summary>A development shortcut: put on a node, it shows a sample tip and goes straight to the main scene.</summary>
 public sealed class TestShow : Component
 {
-    public const string SampleTip = "添加一条提示添加一条提示";
+    public const string SampleTip = "Tip_Sample";
 
     protected override void Start()
     {
-        LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(SampleTip);
+        LogicMgr.GetInstance?.GetLogic<LogicTips>()?.AddTips(LanguageUtil.Format(SampleTip));
         SceneMgr.Instance.SwitchingScene(SceneName.Scene_Main, []);
     }
 }

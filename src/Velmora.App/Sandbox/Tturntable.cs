@@ -2,6 +2,8 @@ using System.Numerics;
 using Velmora.Engine.Core;
 using Velmora.Engine.Ui;
 
+namespace Velmora.App.Sandbox;
+
 /// <summary>
 /// A development wheel for trying the spin's feel: ten labelled prizes round the disc, key A or the debug button
 /// "move" spins it to a random prize, key S turns it by hand while held, and "dir" logs the disc's angles.

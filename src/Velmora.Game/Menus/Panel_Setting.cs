@@ -18,26 +18,12 @@ public sealed class Panel_Setting : PanelBase
 
     Toggle? audioToggle, musicToggle, shakeToggle;
 
-    public override void OnInitFront()
-    {
-        base.OnInitFront();
-        _type = PanelName.Panel_Setting;
-        _showStyle = PanelMgr.PanelShowStyle.Nomal;
-        _maskStyle = PanelMgr.PanelMaskSytle.None;
-        _openDuration = 0.5f;
-        _setSize = true;
-        _cache = false;
-        _alpha = 0.5f;
-    }
-
-    public override void OnInitSkinFront() => SetMainSkinPath("Panel/Panel_Setting");
-
     public override void OnInit(object[] panelArgs)
     {
         base.OnInit(panelArgs);
-        SetText("Btn_Email", "反馈邮箱: " + Config.URL_EMAIL);
-        SetText("Text_Version", "VER:" + DeviceInfo.AppVersion);
-        SetText("Text_User", "UID:" + HttpDataManager.getUser().user_id);
+        SetText("Btn_Email", LanguageUtil.Format("Setting_Email", Config.URL_EMAIL));
+        SetText("Text_Version", LanguageUtil.Format("Setting_Version", DeviceInfo.AppVersion));
+        SetText("Text_User", LanguageUtil.Format("Setting_User", HttpDataManager.getUser().user_id));
 
         audioToggle = skin.SeachTrs<Toggle>("setting_audio");
         musicToggle = skin.SeachTrs<Toggle>("setting_music");
@@ -85,7 +71,7 @@ public sealed class Panel_Setting : PanelBase
 
     void SetText(string name, string text)
     {
-        if (skin.SeachTrs<Text>(name) is { } label) label.text = text;
+        if (skin.SeachTrs<Text>(name) is { } label) TextFit.Show(label, text);
         else DebugUtil.LogError(nameof(Panel_Setting), "the skin has no text " + name);
     }
 
