@@ -25,6 +25,7 @@ public sealed partial class LocalisedScreensTests : IDisposable
     HeadlessHost Game(SystemLanguage language)
     {
         var host = new HeadlessHost(new RuntimeOptions { AssetsDirectory = RepoFiles.Path("assets"), DataDirectory = data, QuietLog = true });
+        Velmora.Game.Art.GameArt.Register(host.Runtime.Resources);
         DeviceLanguage.Set(host.Runtime, language);
         LanguageUtil.LoadForPlay();
         return host;
