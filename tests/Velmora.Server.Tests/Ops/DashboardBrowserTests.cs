@@ -73,6 +73,8 @@ public sealed class DashboardBrowserTests(SqliteBackend backend) : IClassFixture
         Assert.NotEqual("scroll", result.GetProperty("placements").GetProperty("legendType").GetString());
         Assert.Equal(14, result.GetProperty("placements").GetProperty("shown").GetInt32());
         Assert.Equal("Show all (7 more)", result.GetProperty("cutButton").GetString());
+        Assert.Equal("/ops/login", result.GetProperty("afterSignOut").GetString());
+        Assert.Equal(401, result.GetProperty("dataAfterSignOut").GetInt32());
         Assert.Contains("Dollar_number 1.5", result.GetProperty("afterShowAll").GetString());
         Assert.InRange(result.GetProperty("pageHeight").GetInt32(), 1, 3000);
         // Each of fifty big events takes a row of two lines of properties and its "Show all".

@@ -145,6 +145,13 @@ async function main() {
     };
     await page.screenshot({ path: screenshot + '-bloated.png', fullPage: true });
     result.violations = result.violations.concat(await page.evaluate(() => window.__violations));
+
+    // The page's Sign out ends the session: back at the login, and the dashboard's data refused.
+    await page.unroute('**/ops/api/dashboard');
+    await Promise.all([page.waitForURL('**/ops/login', { timeout: 10000 }), page.click('#sign-out')]);
+    result.afterSignOut = new URL(page.url()).pathname;
+    // Asked outside the page, so the refusal is not one of the page's console errors.
+    result.dataAfterSignOut = (await page.request.get(new URL('/ops/api/dashboard', page.url()).href)).status();
   } finally {
     await browser.close();
   }

@@ -3,6 +3,7 @@
 // game's own record checks), the simulator's preview of the draft against live, publish, rollback and a diff.
 // Texts from records and notes are only ever set as text, never as HTML.
 (function () {
+  const { notice, csrf } = opsSite;
   const palette = { live: '#7a8599', draft: '#e2473f', target: '#3b6fe0', met: '#2bb673' };
   const axisStyle = { axisLine: { lineStyle: { color: '#c9cfdb' } }, axisLabel: { color: '#6b7385' }, nameTextStyle: { color: '#6b7385' },
     splitLine: { lineStyle: { color: '#eef1f6' } } };
@@ -40,18 +41,10 @@
   };
 
   let overview = null, records = {}, current = 'RedPackRewardConfig', draftId = null, problems = [], jsonBroken = null;
-  let checkTimer = 0, checkSeq = 0, polling = 0, token = '';
+  let checkTimer = 0, checkSeq = 0, polling = 0;
   const charts = {};
 
-  function notice(text) { $('notice').textContent = text; $('notice').hidden = !text; }
   function status(text) { $('status').textContent = text; }
-
-  async function csrf() {
-    if (token) return token;
-    const answer = await fetch('/ops/api/session', { credentials: 'same-origin', cache: 'no-store' });
-    token = answer.ok ? (await answer.json()).csrf : '';
-    return token;
-  }
 
   async function get(path) {
     const answer = await fetch(path, { credentials: 'same-origin', cache: 'no-store' });
@@ -430,9 +423,6 @@
   $('publish').addEventListener('click', publish);
   $('diff-show').addEventListener('click', diff);
   $('audit-time').textContent = 'Time (' + browserZone + ')';
-  $('sign-out').addEventListener('click', async () => {
-    try { await post('/ops/logout'); } finally { location.href = '/ops/login'; }
-  });
   $('preview-charts').hidden = true;
   if (typeof echarts === 'undefined') notice('The chart library is missing from this server: run "npm ci" in src/Velmora.Server/Ops (the velmora script does) and rebuild.');
   window.addEventListener('resize', () => Object.values(charts).forEach(c => c.resize()));

@@ -2,6 +2,7 @@
 // Draws the operator dashboard from /ops/api/dashboard. Texts from events are only ever set as text, never as HTML.
 // Tooltips are drawn on the charts' canvas (richText), so nothing needs inline styles under the page's CSP.
 (function () {
+  const { notice } = opsSite;
   const palette = ['#e2473f', '#3b6fe0', '#f2a33a', '#2bb673', '#8e5cd9', '#17a2b8', '#ef6fa4', '#7a8599'];
   const charts = [];
   const axisStyle = { axisLine: { lineStyle: { color: '#c9cfdb' } }, axisLabel: { color: '#6b7385' }, nameTextStyle: { color: '#6b7385' },
@@ -191,11 +192,6 @@
     }
   }
 
-  function notice(text) {
-    const n = document.getElementById('notice');
-    n.textContent = text; n.hidden = !text;
-  }
-
   async function load() {
     try {
       const answer = await fetch('/ops/api/dashboard', { credentials: 'same-origin', cache: 'no-store' });
@@ -208,20 +204,6 @@
     }
   }
 
-  // Anything but a GET carries the session's CSRF token.
-  async function csrf() {
-    const answer = await fetch('/ops/api/session', { credentials: 'same-origin', cache: 'no-store' });
-    if (!answer.ok) return '';
-    return (await answer.json()).csrf;
-  }
-
-  document.getElementById('sign-out').addEventListener('click', async () => {
-    try {
-      await fetch('/ops/logout', { method: 'POST', credentials: 'same-origin', headers: { 'X-CSRF-Token': await csrf() } });
-    } finally {
-      location.href = '/ops/login';
-    }
-  });
 
   if (typeof echarts === 'undefined') {
     notice('The chart library is missing from this server: run "npm ci" in src/Velmora.Server/Ops (the velmora script does) and rebuild.');

@@ -2,6 +2,7 @@
 // Draws the operator's Money page from /ops/api/money and /ops/api/money/ledger. Device ids and other texts from the
 // store are only ever set as text, never as HTML.
 (function () {
+  const { notice } = opsSite;
   const palette = ['#2bb673', '#3b6fe0', '#f2a33a', '#8e5cd9', '#17a2b8', '#ef6fa4', '#7a8599', '#e2473f', '#c9a227', '#5d6d7e', '#a3e4d7'];
   const sourceColor = { unexplained: '#e2473f', waiting: '#c9cfdb', newcomer: '#f2a33a' };
   const charts = [];
@@ -120,11 +121,6 @@
     }
   }
 
-  function notice(text) {
-    const n = document.getElementById('notice');
-    n.textContent = text; n.hidden = !text;
-  }
-
   async function load() {
     try {
       const answer = await fetch('/ops/api/money', { credentials: 'same-origin', cache: 'no-store' });
@@ -137,20 +133,6 @@
     }
   }
 
-  // Anything but a GET carries the session's CSRF token.
-  async function csrf() {
-    const answer = await fetch('/ops/api/session', { credentials: 'same-origin', cache: 'no-store' });
-    if (!answer.ok) return '';
-    return (await answer.json()).csrf;
-  }
-
-  document.getElementById('sign-out').addEventListener('click', async () => {
-    try {
-      await fetch('/ops/logout', { method: 'POST', credentials: 'same-origin', headers: { 'X-CSRF-Token': await csrf() } });
-    } finally {
-      location.href = '/ops/login';
-    }
-  });
 
   document.getElementById('ledger-form').addEventListener('submit', e => {
     e.preventDefault();
