@@ -99,18 +99,18 @@
     const form = $('form');
     form.replaceChildren();
     const record = records[current] || {};
-    const spec = forms[current] && forms[current](record);
-    if (!spec) {
+    const layout = forms[current] && forms[current](record);
+    if (!layout) {
       form.append(cell('p', 'This record has no form: edit it as JSON.', 'muted hint'));
       return;
     }
-    form.append(cell('p', spec.hint, 'muted hint'));
+    form.append(cell('p', layout.hint, 'muted hint'));
     const table = cell('table');
     const head = cell('tr');
-    spec.head.forEach(h => head.append(cell('th', h)));
+    layout.head.forEach(h => head.append(cell('th', h)));
     table.appendChild(cell('thead')).append(head);
     const body = table.appendChild(cell('tbody'));
-    for (const row of spec.rows) {
+    for (const row of layout.rows) {
       if (row.head) {
         const sub = body.appendChild(cell('tr'));
         row.head.forEach(h => sub.append(cell('th', h)));
