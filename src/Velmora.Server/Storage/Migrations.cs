@@ -13,6 +13,38 @@ internal sealed record Migration(int Version, string Sqlite, string Postgres);
 /// </summary>
 internal static class Migrations
 {
+    // The step that brings the dashboard's rollups fills them from the events already stored, in SQL both stores run.
+    private const string RollupBackfill = """
+                INSERT INTO device_first (device_id, day) SELECT device_id, MIN(day) FROM events GROUP BY device_id;
+                INSERT INTO device_days (device_id, day) SELECT DISTINCT device_id, day FROM events;
+                INSERT INTO funnel_devices (level, device_id, passed, failed)
+                    SELECT level, device_id, MAX(CASE WHEN name = 'level_pass' THEN 1 ELSE 0 END), MAX(CASE WHEN name = 'level_fail' THEN 1 ELSE 0 END)
+                    FROM events WHERE name IN ('level_pass', 'level_fail') AND sdk = 'analytics' AND type = 'track' AND level IS NOT NULL
+                    GROUP BY level, device_id;
+                INSERT INTO funnel_counts (level, shard, reached, passed, failed, fails)
+                    SELECT level, 0, COUNT(*), SUM(passed), SUM(failed), 0 FROM funnel_devices GROUP BY level;
+                UPDATE funnel_counts SET fails = (SELECT COUNT(*) FROM events e WHERE e.level = funnel_counts.level AND e.name = 'level_fail'
+                    AND e.sdk = 'analytics' AND e.type = 'track');
+                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'events', '', 0, COUNT(*) FROM events GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'active', '', 0, COUNT(*) FROM device_days GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'new_devices', '', 0, COUNT(*) FROM device_first GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT f.day, 'returned', '', 0, COUNT(*) FROM device_first f JOIN device_days d ON d.device_id = f.device_id AND d.day = f.day + 1
+                    GROUP BY f.day;
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT day, 'rewarded', COALESCE(placement, ''), 0, COUNT(*) FROM events
+                    WHERE name = 'ad_rv_show' AND sdk = 'analytics' AND type = 'track' GROUP BY day, COALESCE(placement, '');
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT day, 'interstitials', '', 0, COUNT(*) FROM events
+                    WHERE name = 'ad_inter_show' AND sdk = 'analytics' AND type = 'track' GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT day, 'revenue_micros', '', 0, SUM(revenue_micros) FROM events
+                    WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL GROUP BY day;
+                INSERT INTO daily_counts (day, metric, key, shard, value)
+                    SELECT day, 'impressions', '', 0, COUNT(*) FROM events
+                    WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL GROUP BY day;
+        """;
+
     public static readonly IReadOnlyList<Migration> All =
     [
         // Databases made before versions were recorded already hold these tables; IF NOT EXISTS keeps their rows.
@@ -176,35 +208,7 @@ internal static class Migrations
                     failed  INTEGER NOT NULL,
                     fails   INTEGER NOT NULL,
                     PRIMARY KEY (level, shard)) WITHOUT ROWID;
-                INSERT INTO device_first (device_id, day) SELECT device_id, MIN(day) FROM events GROUP BY device_id;
-                INSERT INTO device_days (device_id, day) SELECT DISTINCT device_id, day FROM events;
-                INSERT INTO funnel_devices (level, device_id, passed, failed)
-                    SELECT level, device_id, MAX(CASE WHEN name = 'level_pass' THEN 1 ELSE 0 END), MAX(CASE WHEN name = 'level_fail' THEN 1 ELSE 0 END)
-                    FROM events WHERE name IN ('level_pass', 'level_fail') AND sdk = 'analytics' AND type = 'track' AND level IS NOT NULL
-                    GROUP BY level, device_id;
-                INSERT INTO funnel_counts (level, shard, reached, passed, failed, fails)
-                    SELECT level, 0, COUNT(*), SUM(passed), SUM(failed), 0 FROM funnel_devices GROUP BY level;
-                UPDATE funnel_counts SET fails = (SELECT COUNT(*) FROM events e WHERE e.level = funnel_counts.level AND e.name = 'level_fail'
-                    AND e.sdk = 'analytics' AND e.type = 'track');
-                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'events', '', 0, COUNT(*) FROM events GROUP BY day;
-                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'active', '', 0, COUNT(*) FROM device_days GROUP BY day;
-                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'new_devices', '', 0, COUNT(*) FROM device_first GROUP BY day;
-                INSERT INTO daily_counts (day, metric, key, shard, value)
-                    SELECT f.day, 'returned', '', 0, COUNT(*) FROM device_first f JOIN device_days d ON d.device_id = f.device_id AND d.day = f.day + 1
-                    GROUP BY f.day;
-                INSERT INTO daily_counts (day, metric, key, shard, value)
-                    SELECT day, 'rewarded', COALESCE(placement, ''), 0, COUNT(*) FROM events
-                    WHERE name = 'ad_rv_show' AND sdk = 'analytics' AND type = 'track' GROUP BY day, COALESCE(placement, '');
-                INSERT INTO daily_counts (day, metric, key, shard, value)
-                    SELECT day, 'interstitials', '', 0, COUNT(*) FROM events
-                    WHERE name = 'ad_inter_show' AND sdk = 'analytics' AND type = 'track' GROUP BY day;
-                INSERT INTO daily_counts (day, metric, key, shard, value)
-                    SELECT day, 'revenue_micros', '', 0, SUM(revenue_micros) FROM events
-                    WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL GROUP BY day;
-                INSERT INTO daily_counts (day, metric, key, shard, value)
-                    SELECT day, 'impressions', '', 0, COUNT(*) FROM events
-                    WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL GROUP BY day;
-                """,
+                """ + "\n" + RollupBackfill,
             Postgres: """
                 ALTER TABLE events RENAME TO events_unpartitioned;
                 ALTER TABLE events_unpartitioned RENAME CONSTRAINT events_pkey TO events_unpartitioned_pkey;
@@ -276,35 +280,7 @@ internal static class Migrations
                     failed  bigint  NOT NULL,
                     fails   bigint  NOT NULL,
                     PRIMARY KEY (level, shard));
-                INSERT INTO device_first (device_id, day) SELECT device_id, MIN(day) FROM events GROUP BY device_id;
-                INSERT INTO device_days (device_id, day) SELECT DISTINCT device_id, day FROM events;
-                INSERT INTO funnel_devices (level, device_id, passed, failed)
-                    SELECT level, device_id, MAX(CASE WHEN name = 'level_pass' THEN 1 ELSE 0 END), MAX(CASE WHEN name = 'level_fail' THEN 1 ELSE 0 END)
-                    FROM events WHERE name IN ('level_pass', 'level_fail') AND sdk = 'analytics' AND type = 'track' AND level IS NOT NULL
-                    GROUP BY level, device_id;
-                INSERT INTO funnel_counts (level, shard, reached, passed, failed, fails)
-                    SELECT level, 0, COUNT(*), SUM(passed), SUM(failed), 0 FROM funnel_devices GROUP BY level;
-                UPDATE funnel_counts SET fails = (SELECT COUNT(*) FROM events e WHERE e.level = funnel_counts.level AND e.name = 'level_fail'
-                    AND e.sdk = 'analytics' AND e.type = 'track');
-                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'events', '', 0, COUNT(*) FROM events GROUP BY day;
-                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'active', '', 0, COUNT(*) FROM device_days GROUP BY day;
-                INSERT INTO daily_counts (day, metric, key, shard, value) SELECT day, 'new_devices', '', 0, COUNT(*) FROM device_first GROUP BY day;
-                INSERT INTO daily_counts (day, metric, key, shard, value)
-                    SELECT f.day, 'returned', '', 0, COUNT(*) FROM device_first f JOIN device_days d ON d.device_id = f.device_id AND d.day = f.day + 1
-                    GROUP BY f.day;
-                INSERT INTO daily_counts (day, metric, key, shard, value)
-                    SELECT day, 'rewarded', COALESCE(placement, ''), 0, COUNT(*) FROM events
-                    WHERE name = 'ad_rv_show' AND sdk = 'analytics' AND type = 'track' GROUP BY day, COALESCE(placement, '');
-                INSERT INTO daily_counts (day, metric, key, shard, value)
-                    SELECT day, 'interstitials', '', 0, COUNT(*) FROM events
-                    WHERE name = 'ad_inter_show' AND sdk = 'analytics' AND type = 'track' GROUP BY day;
-                INSERT INTO daily_counts (day, metric, key, shard, value)
-                    SELECT day, 'revenue_micros', '', 0, SUM(revenue_micros) FROM events
-                    WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL GROUP BY day;
-                INSERT INTO daily_counts (day, metric, key, shard, value)
-                    SELECT day, 'impressions', '', 0, COUNT(*) FROM events
-                    WHERE name = 'zelvo_ilrd' AND sdk = 'analytics' AND type = 'track' AND revenue_micros IS NOT NULL GROUP BY day;
-                """),
+                """ + "\n" + RollupBackfill),
         // Live operations: published configuration versions (never changed once written), the operators' drafts,
         // and the audit list of everything done on the configuration page.
         new(4,

@@ -192,17 +192,7 @@
     }
   }
 
-  async function load() {
-    try {
-      const answer = await fetch('/ops/api/dashboard', { credentials: 'same-origin', cache: 'no-store' });
-      if (answer.status === 401) { location.href = '/ops/login'; return; }
-      if (!answer.ok) { notice('The dashboard could not be read (' + answer.status + '); it tries again in a minute.'); return; }
-      notice('');
-      draw(await answer.json());
-    } catch (e) {
-      notice('The server did not answer; it tries again in a minute.');
-    }
-  }
+  const load = () => opsSite.load('/ops/api/dashboard', 'The dashboard could not be read', draw);
 
 
   if (typeof echarts === 'undefined') {

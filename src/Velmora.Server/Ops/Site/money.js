@@ -121,17 +121,7 @@
     }
   }
 
-  async function load() {
-    try {
-      const answer = await fetch('/ops/api/money', { credentials: 'same-origin', cache: 'no-store' });
-      if (answer.status === 401) { location.href = '/ops/login'; return; }
-      if (!answer.ok) { notice('The money figures could not be read (' + answer.status + '); they are read again in a minute.'); return; }
-      notice('');
-      draw(await answer.json());
-    } catch (e) {
-      notice('The server did not answer; it tries again in a minute.');
-    }
-  }
+  const load = () => opsSite.load('/ops/api/money', 'The money figures could not be read', draw);
 
 
   document.getElementById('ledger-form').addEventListener('submit', e => {

@@ -1,6 +1,6 @@
 'use strict';
-// What every signed-in operator page shares: its notice line, the session's CSRF token (anything but a GET carries
-// it) and the sign-out button. Loaded before the page's own script.
+// What every signed-in operator page shares: its notice line, reading its figures, the session's CSRF token
+// (anything but a GET carries it) and the sign-out button. Loaded before the page's own script.
 const opsSite = (function () {
   let token = '';
 
@@ -16,6 +16,19 @@ const opsSite = (function () {
     return token;
   }
 
+  // Reads a page's figures and draws them; a failure says so in the notice line, and the page's next read tries again.
+  async function load(path, what, draw) {
+    try {
+      const answer = await fetch(path, { credentials: 'same-origin', cache: 'no-store' });
+      if (answer.status === 401) { location.href = '/ops/login'; return; }
+      if (!answer.ok) { notice(what + ' (' + answer.status + ')' + '; it tries again in a minute.'); return; }
+      notice('');
+      draw(await answer.json());
+    } catch (e) {
+      notice('The server did not answer; it tries again in a minute.');
+    }
+  }
+
   document.getElementById('sign-out').addEventListener('click', async () => {
     try {
       await fetch('/ops/logout', { method: 'POST', credentials: 'same-origin', headers: { 'X-CSRF-Token': await csrf() } });
@@ -24,5 +37,5 @@ const opsSite = (function () {
     }
   });
 
-  return { notice, csrf };
+  return { notice, csrf, load };
 })();
