@@ -27,7 +27,8 @@ public static class WindowFrameRateBenchmark
     // A game built before the frame times and the count over the slot were logged gives neither.
     static readonly Regex Stretch = new(@"\[Window\] frames (?<from>\d+)-(?<to>\d+): (?<rate>[\d.]+) a second(?: \(median (?<median>[\d.]+) ms, p99 (?<p99>[\d.]+) ms\))?; " +
         @"(?<renderers>\d+) renderers, \d+ particles, up to (?<fast>\d+) fast bodies; update (?<update>[\d.]+) ms, draw (?<draw>[\d.]+) ms, swap (?<swap>[\d.]+) ms(?:, (?<over>\d+) over the slot, GC pauses (?<gc>\d+) ms)?");
-    static readonly Regex BareCopied = new(@"bare copy of (\d+) renderers \((\d+) transparent\), (\d+) particles in (\d+) systems, (\d+) glyphs");
+    // The copy's own description, whatever else it lists: the renderers first, the particles after.
+    static readonly Regex BareCopied = new(@"bare copy of (?<what>(?<renderers>\d+) renderers.*?(?<particles>\d+) particles.*)");
     static readonly Regex BareRate = new(@"frames a second: ([\d.]+)\s+frame median ([\d.]+) ms, p99 ([\d.]+) ms; draw ([\d.]+) ms, swap ([\d.]+) ms");
     public static readonly string Build = MainSceneVolley.Repo("src", "Velmora.App", "bin", "Release", "net10.0");
     static readonly string BenchDll = typeof(WindowFrameRateBenchmark).Assembly.Location;
@@ -95,13 +96,13 @@ public static class WindowFrameRateBenchmark
         var output = Launch([BenchDll, "bare-window", "1801", "--rate", "--main-scene"]);
         var copied = BareCopied.Match(output);
         if (!copied.Success) throw new InvalidOperationException("the bare window did not say what it copied");
-        int renderers = int.Parse(copied.Groups[1].Value), particles = int.Parse(copied.Groups[3].Value);
+        int renderers = int.Parse(copied.Groups["renderers"].Value), particles = int.Parse(copied.Groups["particles"].Value);
         if (renderers < MainSceneRenderers || particles == 0)
             throw new InvalidOperationException($"the bare window copied {renderers} renderers and {particles} particles: not the main scene in flight");
         var m = BareRate.Match(output);
         if (!m.Success) throw new InvalidOperationException("the bare window printed no frame rate");
         return new Window(Number(m, 1), Number(m, 2), Number(m, 3),
-            $"draw {m.Groups[4].Value} ms, swap {m.Groups[5].Value} ms; copied {renderers} renderers, {particles} particles", load);
+            $"draw {m.Groups[4].Value} ms, swap {m.Groups[5].Value} ms; copied {copied.Groups["what"].Value.Trim()}", load);
     }
 
     static Window GameRun(string game, string data)
