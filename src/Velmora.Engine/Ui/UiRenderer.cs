@@ -60,7 +60,9 @@ public static class UiRenderer
         // Under a world drawn below full size, the target's pixels are smaller than the screen's.
         float k = Rendering.FrameRenderer.PixelScale;
         int left = (int)MathF.Floor(c.Left * k), top = (int)MathF.Floor(c.Top * k);
-        Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(c.Right * k) - left, (int)MathF.Ceiling(c.Bottom * k) - top);
+        int width = (int)MathF.Ceiling(c.Right * k) - left, height = (int)MathF.Ceiling(c.Bottom * k) - top;
+        Raylib.BeginScissorMode(left, top, width, height);
+        UiCapture.Current?.Add(UiCapture.StepKind.Scissor, (left, top, width, height));
     }
 
     static float AlphaAbove(Node node)
@@ -112,6 +114,10 @@ public static class UiRenderer
         // Back to the clip of the mask above, if any.
         Rlgl.DrawRenderBatchActive();
         if (clipped) Scissor(outer);
-        else Raylib.EndScissorMode();
+        else
+        {
+            Raylib.EndScissorMode();
+            UiCapture.Current?.Add(UiCapture.StepKind.EndScissor);
+        }
     }
 }
