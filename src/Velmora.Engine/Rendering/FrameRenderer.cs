@@ -144,7 +144,7 @@ public static class FrameRenderer
         // whose lower halves it then hides before they are shaded.
         opaque.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
-            : a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
+            : a.Layer != b.Layer ? (int)a.Layer - (int)b.Layer // an enum's CompareTo boxes both sides
             : a.Distance.CompareTo(b.Distance));
         // An opaque surface replaces what is behind it, so blending would only read the target back for nothing;
         // a picture with see-through pixels still blends.
@@ -313,8 +313,10 @@ public static class FrameRenderer
             }
             Rlgl.SetTexture(system.DrawTexture.Gpu.Id);
             Rlgl.Begin((int)DrawMode.Quads);
-            foreach (var p in system.Particles)
+            var particles = system.Particles;
+            for (int i = 0; i < particles.Count; i++)
             {
+                var p = particles[i];
                 float s = system.SizeAt(p) / 2;
                 var (r, g, b, a) = system.ColorAt(p).ToBytes();
                 if (!view.Shows(p.Position, s, a)) continue;

@@ -69,8 +69,11 @@ public static class UiRenderer
     {
         float alpha = 1;
         for (var n = node.Parent; n is not null; n = n.Parent)
-            foreach (var c in n.Components)
-                if (c is CanvasGroup { IsActiveAndEnabled: true } g) alpha *= g.alpha;
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup { IsActiveAndEnabled: true } g) alpha *= g.alpha;
+        }
         return alpha;
     }
 
