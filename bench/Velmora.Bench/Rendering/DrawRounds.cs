@@ -11,10 +11,10 @@ namespace Velmora.Bench.Rendering;
 
 /// <summary>
 /// The draw cases timed in alternation in one window and process (<c>dotnet Velmora.Bench.dll draw-rounds [rounds] [--screenshots DIR]</c>,
-/// under xvfb-run; with a folder, each scene's frame at each scale is saved there as a PNG first): for each scene of <see cref="DrawBenchmark"/>, each round draws a stretch of frames of every case
+/// under xvfb-run; with a folder, each scene's frame at each scale, the bare copy's and the game's at full size are saved there as PNGs first): for each scene of <see cref="DrawBenchmark"/>, each round draws a stretch of frames of every case
 /// in an order that rotates, so that the machine's load weighs on the ceiling and the game alike. Cases: the scene's
 /// bare copy (<see cref="BareCopy"/>, the ceiling), the game's frame with the world at full size and at the scales
-/// the window steps down to. Prints per case the median of the rounds' ratios to the bare copy and their standard
+/// the window steps down to. A scene fails unless its bare copy draws the game's picture. Prints per case the median of the rounds' ratios to the bare copy and their standard
 /// deviation. Every frame is swapped, so that the rasteriser's work is counted.
 /// </summary>
 public static class DrawRounds
@@ -80,7 +80,7 @@ public static class DrawRounds
     }
 
     /// <summary>Fails the run unless the bare copy draws the game's picture (nearly every pixel within a few levels); saves it beside the game's.</summary>
-    static void CheckSamePicture(Runtime runtime, BareCopy bare, DrawBenchmark.DrawScene scene, string? shotDirectory)
+    internal static void CheckSamePicture(Runtime runtime, BareCopy bare, DrawBenchmark.DrawScene scene, string? shotDirectory)
     {
         int width = runtime.Screen.Width, height = runtime.Screen.Height;
         var game = Picture(width, height, target => FrameRenderer.Draw(runtime, target: target));
@@ -136,11 +136,14 @@ public static class DrawRounds
 /// <summary>
 /// The ceiling of a game frame: the same content drawn straight through raylib from a copy taken once, with nothing
 /// of the engine's per-frame work (no scene walk, no sorting, no culling, no material or detail choices, no contact
-/// shadows' search, no interface layout). It draws the camera's clear colour and background picture, every renderer
-/// the game draws with the same mesh, detail, material and lit shader, in the game's order (what stands on the ground
-/// near to far, the ground, what is sunk into it, then the transparent ones far to near), the particles the game
-/// shows as one batch per blend mode with the same pictures, and the same number of overlay glyphs as plain text.
-/// It leaves out the contact shadows (a few small quads) and the interface's pictures (panels, buttons, icons).
+/// shadows' search, no interface layout). It draws the camera's clear colour and background picture, the background
+/// canvases' quads, every renderer the game draws with the same mesh, detail, material and lit shader, in the game's
+/// order (what stands on the ground near to far, the ground, what is sunk into it), the contact shadows (the same
+/// quads over the same soft spot), the transparent renderers far to near, the particles the game shows as one batch
+/// per blend mode with the same pictures, and the overlay's quads: every picture, glyph and interface particle with
+/// its texture, tint and corners, in the pass's order, with its masks' scissor rectangles and additive blending (an
+/// <see cref="UiCapture"/> of each pass). Built with the window's GL context current: it draws each interface pass
+/// off screen twice (the first puts every glyph in the atlas) to copy it.
 /// </summary>
 public sealed class BareCopy
 {
