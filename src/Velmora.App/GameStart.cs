@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using FrameWork;
-using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Game.Art;
@@ -20,7 +19,6 @@ public sealed class GameStart : IAsyncDisposable
     readonly Runtime runtime;
     readonly AppOptions options;
     Task<RunningServer>? serverStart;
-    Task<Socket>? binding;
     Socket? listening;
     RunningServer? server;
     DotManager? analytics;
@@ -61,32 +59,17 @@ public sealed class GameStart : IAsyncDisposable
     /// </summary>
     public static GameStart Begin(Runtime runtime, AppOptions options)
     {
-        // The socket is bound on the thread pool while this thread goes on; WaitForSocket takes it before the window opens.
-        var binding = options.Server is null ? Task.Run(Listen) : null;
-        var start = new GameStart(runtime, options) { binding = binding };
-        if (binding is not null)
-            start.serverStart = binding.ContinueWith(bound =>
-            {
-                var serverOptions = start.EmbeddedServerOptions();
-                serverOptions.ListenSocket = bound.GetAwaiter().GetResult();
-                return GameServer.StartAsync(serverOptions);
-            }, TaskScheduler.Default).Unwrap();
+        var start = new GameStart(runtime, options);
         EngineScene.PaintAhead(runtime);
-        // The layouts' component classes are looked up once, by reflection over the game's types: done here while the
-        // window opens, the engine scene's build finds them ready.
-        Task.Run(() => ComponentTypes.Find(nameof(Main), out _));
+        if (options.Server is null)
+        {
+            var serverOptions = start.EmbeddedServerOptions();
+            start.listening = Listen();
+            serverOptions.ListenSocket = start.listening;
+            start.ServerUri = new Uri("http://" + start.listening.LocalEndPoint + "/");
+            start.serverStart = Task.Run(() => GameServer.StartAsync(serverOptions));
+        }
         return start;
-    }
-
-    /// <summary>
-    /// Waits for the embedded server's socket to be bound and listening (quick; called before the window opens), so
-    /// that the game knows the server's address at once; throws when it cannot be bound.
-    /// </summary>
-    public void WaitForSocket()
-    {
-        if (binding is null || listening is not null) return;
-        listening = binding.GetAwaiter().GetResult();
-        ServerUri = new Uri("http://" + listening.LocalEndPoint + "/");
     }
 
     static Socket Listen()
@@ -138,7 +121,6 @@ public sealed class GameStart : IAsyncDisposable
     public void Finish()
     {
         runtime.MakeCurrent();
-        WaitForSocket();
         DebugUtil.Enabled = options.Log;
         // A scripted look at the main scene has nobody to read the first-start notice: it is passed by, not acknowledged.
         var host = new DesktopHost(runtime) { SkipPermission = options.SkipPermission || options.MainFrames > 0 };
@@ -184,7 +166,6 @@ public sealed class GameStart : IAsyncDisposable
         if (server is not null) await server.DisposeAsync();
         server = null;
         // The server closes the socket it took over; one it never took is closed here.
-        if (binding is { IsCompletedSuccessfully: true }) listening ??= binding.Result;
         listening?.Dispose();
         listening = null;
     }

@@ -162,8 +162,6 @@ public static class Program
             // The server starts behind the first frames: a start that fails then ends the game on its error screen.
             if (start is not null) host.FrameShown += _ => start.ThrowIfServerFailed();
             var script = ScriptedFrames.Watch(host, options);
-            // The server's socket listens before the window opens: the first frame never waits for the server.
-            start?.WaitForSocket();
             host.Run(options.Frames, options.MainFrames > 0 ? null : options.Screenshot, Opened);
             start?.WaitForServer();
             if (session is not null) code = session.End();
