@@ -19,7 +19,6 @@ public sealed class GameStart : IAsyncDisposable
     readonly Runtime runtime;
     readonly AppOptions options;
     Task<RunningServer>? serverStart;
-    Task<Socket>? binding;
     Socket? listening;
     RunningServer? server;
     DotManager? analytics;
@@ -53,48 +52,25 @@ public sealed class GameStart : IAsyncDisposable
     }
 
     /// <summary>
-    /// Binds the embedded server's socket on the thread pool, or nothing when another server is named: started before
-    /// the runtime is made, so that it listens by the time the window opens. <see cref="Begin"/> takes it over;
-    /// <see cref="Release"/> closes one that no start took.
+    /// Binds the embedded server's socket, starts the server on the thread pool and returns at once, so that the
+    /// window opens meanwhile; <see cref="Finish"/> completes the start without waiting for the server: its address
+    /// is known, and connections made before it serves wait in the socket's queue. A start that fails later is
+    /// thrown by <see cref="ThrowIfServerFailed"/>.
     /// </summary>
-    public static Task<Socket>? BindAhead(AppOptions options) => options.Server is null ? Task.Run(Listen) : null;
-
-    public static void Release(Task<Socket>? binding)
-    {
-        try { binding?.GetAwaiter().GetResult().Dispose(); }
-        catch (SocketException) { }
-    }
-
-    /// <summary>
-    /// Starts the embedded server on the thread pool on the socket bound ahead (or binds one) and returns at once, so
-    /// that the window opens meanwhile; <see cref="WaitForSocket"/> makes the server's address known before the
-    /// window opens, and <see cref="Finish"/> completes the start without waiting for the server: connections made
-    /// before it serves wait in the socket's queue. A start that fails later is thrown by <see cref="ThrowIfServerFailed"/>.
-    /// </summary>
-    public static GameStart Begin(Runtime runtime, AppOptions options, Task<Socket>? binding = null)
+    public static GameStart Begin(Runtime runtime, AppOptions options)
     {
         var start = new GameStart(runtime, options);
-        if (options.Server is null)
-        {
-            var bound = start.binding = binding ?? Task.Run(Listen);
-            start.serverStart = bound.ContinueWith(_ =>
-            {
-                var serverOptions = start.EmbeddedServerOptions();
-                serverOptions.ListenSocket = bound.GetAwaiter().GetResult();
-                return GameServer.StartAsync(serverOptions);
-            }, TaskScheduler.Default).Unwrap();
-        }
         EngineScene.PaintAhead(runtime);
         LanguageUtil.ReadAhead(runtime);
+        if (options.Server is null)
+        {
+            var serverOptions = start.EmbeddedServerOptions();
+            start.listening = Listen();
+            serverOptions.ListenSocket = start.listening;
+            start.ServerUri = new Uri("http://" + start.listening.LocalEndPoint + "/");
+            start.serverStart = Task.Run(() => GameServer.StartAsync(serverOptions));
+        }
         return start;
-    }
-
-    /// <summary>Waits for the embedded server's socket to listen and takes its address; throws when it cannot be bound.</summary>
-    public void WaitForSocket()
-    {
-        if (binding is null || listening is not null) return;
-        listening = binding.GetAwaiter().GetResult();
-        ServerUri = new Uri("http://" + listening.LocalEndPoint + "/");
     }
 
     static Socket Listen()
@@ -146,7 +122,6 @@ public sealed class GameStart : IAsyncDisposable
     public void Finish()
     {
         runtime.MakeCurrent();
-        WaitForSocket();
         DebugUtil.Enabled = options.Log;
         // A scripted look at the main scene has nobody to read the first-start notice: it is passed by, not acknowledged.
         var host = new DesktopHost(runtime) { SkipPermission = options.SkipPermission || options.MainFrames > 0 };
@@ -192,7 +167,6 @@ public sealed class GameStart : IAsyncDisposable
         if (server is not null) await server.DisposeAsync();
         server = null;
         // The server closes the socket it took over; one it never took is closed here.
-        if (binding is { IsCompletedSuccessfully: true }) listening ??= binding.Result;
         listening?.Dispose();
         listening = null;
     }

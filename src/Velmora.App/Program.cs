@@ -119,11 +119,8 @@ public static class Program
         Exception? failure = null;
         GameStart? game = null;
         Runtime? runtime = null;
-        Task<System.Net.Sockets.Socket>? binding = null;
         try
         {
-            // The embedded server's socket is bound on the thread pool while the runtime is made.
-            if (!options.Sandbox) binding = GameStart.BindAhead(options);
             runtime = new Runtime(new RuntimeOptions { DataDirectory = data, Seed = options.Seed });
             runtime.Log.File = logFile;
             runtime.Log.Verbose = options.Log;
@@ -137,7 +134,7 @@ public static class Program
                 SandboxPlay.Build(runtime, SandboxScene.Build(runtime));
             }
             // The server starts while the window opens; the game's start completes before the first frame.
-            else start = game = GameStart.Begin(runtime, options, binding);
+            else start = game = GameStart.Begin(runtime, options);
             // Ctrl+C or a TERM from the desktop closes the window as its close button does, saving on the way out.
             var quit = runtime;
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
@@ -165,8 +162,6 @@ public static class Program
             // The server starts behind the first frames: a start that fails then ends the game on its error screen.
             if (start is not null) host.FrameShown += _ => start.ThrowIfServerFailed();
             var script = ScriptedFrames.Watch(host, options);
-            // The server's socket listens before the window opens, so the first frame never waits for the server.
-            start?.WaitForSocket();
             host.Run(options.Frames, options.MainFrames > 0 ? null : options.Screenshot, Opened);
             start?.WaitForServer();
             if (session is not null) code = session.End();
@@ -180,11 +175,7 @@ public static class Program
         {
             try
             {
-                try
-                {
-                    if (game is null) GameStart.Release(binding);
-                    else game.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                }
+                try { game?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
                 finally { runtime?.Dispose(); }
             }
             catch (Exception e) { failure ??= e; }
