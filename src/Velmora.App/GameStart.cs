@@ -61,6 +61,7 @@ public sealed class GameStart : IAsyncDisposable
     {
         var start = new GameStart(runtime, options);
         EngineScene.PaintAhead(runtime);
+        LanguageUtil.ReadAhead(runtime);
         if (options.Server is null)
         {
             var serverOptions = start.EmbeddedServerOptions();

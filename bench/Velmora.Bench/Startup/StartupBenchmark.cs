@@ -5,8 +5,9 @@ namespace Velmora.Bench.Startup;
 
 /// <summary>
 /// Launch to the first frame on screen, each call a new process that draws one frame and closes: the bare Raylib-cs
-/// window of <see cref="BareWindow"/> (the ceiling: ReadyToRun like the played game, multisampling where the game's
-/// window does), the game as built (JIT), the game as <c>./velmora play</c> runs it (ReadyToRun), the same to the main
+/// window of <see cref="BareWindow"/> (the ceiling: ReadyToRun, multisampling where the game's window does), the game
+/// as built (JIT), the game as <c>./velmora play</c> runs it (self-contained, one composite ReadyToRun image with the
+/// runtime's libraries; the bare window published so starts in the same time, it compiles next to nothing), the same to the main
 /// scene's first frame, and the whole <c>./velmora play</c> command with and without its build step. BenchmarkDotNet
 /// runs the cases one after another; the baseline's setup also launches the bare window and the played game in
 /// alternation (<see cref="StartupRounds"/>) and prints their ratios and peak resident memory. Run under xvfb-run.

@@ -73,11 +73,14 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
         if (options.Antialiasing == Antialiasing.Multisample) flags |= ConfigFlags.Msaa4xHint;
         NativeLog.Route(Runtime.Log);
         Raylib.SetConfigFlags(flags);
+        // A window is someone listening; without a sound device the game stays silent and keeps its timing. The device
+        // opens on the thread pool while the window does.
+        var audio = AudioSystem.Of(Runtime);
+        var sound = Task.Run(audio.UseDevice);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        sound.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         GraphicsContext.AttachWindow();
-        // A window is someone listening; without a sound device the game stays silent and keeps its timing.
-        AudioSystem.Of(Runtime).UseDevice();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);

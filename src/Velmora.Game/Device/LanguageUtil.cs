@@ -36,6 +36,7 @@ public static class LanguageUtil
         public DataSet? resultSet;
         public readonly HashSet<string> missingKeys = new();
         public bool tried;
+        public Task<DataSet?>? readAhead;
     }
 
     static State Current => CurrentRuntime.Get().Singletons.GetOrCreate(() => new State());
@@ -114,10 +115,9 @@ public static class LanguageUtil
         var state = Current;
         state.dic = new();
         state.tried = true;
-        var copy = DataFile(runtime);
-        var shipped = ShippedFile(runtime);
-        if (!(File.Exists(copy) && SameAsShipped(runtime, copy) && Read(runtime, state, copy, () => File.OpenRead(copy))))
-            Read(runtime, state, shipped, () => File.OpenRead(shipped));
+        var read = state.readAhead is { } ahead ? ahead.GetAwaiter().GetResult() : ReadForPlay(runtime);
+        state.readAhead = null;
+        if (read is not null) Use(runtime, state, read);
         if (!HasColumn(GetLanguage) && HasColumn(SystemLanguage.English))
         {
             runtime.Log.Info(Tag, $"the language table has no column for {GetLanguage}; playing in English");
@@ -160,6 +160,26 @@ public static class LanguageUtil
         }
         var sprite = ResourceMgr.GetInstance.Load<Sprite>(path, true);
         if (sprite is not null) image.sprite = sprite;
+    }
+
+    /// <summary>
+    /// Reads the table that <see cref="LoadForPlay"/> is to load on the thread pool, so that the first screen's start
+    /// finds it read: the reader's first use costs far more than the table (bench/README.md, Start-up).
+    /// </summary>
+    public static void ReadAhead(Runtime runtime)
+    {
+        var state = runtime.Singletons.GetOrCreate(() => new State());
+        state.readAhead = Task.Run(() => ReadForPlay(runtime));
+    }
+
+    // The data folder's copy when it is this version's and readable, else the shipped table; null when neither can
+    // be read (each reported).
+    static DataSet? ReadForPlay(Runtime runtime)
+    {
+        var copy = DataFile(runtime);
+        if (File.Exists(copy) && SameAsShipped(runtime, copy) && TryRead(runtime, copy, () => File.OpenRead(copy)) is { } kept) return kept;
+        var shipped = ShippedFile(runtime);
+        return TryRead(runtime, shipped, () => File.OpenRead(shipped));
     }
 
     /// <summary>The resource path of a language picture in the device's language.</summary>
@@ -218,22 +238,31 @@ public static class LanguageUtil
 
     static bool Read(Runtime runtime, State state, string file, Func<Stream> open)
     {
-        DataSet workbook;
+        if (TryRead(runtime, file, open) is not { } workbook) return false;
+        Use(runtime, state, workbook);
+        return true;
+    }
+
+    static DataSet? TryRead(Runtime runtime, string file, Func<Stream> open)
+    {
         try
         {
             using var stream = open();
-            workbook = ReadWorkbook(stream);
+            return ReadWorkbook(stream);
         }
         catch (Exception e) when (IsUnreadable(e))
         {
             runtime.Log.Warn(Tag, $"the language table {file} cannot be read ({e.GetType().Name}: {e.Message}); texts show their keys");
-            return false;
+            return null;
         }
+    }
+
+    static void Use(Runtime runtime, State state, DataSet workbook)
+    {
         state.resultSet = workbook;
         var dic = new Dictionary<string, string>();
         Fill(dic, workbook.Tables.Count > 0 ? workbook.Tables[0] : null, DeviceLanguage.Get(runtime).ToString());
         state.dic = dic;
-        return true;
     }
 
     // What a missing, truncated or foreign file makes the reader throw (not a zip, no workbook, broken XML).

@@ -123,6 +123,38 @@ public sealed class LanguageUtilTests : IDisposable
         world.Runtime.MakeCurrent();
     }
 
+    // The game's start reads the table ahead on the thread pool; the start's load then gives what reading it there
+    // and then gives: the copy when it is this version's, else the shipped one, a warning for each unreadable file.
+    [Theory]
+    [InlineData("no copy", false, "Hello", 0)]
+    [InlineData("no copy", true, "Hello", 0)]
+    [InlineData("this version's copy", false, "Hello", 0)]
+    [InlineData("this version's copy", true, "Hello", 0)]
+    [InlineData("an older copy", false, "Hello", 0)]
+    [InlineData("an older copy", true, "Hello", 0)]
+    [InlineData("nothing readable", false, "hello", 1)]
+    [InlineData("nothing readable", true, "hello", 1)]
+    [InlineData("both damaged", false, "hello", 2)]
+    [InlineData("both damaged", true, "hello", 2)]
+    public void The_table_read_ahead_loads_as_the_table_read_at_the_start(string files, bool ahead, string hello, int warnings)
+    {
+        DeviceLanguage.Set(world.Runtime, SystemLanguage.English);
+        var shipped = Workbook(Table);
+        var damaged = "language"u8.ToArray();
+        switch (files)
+        {
+            case "no copy": Ship(shipped); break;
+            case "this version's copy": Ship(shipped); File.WriteAllBytes(Copy, shipped); break;
+            case "an older copy": Ship(shipped); File.WriteAllBytes(Copy, Workbook(["Key", "English"], ["hello", "Old hello"])); break;
+            case "nothing readable": Ship(damaged); break;
+            case "both damaged": Ship(damaged); File.WriteAllBytes(Copy, damaged); break;
+        }
+        if (ahead) LanguageUtil.ReadAhead(world.Runtime);
+        LanguageUtil.LoadForPlay();
+        Assert.Equal(hello, LanguageUtil.Format("hello"));
+        Assert.Equal(warnings, Warnings().Count(w => w.Contains("cannot be read")));
+    }
+
     public static TheoryData<string, byte[]> Damages()
     {
         var good = Workbook(Table);
