@@ -111,6 +111,8 @@ public sealed class GivenUpVideoTests
         }
         offer.Host.RunSeconds(3);
         AdViewer.GiveUpVideo(offer.Host);
+        // The give-up reaches the game through the network's thread; on a busy machine that takes a few frames.
+        AdViewer.Settle(offer.Host);
         bool interstitial = network.Showing?.Format == AdFormat.Interstitial;
         if (interstitial) AdViewer.CloseInterstitial(offer.Host);
         offer.Host.Step(3);
