@@ -39,11 +39,18 @@ public class ServerBench
     [Params(1, 16, 64, 256)]
     public int Connections { get; set; } = 64;
 
-    /// <summary>Answers per invocation: enough that wrk's start and the connections' set-up are a few per cent.</summary>
+    /// <summary>Answers of a case's run in the first warm-up round: enough that wrk's start and the connections' set-up
+    /// are a few per cent.</summary>
     public static int RequestsAt(int connections) => connections == 1 ? 2_000 : 20_000;
 
-    private int Requests => RequestsAt(Connections);
+    /// <summary>How long a case's run lasts from the second warm-up round on. Runs of 0.1–0.4 s (20,000 answers at 64
+    /// connections) moved by 11–22 % a round with the machine's other work; five times as long, by 5 %.</summary>
+    public static readonly TimeSpan RunTime = TimeSpan.FromSeconds(0.6);
+
     private int Threads => Math.Min(Connections, 4);
+
+    // Each case's answers a run, sized in the warm-up rounds and then kept for the measured ones.
+    private readonly Dictionary<string, int> _requests = [];
 
     private readonly PayloadCipher _cipher = new(Key, Iv);
     private string _folder = "";
@@ -83,6 +90,7 @@ public class ServerBench
         WriteRequests("increment.txt", cookies.Select(c => ("POST", "/kb/cache", c, increment)));
         WriteRequests("login.txt", Enumerable.Range(0, LoginDevices).Select(i => ("POST", "/lw/auth2", "", LoginBody($"bench-login-{i}"))));
         _counterStart = await CounterTotalAsync();
+        foreach (var name in Cases) _requests[name] = RequestsAt(Connections);
     }
 
     [GlobalCleanup]
@@ -108,24 +116,30 @@ public class ServerBench
         for (var i = 0; i < Cases.Length; i++)
         {
             var name = Cases[(i + _rounds.Count) % Cases.Length];
+            var requests = _requests[name];
             var run = name switch
             {
-                "Bare" => Wrk(_ceilingUri, "bare.txt", "body=ok"),
-                "CryptoOnly" => Wrk(_ceilingUri, "crypto.txt", "body=" + _cryptoAnswer),
-                "Increment" => Wrk(_server.BaseUri, "increment.txt", "none"),
-                _ => Wrk(_server.BaseUri, "login.txt", "cookie"),
+                "Bare" => Wrk(_ceilingUri, "bare.txt", "body=ok", requests),
+                "CryptoOnly" => Wrk(_ceilingUri, "crypto.txt", "body=" + _cryptoAnswer, requests),
+                "Increment" => Wrk(_server.BaseUri, "increment.txt", "none", requests),
+                _ => Wrk(_server.BaseUri, "login.txt", "cookie", requests),
             };
-            Check(name, run);
+            Check(name, run, requests);
             times[name] = run.Seconds / run.Answered;
         }
         _rounds.Add(times);
+        // The warm-up rounds size the runs by the case's time a request in the round just run: every run lasts about
+        // RunTime, a case as slow as the login as long as the ceilings, never fewer answers than the first round's.
+        if (_rounds.Count <= ServerBenchConfig.WarmupRounds)
+            foreach (var name in Cases)
+                _requests[name] = Math.Max(RequestsAt(Connections), (int)Math.Min(int.MaxValue / 2, RunTime.TotalSeconds / times[name]));
     }
 
     // Outside the timed run: the scene was what the case says.
-    private void Check(string name, WrkResult run)
+    private void Check(string name, WrkResult run, int requests)
     {
         Console.WriteLine($"// wrk {name}: {run}");
-        if (run.Failures > 0 || run.Errors > 0 || run.Answered < Requests)
+        if (run.Failures > 0 || run.Errors > 0 || run.Answered < requests)
             throw new InvalidOperationException($"the wrk run was not clean: {run}");
         if (name != "Increment") return;
         _answeredIncrements += run.Answered;
@@ -176,8 +190,8 @@ public class ServerBench
     private void WriteRequests(string name, IEnumerable<(string Method, string Path, string Cookie, string Body)> requests) =>
         File.WriteAllLines(Path.Combine(_folder, name), requests.Select(r => $"{r.Method}\t{r.Path}\t{r.Cookie}\t{r.Body}"));
 
-    private WrkResult Wrk(Uri target, string requests, string check) =>
-        WrkRun.Run(_script, target, Path.Combine(_folder, requests), Threads, Connections, (Requests + Threads - 1) / Threads, check,
+    private WrkResult Wrk(Uri target, string requests, string check, int answers) =>
+        WrkRun.Run(_script, target, Path.Combine(_folder, requests), Threads, Connections, (answers + Threads - 1) / Threads, check,
             // A bound: the run stops itself after its answers long before this.
             TimeSpan.FromSeconds(120));
 
