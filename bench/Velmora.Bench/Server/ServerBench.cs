@@ -43,9 +43,13 @@ public class ServerBench
     /// are a few per cent.</summary>
     public static int RequestsAt(int connections) => connections == 1 ? 2_000 : 20_000;
 
-    /// <summary>How long a case's run lasts from the second warm-up round on. Runs of 0.1–0.4 s (20,000 answers at 64
-    /// connections) moved by 11–22 % a round with the machine's other work; five times as long, by 5 %.</summary>
-    public static readonly TimeSpan RunTime = TimeSpan.FromSeconds(0.6);
+    /// <summary>How long a case's run lasts from the second warm-up round on (each case runs twice a round). Runs of
+    /// 0.1–0.4 s (20,000 answers at 64 connections) moved by 11–22 % a round with the machine's other work; five times
+    /// as long, by 5 %; logins of 20,000 took up to 4 s, and the load changed between a ceiling's run and theirs.</summary>
+    public static readonly TimeSpan RunTime = TimeSpan.FromSeconds(0.4);
+
+    // Enough that the connections' set-up is a few per cent of a run.
+    private int MinimumAnswers => Math.Max(500, 20 * Connections);
 
     private int Threads => Math.Min(Connections, 4);
 
@@ -112,10 +116,13 @@ public class ServerBench
     [Benchmark]
     public void Round()
     {
-        var times = new Dictionary<string, double>();
-        for (var i = 0; i < Cases.Length; i++)
+        // The cases in an order that turns by one every round, then back in the reverse order: a load that rises or
+        // falls through the round weighs on every case's two runs alike.
+        var order = Enumerable.Range(0, Cases.Length).Select(i => Cases[(i + _rounds.Count) % Cases.Length]).ToList();
+        var seconds = Cases.ToDictionary(c => c, _ => 0.0);
+        var answered = Cases.ToDictionary(c => c, _ => 0L);
+        foreach (var name in order.Concat(Enumerable.Reverse(order)))
         {
-            var name = Cases[(i + _rounds.Count) % Cases.Length];
             var requests = _requests[name];
             var run = name switch
             {
@@ -125,14 +132,16 @@ public class ServerBench
                 _ => Wrk(_server.BaseUri, "login.txt", "cookie", requests),
             };
             Check(name, run, requests);
-            times[name] = run.Seconds / run.Answered;
+            seconds[name] += run.Seconds;
+            answered[name] += run.Answered;
         }
+        var times = Cases.ToDictionary(c => c, c => seconds[c] / answered[c]);
         _rounds.Add(times);
-        // The warm-up rounds size the runs by the case's time a request in the round just run: every run lasts about
-        // RunTime, a case as slow as the login as long as the ceilings, never fewer answers than the first round's.
+        // The warm-up rounds size the runs by the case's time a request in the round just run, so that every run
+        // lasts about RunTime (a login as long as a ceiling), with at least MinimumAnswers.
         if (_rounds.Count <= ServerBenchConfig.WarmupRounds)
             foreach (var name in Cases)
-                _requests[name] = Math.Max(RequestsAt(Connections), (int)Math.Min(int.MaxValue / 2, RunTime.TotalSeconds / times[name]));
+                _requests[name] = (int)Math.Clamp(RunTime.TotalSeconds / times[name], MinimumAnswers, int.MaxValue / 2);
     }
 
     // Outside the timed run: the scene was what the case says.
