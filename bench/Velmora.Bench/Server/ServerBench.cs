@@ -16,10 +16,11 @@ namespace Velmora.Bench.Server;
 /// The game server driven by an external load generator (wrk, with the script <c>load.lua</c> sending encrypted
 /// bodies prepared here) at 1, 16, 64 and 256 connections, on SQLite and on PostgreSQL. Each group has two ceilings
 /// measured in the same run and hosted as the server is: bare answers fixed bytes, crypto-only decrypts the body and
-/// encrypts an answer and does nothing else. One iteration is a round: one wrk run of each case (bare, crypto-only,
-/// increment, login), each stopping after <see cref="RequestsAt"/> answers, in an order that turns by one case every
-/// round, so a change in the machine's load weighs on every case alike. The figures are per-round ratios to the
-/// crypto-only run of the same round (<see cref="ServerRounds"/>). After each run the case checks its scene: wrk saw
+/// encrypts an answer and does nothing else. One iteration is a round: two wrk runs of each case (bare, crypto-only,
+/// increment, login), in an order that turns by one case every round and then back in the reverse order, so a change
+/// in the machine's load weighs on every case alike; the warm-up rounds size each case's runs to last about
+/// <see cref="RunTime"/>. The figures are per-round ratios to the crypto-only runs of the same round
+/// (<see cref="ServerRounds"/>). After each run the case checks its scene: wrk saw
 /// no socket error and no answer failed its check (the ceilings' exact bodies, a session cookie on every login), and
 /// the database holds at least every answered increment and no more than were sent.
 /// PostgreSQL comes from the PG* environment (`./velmora bench` runs a cluster of its own in a temporary folder).
@@ -43,9 +44,10 @@ public class ServerBench
     /// are a few per cent.</summary>
     public static int RequestsAt(int connections) => connections == 1 ? 2_000 : 20_000;
 
-    /// <summary>How long a case's run lasts from the second warm-up round on (each case runs twice a round). Runs of
-    /// 0.1–0.4 s (20,000 answers at 64 connections) moved by 11–22 % a round with the machine's other work; five times
-    /// as long, by 5 %; logins of 20,000 took up to 4 s, and the load changed between a ceiling's run and theirs.</summary>
+    /// <summary>How long a case's run lasts from the second warm-up round on (each case runs twice a round). The ratios
+    /// of runs of 0.1–0.4 s (20,000 answers at 64 connections) moved by 11–22 % a round with the machine's other work,
+    /// of five times as long by 5 %; logins of 20,000 took up to 4 s, and the load changed between a ceiling's run and
+    /// theirs.</summary>
     public static readonly TimeSpan RunTime = TimeSpan.FromSeconds(0.4);
 
     // Enough that the connections' set-up is a few per cent of a run.

@@ -22,9 +22,9 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
     // Each login brings its own moment (the logins of a batch arrive in different milliseconds): a user's login and
     // create time, its expired sessions and its ledger's opening are of its own login's moment, as in the one-row
     // statement. The statement sees the sessions as they were before it, so it keeps the newest kept - 1 old ones
-    // beside the new one. Users and sessions are looked up by "= ANY" of arrays, which the plan answers from their indexes; a
-    // join with the unnested input, "IN (SELECT ...)" or "DELETE ... USING" got plans that scanned every session at
-    // each login (the benchmark's 20,000). When a new device's creation loses the race to another process, the insert
+    // beside the new one. Users and sessions are looked up by "= ANY" of arrays, which the plan answers from their
+    // indexes; a join with the unnested input, "IN (SELECT ...)" or "DELETE ... USING" got plans that scanned every
+    // session at each login (the benchmark's 20,000). When a new device's creation loses the race to another process, the insert
     // does nothing and that login returns no row; its caller then simply runs again.
     private const string Login = """
         WITH input AS (
