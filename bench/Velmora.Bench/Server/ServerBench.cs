@@ -16,10 +16,11 @@ namespace Velmora.Bench.Server;
 /// The game server driven by an external load generator (wrk, with the script <c>load.lua</c> sending encrypted
 /// bodies prepared here) at 1, 16, 64 and 256 connections, on SQLite and on PostgreSQL. Each group has two ceilings
 /// measured in the same run and hosted as the server is: bare answers fixed bytes, crypto-only decrypts the body and
-/// encrypts an answer and does nothing else. One iteration is a round: one wrk run of each case (bare, crypto-only,
-/// increment, login), each stopping after <see cref="RequestsAt"/> answers, in an order that turns by one case every
-/// round, so a change in the machine's load weighs on every case alike. The figures are per-round ratios to the
-/// crypto-only run of the same round (<see cref="ServerRounds"/>). After each run the case checks its scene: wrk saw
+/// encrypts an answer and does nothing else. One iteration is a round: two wrk runs of each case (bare, crypto-only,
+/// increment, login), in an order that turns by one case every round and then back in the reverse order, so a change
+/// in the machine's load weighs on every case alike; the warm-up rounds size each case's runs to last about
+/// <see cref="RunTime"/>. The figures are per-round ratios to the crypto-only runs of the same round
+/// (<see cref="ServerRounds"/>). After each run the case checks its scene: wrk saw
 /// no socket error and no answer failed its check (the ceilings' exact bodies, a session cookie on every login), and
 /// the database holds at least every answered increment and no more than were sent.
 /// PostgreSQL comes from the PG* environment (`./velmora bench` runs a cluster of its own in a temporary folder).
@@ -39,11 +40,23 @@ public class ServerBench
     [Params(1, 16, 64, 256)]
     public int Connections { get; set; } = 64;
 
-    /// <summary>Answers per invocation: enough that wrk's start and the connections' set-up are a few per cent.</summary>
+    /// <summary>Answers of a case's run in the first warm-up round: enough that wrk's start and the connections' set-up
+    /// are a few per cent.</summary>
     public static int RequestsAt(int connections) => connections == 1 ? 2_000 : 20_000;
 
-    private int Requests => RequestsAt(Connections);
+    /// <summary>How long a case's run lasts from the second warm-up round on (each case runs twice a round). The ratios
+    /// of runs of 0.1–0.4 s (20,000 answers at 64 connections) moved by 11–22 % a round with the machine's other work,
+    /// of five times as long by 5 %; logins of 20,000 took up to 4 s, and the load changed between a ceiling's run and
+    /// theirs.</summary>
+    public static readonly TimeSpan RunTime = TimeSpan.FromSeconds(0.4);
+
+    // Enough that the connections' set-up is a few per cent of a run.
+    private int MinimumAnswers => Math.Max(500, 20 * Connections);
+
     private int Threads => Math.Min(Connections, 4);
+
+    // Each case's answers a run, sized in the warm-up rounds and then kept for the measured ones.
+    private readonly Dictionary<string, int> _requests = [];
 
     private readonly PayloadCipher _cipher = new(Key, Iv);
     private string _folder = "";
@@ -83,6 +96,7 @@ public class ServerBench
         WriteRequests("increment.txt", cookies.Select(c => ("POST", "/kb/cache", c, increment)));
         WriteRequests("login.txt", Enumerable.Range(0, LoginDevices).Select(i => ("POST", "/lw/auth2", "", LoginBody($"bench-login-{i}"))));
         _counterStart = await CounterTotalAsync();
+        foreach (var name in Cases) _requests[name] = RequestsAt(Connections);
     }
 
     [GlobalCleanup]
@@ -104,28 +118,39 @@ public class ServerBench
     [Benchmark]
     public void Round()
     {
-        var times = new Dictionary<string, double>();
-        for (var i = 0; i < Cases.Length; i++)
+        // The cases in an order that turns by one every round, then back in the reverse order: a load that rises or
+        // falls through the round weighs on every case's two runs alike.
+        var order = Enumerable.Range(0, Cases.Length).Select(i => Cases[(i + _rounds.Count) % Cases.Length]).ToList();
+        var seconds = Cases.ToDictionary(c => c, _ => 0.0);
+        var answered = Cases.ToDictionary(c => c, _ => 0L);
+        foreach (var name in order.Concat(Enumerable.Reverse(order)))
         {
-            var name = Cases[(i + _rounds.Count) % Cases.Length];
+            var requests = _requests[name];
             var run = name switch
             {
-                "Bare" => Wrk(_ceilingUri, "bare.txt", "body=ok"),
-                "CryptoOnly" => Wrk(_ceilingUri, "crypto.txt", "body=" + _cryptoAnswer),
-                "Increment" => Wrk(_server.BaseUri, "increment.txt", "none"),
-                _ => Wrk(_server.BaseUri, "login.txt", "cookie"),
+                "Bare" => Wrk(_ceilingUri, "bare.txt", "body=ok", requests),
+                "CryptoOnly" => Wrk(_ceilingUri, "crypto.txt", "body=" + _cryptoAnswer, requests),
+                "Increment" => Wrk(_server.BaseUri, "increment.txt", "none", requests),
+                _ => Wrk(_server.BaseUri, "login.txt", "cookie", requests),
             };
-            Check(name, run);
-            times[name] = run.Seconds / run.Answered;
+            Check(name, run, requests);
+            seconds[name] += run.Seconds;
+            answered[name] += run.Answered;
         }
+        var times = Cases.ToDictionary(c => c, c => seconds[c] / answered[c]);
         _rounds.Add(times);
+        // The warm-up rounds size the runs by the case's time a request in the round just run, so that every run
+        // lasts about RunTime (a login as long as a ceiling), with at least MinimumAnswers.
+        if (_rounds.Count <= ServerBenchConfig.WarmupRounds)
+            foreach (var name in Cases)
+                _requests[name] = (int)Math.Clamp(RunTime.TotalSeconds / times[name], MinimumAnswers, int.MaxValue / 2);
     }
 
     // Outside the timed run: the scene was what the case says.
-    private void Check(string name, WrkResult run)
+    private void Check(string name, WrkResult run, int requests)
     {
         Console.WriteLine($"// wrk {name}: {run}");
-        if (run.Failures > 0 || run.Errors > 0 || run.Answered < Requests)
+        if (run.Failures > 0 || run.Errors > 0 || run.Answered < requests)
             throw new InvalidOperationException($"the wrk run was not clean: {run}");
         if (name != "Increment") return;
         _answeredIncrements += run.Answered;
@@ -176,8 +201,8 @@ public class ServerBench
     private void WriteRequests(string name, IEnumerable<(string Method, string Path, string Cookie, string Body)> requests) =>
         File.WriteAllLines(Path.Combine(_folder, name), requests.Select(r => $"{r.Method}\t{r.Path}\t{r.Cookie}\t{r.Body}"));
 
-    private WrkResult Wrk(Uri target, string requests, string check) =>
-        WrkRun.Run(_script, target, Path.Combine(_folder, requests), Threads, Connections, (Requests + Threads - 1) / Threads, check,
+    private WrkResult Wrk(Uri target, string requests, string check, int answers) =>
+        WrkRun.Run(_script, target, Path.Combine(_folder, requests), Threads, Connections, (answers + Threads - 1) / Threads, check,
             // A bound: the run stops itself after its answers long before this.
             TimeSpan.FromSeconds(120));
 

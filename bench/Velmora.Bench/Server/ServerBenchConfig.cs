@@ -14,17 +14,23 @@ public sealed class ServerBenchConfig : ManualConfig
     /// <summary>Measured rounds: enough that the spread of the rounds' ratios can be stated under a shared machine's load.</summary>
     public const int Rounds = 16;
 
+    /// <summary>Rounds before the measured ones: BenchmarkDotNet's first (jitting) run and its warm-up runs.</summary>
+    public const int WarmupRounds = 1 + Warmups;
+
+    private const int Warmups = 2;
+
     public ServerBenchConfig()
     {
         // Named here, in the process that starts the benchmark's, so they write where its columns read.
         _ = ServerRounds.Folder;
-        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(Rounds).WithInvocationCount(1).WithUnrollFactor(1));
+        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(Warmups).WithIterationCount(Rounds).WithInvocationCount(1).WithUnrollFactor(1));
         AddColumn(new CryptoTimeColumn());
         foreach (var name in new[] { "Bare", "Increment", "Login" }) AddColumn(new RoundRatioColumn(name));
     }
 }
 
-/// <summary>A case's per-round ratio to crypto-only, ± the standard deviation of the rounds' ratios (relative).</summary>
+/// <summary>A case's per-round ratio to crypto-only, ± the standard deviation of the rounds' ratios (relative), and the
+/// mean's standard error (relative).</summary>
 public sealed class RoundRatioColumn(string name) : IColumn
 {
     public string Id => "Rounds" + name;
@@ -34,7 +40,7 @@ public sealed class RoundRatioColumn(string name) : IColumn
     public int PriorityInCategory => 1;
     public bool IsNumeric => true;
     public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => $"{name}'s time per request over crypto-only's in the same round: mean ± standard deviation over the rounds (relative)";
+    public string Legend => $"{name}'s time per request over crypto-only's in the same round: mean ± standard deviation over the rounds (relative; s.e.: the mean's standard error, relative)";
     public bool IsAvailable(Summary summary) => true;
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);

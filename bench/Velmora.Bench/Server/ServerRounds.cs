@@ -6,7 +6,8 @@ namespace Velmora.Bench.Server;
 /// The rounds of <see cref="ServerBench"/>: each case's time per request in every measured round, kept in a file per
 /// store and connection count, written by the benchmark's process and read by the summary's columns. A case's figure
 /// is its per-round ratio to the crypto-only run of the same round: the mean, ± the standard deviation of the
-/// rounds' ratios, and that spread relative to the mean.
+/// rounds' ratios (the spread of one round), that spread relative to the mean and the mean's own standard error
+/// (the spread over the square root of the rounds), relative too.
 /// </summary>
 public static class ServerRounds
 {
@@ -57,7 +58,8 @@ public static class ServerRounds
     {
         if (rounds.Count == 0) return "-";
         var (mean, deviation) = Ratio(rounds, name);
-        return string.Create(CultureInfo.InvariantCulture, $"{mean:F2} ± {deviation:F2} ({100 * deviation / mean:F0} %)");
+        var error = deviation / Math.Sqrt(rounds.Count);
+        return string.Create(CultureInfo.InvariantCulture, $"{mean:F2} ± {deviation:F2} ({100 * deviation / mean:F0} %, s.e. {100 * error / mean:F0} %)");
     }
 
     /// <summary>The case's median time per request over the rounds, and the requests a second it makes.</summary>

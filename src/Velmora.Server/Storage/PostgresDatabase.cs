@@ -26,6 +26,10 @@ public sealed class PostgresDatabase : IDatabase
         _where = $"postgres://{builder.Host}:{builder.Port}/{builder.Database}" + (builder.SearchPath is { Length: > 0 } s ? $" (schema {s})" : "");
         // The same few statements run all the time: let the driver keep them prepared.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 16;
+        // A connection back in the pool is not reset: the stores set no session state (no SET, LISTEN, temporary
+        // tables or session advisory locks; an open transaction is still rolled back), and the reset's statements ran
+        // on the database before every batch of increments or logins, a third of its work for a batch of increments.
+        builder.NoResetOnClose = true;
         _dataSource = NpgsqlDataSource.Create(builder);
         _games = new PostgresGameStore(_dataSource);
         Events = new PostgresEventStore(_dataSource);

@@ -19,20 +19,22 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
 
     private const string Lock = "SELECT 1 FROM users WHERE device_id = ANY(@devices) ORDER BY device_id FOR NO KEY UPDATE";
 
-    // The statement sees the sessions as they were before it, so it keeps the newest kept - 1 old ones beside the
-    // new one. Users and sessions are looked up by "= ANY" of arrays, which the plan answers from their indexes; a
-    // join with the unnested input, "IN (SELECT ...)" or "DELETE ... USING" got plans that scanned every session at
-    // each login (the benchmark's 20,000). When a new device's creation loses the race to another process, the insert
+    // Each login brings its own moment (the logins of a batch arrive in different milliseconds): a user's login and
+    // create time, its expired sessions and its ledger's opening are of its own login's moment, as in the one-row
+    // statement. The statement sees the sessions as they were before it, so it keeps the newest kept - 1 old ones
+    // beside the new one. Users and sessions are looked up by "= ANY" of arrays, which the plan answers from their
+    // indexes; a join with the unnested input, "IN (SELECT ...)" or "DELETE ... USING" got plans that scanned every
+    // session at each login (the benchmark's 20,000). When a new device's creation loses the race to another process, the insert
     // does nothing and that login returns no row; its caller then simply runs again.
     private const string Login = """
         WITH input AS (
-            SELECT * FROM unnest(@devices, @countries, @hashes, @expires) AS i(device_id, country, secret_hash, expires_at)),
+            SELECT * FROM unnest(@devices, @countries, @hashes, @expires, @nows) AS i(device_id, country, secret_hash, expires_at, now)),
         stamped AS (
-            UPDATE users SET login_time = @now WHERE device_id = ANY(@devices)
+            UPDATE users SET login_time = (@nows)[array_position(@devices, users.device_id)] WHERE device_id = ANY(@devices)
             RETURNING user_id, device_id, country, money_cents, create_time, login_time),
         created AS (
             INSERT INTO users (device_id, country, money_cents, create_time, login_time)
-            SELECT i.device_id, i.country, 0, @now, @now FROM input i
+            SELECT i.device_id, i.country, 0, i.now, i.now FROM input i
             WHERE NOT EXISTS (SELECT 1 FROM stamped s WHERE s.device_id = i.device_id)
             ORDER BY i.device_id
             ON CONFLICT (device_id) DO NOTHING
@@ -40,22 +42,23 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
         account AS (SELECT * FROM stamped UNION ALL SELECT * FROM created),
         dropped AS (
             DELETE FROM sessions WHERE session_id = ANY(ARRAY(
-                SELECT session_id FROM (
-                    SELECT o.session_id, o.expires_at,
+                SELECT old.session_id FROM (
+                    SELECT o.session_id, o.user_id, o.expires_at,
                            row_number() OVER (PARTITION BY o.user_id ORDER BY o.expires_at DESC, o.session_id DESC) AS newer
                     FROM sessions o WHERE o.user_id = ANY(ARRAY(SELECT user_id FROM stamped))) old
-                WHERE old.expires_at <= @now OR old.newer > @older))),
+                JOIN stamped s ON s.user_id = old.user_id
+                WHERE old.expires_at <= s.login_time OR old.newer > @older))),
         added AS (
             INSERT INTO sessions (user_id, expires_at, secret_hash)
             SELECT a.user_id, i.expires_at, i.secret_hash FROM input i JOIN account a ON a.device_id = i.device_id
             RETURNING session_id, user_id, secret_hash),
         opened AS (
             INSERT INTO money_ledger (user_id, time, old_cents, new_cents, claimed_cents, kind, session, reconciled_at)
-            SELECT c.user_id, @now, 0, 0, 0, 'login', i.secret_hash, @now FROM created c JOIN input i ON i.device_id = c.device_id),
+            SELECT c.user_id, c.create_time, 0, 0, 0, 'login', i.secret_hash, c.create_time FROM created c JOIN input i ON i.device_id = c.device_id),
         welcomed AS (
             INSERT INTO money_credits (user_id, source, nonce, key_id, reward_time, verified_at, credit_cents, credits, credits_left,
                                        usable_from, usable_until)
-            SELECT user_id, 'newcomer', '', '', @now, @now, @newcomer, 1, 1, @now, NULL FROM created)
+            SELECT user_id, 'newcomer', '', '', create_time, create_time, @newcomer, 1, 1, create_time, NULL FROM created)
         SELECT a.user_id, a.device_id, a.country, a.money_cents, a.create_time, a.login_time, s.session_id, s.secret_hash
         FROM added s JOIN account a ON a.user_id = s.user_id
         """;
@@ -115,9 +118,9 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
     {
         // A caller that has gone before its login began does not need it done.
         batch.RemoveAll(p => p.Ct.IsCancellationRequested && p.Answer.TrySetCanceled(p.Ct));
-        // Logins that differ in the moment or the bound (not in one server) go in statements of their own.
+        // Logins that differ in the bound (not in one server) go in statements of their own.
         var rounds = new List<List<Pending>>();
-        foreach (var group in batch.GroupBy(p => (p.Now, p.SessionsKept)))
+        foreach (var group in batch.GroupBy(p => p.SessionsKept))
         {
             var left = group.ToList();
             while (left.Count > 0)
@@ -164,7 +167,7 @@ internal sealed class PostgresLogins(NpgsqlDataSource dataSource) : IAsyncDispos
                         new NpgsqlParameter("countries", round.Select(p => p.Country).ToArray()),
                         new NpgsqlParameter("hashes", round.Select(p => p.SecretHash).ToArray()),
                         new NpgsqlParameter("expires", round.Select(p => p.Expires).ToArray()),
-                        new NpgsqlParameter("now", round[0].Now),
+                        new NpgsqlParameter("nows", round.Select(p => p.Now).ToArray()),
                         new NpgsqlParameter("older", round[0].SessionsKept - 1),
                         new NpgsqlParameter("newcomer", Money.MoneyBook.NewcomerCents),
                     },

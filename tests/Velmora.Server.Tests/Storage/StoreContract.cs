@@ -93,6 +93,41 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
             Assert.Equal((firsts[i], 1L), Assert.Single(await OpeningOf(before[i].UserId)));
     }
 
+    // Logins arriving together in different milliseconds may share one statement: each is stored at its own moment,
+    // and each drops only what had expired by then.
+    [BackendFact]
+    public async Task Simultaneous_logins_in_different_milliseconds_each_keep_their_own_moment()
+    {
+        var devices = Enumerable.Range(0, 64).Select(i => $"moment-{i}").ToArray();
+        // Every other device already has a user, with a session that expires at 100,000.
+        foreach (var device in devices.Where((_, i) => i % 2 == 0)) await Login(device, now: 40_000, session: $"{device}-old");
+
+        // Half the logins come before the old sessions' expiry, half at or after it.
+        long MomentOf(int i) => 99_968 + i;
+        var users = await Task.WhenAll(devices.Select((d, i) => Task.Run(() => Login(d, now: MomentOf(i), session: $"{d}-new"))));
+
+        for (var i = 0; i < devices.Length; i++)
+        {
+            Assert.Equal(MomentOf(i), users[i].LoginTime);
+            var isKnown = i % 2 == 0;
+            Assert.Equal(isKnown ? 40_000 : MomentOf(i), users[i].CreateTime);
+            if (isKnown)
+                // Still stored only when this login came before its expiry.
+                Assert.Equal(MomentOf(i) < 100_000, await Session($"{devices[i]}-old", 0) is not null);
+            else
+            {
+                // A new user's opening is of its own login's moment.
+                var opening = await _store.MoneyAsync(tx => Velmora.Server.Money.Sql.RowsAsync(tx, """
+                    SELECT l.time, l.reconciled_at, c.reward_time, c.usable_from FROM money_ledger l
+                    JOIN money_credits c ON c.user_id = l.user_id AND c.source = 'newcomer'
+                    WHERE l.user_id = @user AND l.kind = 'login'
+                    """, r => (Velmora.Server.Money.Sql.Long(r, 0), Velmora.Server.Money.Sql.Long(r, 1), Velmora.Server.Money.Sql.Long(r, 2),
+                        Velmora.Server.Money.Sql.Long(r, 3)), default, ("@user", users[i].UserId)));
+                Assert.Equal((MomentOf(i), MomentOf(i), MomentOf(i), MomentOf(i)), Assert.Single(opening));
+            }
+        }
+    }
+
     [BackendFact]
     public async Task Sessions_name_their_user_until_they_expire()
     {
