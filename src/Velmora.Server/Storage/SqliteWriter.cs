@@ -30,7 +30,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
             "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;", ct);
     }
 
-    public Task<T> WriteAsync<T>(Func<SqliteTransaction, Task<T>> write, CancellationToken ct) => _queue.WriteAsync(write, ct);
+    public Task<T> WriteAsync<T>(Func<SqliteTransaction, Task<T>> write, CancellationToken ct, bool oneStatement = false) =>
+        _queue.WriteAsync(write, ct, oneStatement);
 
     public SqliteCommand Command(SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
     {
@@ -41,8 +42,17 @@ internal sealed class SqliteWriter : IAsyncDisposable
             _prepared[sql] = command;
         }
         command.Transaction = tx;
-        command.Parameters.Clear();
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        // A statement is run from one place with the same names: its parameters are kept and given new values.
+        var kept = command.Parameters;
+        var same = kept.Count == parameters.Length;
+        for (var i = 0; same && i < parameters.Length; i++) same = kept[i].ParameterName == parameters[i].Name;
+        if (same)
+            for (var i = 0; i < parameters.Length; i++) kept[i].Value = parameters[i].Value;
+        else
+        {
+            kept.Clear();
+            foreach (var (name, value) in parameters) kept.AddWithValue(name, value);
+        }
         return command;
     }
 
