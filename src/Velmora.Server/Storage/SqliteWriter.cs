@@ -9,6 +9,8 @@ namespace Velmora.Server.Storage;
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
+    private const int CacheKibibytes = 64 * 1024;
+
     private readonly SqliteConnection _connection;
     private readonly SqliteWriteQueue _queue;
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
@@ -26,8 +28,12 @@ internal sealed class SqliteWriter : IAsyncDisposable
         await _connection.OpenAsync(ct);
         // No automatic checkpoints: they would run inside whichever write crosses the threshold. The database's
         // background loop checkpoints instead. Another writer of the file holds its lock for one commit at most.
-        await ExecuteAsync(null,
-            "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;", ct);
+        // The pages the writes touch stay in the connection's cache (SQLite's default of 2 MiB held less than the
+        // sessions of a few thousand players, and every miss is a read of the file or its log).
+        await ExecuteAsync(null, $"""
+            PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;
+            PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -{CacheKibibytes};
+            """, ct);
     }
 
     public Task<T> WriteAsync<T>(Func<SqliteTransaction, Task<T>> write, CancellationToken ct, bool oneStatement = false) =>
