@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Prometheus;
@@ -58,6 +60,11 @@ internal sealed class ServerMetrics
     private Counter StoreErrors { get; }
     private Counter OpsRefusals { get; }
 
+    // The labelled series of each method, status and route, looked up once: the library's look-up by label values
+    // allocates and takes a lock at every call. Bounded as the labels are (the routes are made at start).
+    private readonly ConcurrentDictionary<(string Method, int Status, Endpoint? Endpoint), (Counter.Child Count, Histogram.Child Time)> _requestSeries = new();
+    private readonly ConcurrentDictionary<(string Method, Endpoint? Endpoint, int Code), Counter.Child?> _callSeries = new();
+
     /// <summary>Counts every request once it is answered; runs after routing, so the route is known.</summary>
     public async Task MeasureAsync(HttpContext ctx, RequestDelegate next)
     {
@@ -68,19 +75,24 @@ internal sealed class ServerMetrics
         {
             InProgress.Dec();
             var method = Methods.Contains(ctx.Request.Method) ? ctx.Request.Method : "OTHER";
-            var endpoint = (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "";
-            var code = ctx.Response.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Requests.WithLabels(method, code, endpoint).Inc();
-            Durations.WithLabels(method, code, endpoint).Observe(Stopwatch.GetElapsedTime(started).TotalSeconds);
+            var series = _requestSeries.GetOrAdd((method, ctx.Response.StatusCode, ctx.GetEndpoint()), static (key, metrics) =>
+            {
+                var endpoint = (key.Endpoint as RouteEndpoint)?.RoutePattern.RawText ?? "";
+                var code = key.Status.ToString(CultureInfo.InvariantCulture);
+                return (metrics.Requests.WithLabels(key.Method, code, endpoint), metrics.Durations.WithLabels(key.Method, code, endpoint));
+            }, this);
+            series.Count.Inc();
+            series.Time.Observe(Stopwatch.GetElapsedTime(started).TotalSeconds);
         }
     }
 
-    public void GameCall(HttpContext ctx, int envelopeCode)
-    {
-        var call = ctx.Request.Method + " " + (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText;
-        // Only the routes of GameCalls come here; the check keeps the label bounded whatever changes.
-        if (GameCalls.Contains(call)) Calls.WithLabels(call, envelopeCode.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
-    }
+    public void GameCall(HttpContext ctx, int envelopeCode) =>
+        _callSeries.GetOrAdd((ctx.Request.Method, ctx.GetEndpoint(), envelopeCode), static (key, metrics) =>
+        {
+            var call = key.Method + " " + (key.Endpoint as RouteEndpoint)?.RoutePattern.RawText;
+            // Only the routes of GameCalls come here; the check keeps the label bounded whatever changes.
+            return GameCalls.Contains(call) ? metrics.Calls.WithLabels(call, key.Code.ToString(CultureInfo.InvariantCulture)) : null;
+        }, this)?.Inc();
 
     public void Accepted(int accepted, int duplicates, int revenueRefused)
     {

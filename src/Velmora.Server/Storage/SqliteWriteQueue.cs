@@ -7,7 +7,8 @@ namespace Velmora.Server.Storage;
 /// every write waiting (up to <see cref="MaxBatch"/>), runs each in a savepoint of one immediate transaction and
 /// commits once, so a hundred increments cost one commit instead of a hundred. A write's caller hears of it only
 /// after the commit that holds it; when that commit fails, every write of the batch fails and none has happened. A
-/// write that fails on its own is rolled back to its savepoint and fails alone.
+/// write that fails on its own is rolled back to its savepoint and fails alone; a write of one statement needs no
+/// savepoint, since SQLite undoes a failing statement by itself.
 /// </summary>
 internal sealed class SqliteWriteQueue : IAsyncDisposable
 {
@@ -45,9 +46,11 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
         command.ExecuteNonQuery();
     }
 
-    public Task<T> WriteAsync<T>(Func<SqliteTransaction, Task<T>> write, CancellationToken ct)
+    /// <summary>Queues the write; <paramref name="oneStatement"/> when it runs a single statement and nothing after it
+    /// can fail, so it goes without a savepoint.</summary>
+    public Task<T> WriteAsync<T>(Func<SqliteTransaction, Task<T>> write, CancellationToken ct, bool oneStatement = false)
     {
-        var pending = new PendingWrite<T>(write, ct);
+        var pending = new PendingWrite<T>(write, ct, oneStatement);
         if (!_batcher.TryAdd(pending)) throw new ObjectDisposedException(nameof(SqliteGameStore), "the store is closed");
         return pending.Answer;
     }
@@ -63,21 +66,22 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
             {
                 // A caller that has gone before its write began does not need it done.
                 if (write.CancelIfGone()) continue;
+                var savepoint = !alone && !write.OneStatement;
                 try
                 {
-                    if (!alone) Run(_savepoint, tx);
+                    if (savepoint) Run(_savepoint, tx);
                     await write.RunAsync(tx);
-                    if (!alone) Run(_release, tx);
+                    if (savepoint) Run(_release, tx);
                 }
                 catch (Exception e)
                 {
                     write.Fail(e);
                     // The transaction's disposal rolls the lone write back.
                     if (alone) return;
-                    // When SQLite has already given up the whole transaction this throws too; the commit then fails
-                    // and fails the batch.
-                    try { Run(_rollBack, tx); Run(_release, tx); }
-                    catch (SqliteException) { }
+                    // A one-statement write was undone by SQLite itself. When SQLite has given up the whole transaction
+                    // (after some errors: the disk full, out of memory), this and every later statement of the
+                    // transaction throw, and the batch fails.
+                    if (savepoint) { Run(_rollBack, tx); Run(_release, tx); }
                 }
             }
             await tx.CommitAsync();
@@ -98,8 +102,9 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
         foreach (var command in new[] { _savepoint, _release, _rollBack }) await command.DisposeAsync();
     }
 
-    private abstract class PendingWrite
+    private abstract class PendingWrite(bool oneStatement)
     {
+        public bool OneStatement => oneStatement;
         public abstract bool CancelIfGone();
         public abstract Task RunAsync(SqliteTransaction tx);
         /// <summary>The commit holding the write is done: the caller gets its result (or its own failure).</summary>
@@ -107,7 +112,8 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
         public abstract void Fail(Exception e);
     }
 
-    private sealed class PendingWrite<T>(Func<SqliteTransaction, Task<T>> write, CancellationToken ct) : PendingWrite
+    private sealed class PendingWrite<T>(Func<SqliteTransaction, Task<T>> write, CancellationToken ct, bool oneStatement)
+        : PendingWrite(oneStatement)
     {
         // Continuations run off the loop, so a caller's work never holds up the next batch.
         private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);

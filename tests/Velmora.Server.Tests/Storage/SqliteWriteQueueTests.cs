@@ -50,8 +50,8 @@ public sealed class SqliteWriteQueueTests : IAsyncLifetime
         return held;
     }
 
-    private Task<int> Insert(int id, CancellationToken ct = default) =>
-        _queue.WriteAsync(tx => Run(_writer, tx, $"INSERT INTO rows (id) VALUES ({id})"), ct);
+    private Task<int> Insert(int id, CancellationToken ct = default, bool oneStatement = false) =>
+        _queue.WriteAsync(tx => Run(_writer, tx, $"INSERT INTO rows (id) VALUES ({id})"), ct, oneStatement);
 
     [Fact]
     public async Task Writes_waiting_together_share_one_commit_and_each_is_answered_only_once_it_is_committed()
@@ -116,6 +116,49 @@ public sealed class SqliteWriteQueueTests : IAsyncLifetime
         Assert.Contains("UNIQUE", (await Assert.ThrowsAsync<SqliteException>(() => duplicate)).Message);
         Assert.Equal(2, await Count("1"));
         Assert.Equal(0, await Count("id = 2"));
+    }
+
+    [Fact]
+    public async Task A_one_statement_write_that_fails_halfway_is_undone_without_a_savepoint_and_fails_alone()
+    {
+        var held = await HoldWriterAsync();
+        var before = Insert(1, oneStatement: true);
+        // The statement inserts 5, then runs into the row 1 of the write before it.
+        var failing = _queue.WriteAsync(tx => Run(_writer, tx, "INSERT INTO rows (id) VALUES (5), (1)"), CancellationToken.None, oneStatement: true);
+        var after = Insert(3, oneStatement: true);
+        _release.SetResult();
+        await held;
+
+        await before;
+        await after;
+        Assert.Contains("UNIQUE", (await Assert.ThrowsAsync<SqliteException>(() => failing)).Message);
+        Assert.Equal(2, await Count("1"));
+        Assert.Equal(0, await Count("id = 5"));
+    }
+
+    [Fact]
+    public async Task When_sqlite_gives_up_the_transaction_every_write_of_the_batch_fails_and_none_is_kept()
+    {
+        var held = await HoldWriterAsync();
+        var writes = Enumerable.Range(1, 5).Select(id => Insert(id)).ToList();
+        // What SQLite does after some errors (the disk full, out of memory): the whole transaction is rolled back and
+        // the connection is out of it.
+        var poison = _queue.WriteAsync<int>(async tx =>
+        {
+            await Run(_writer, tx, "ROLLBACK");
+            throw new InvalidOperationException("the transaction was rolled back");
+        }, CancellationToken.None);
+        writes.AddRange(Enumerable.Range(6, 5).Select(id => Insert(id, oneStatement: id % 2 == 0)));
+        _release.SetResult();
+        await held;
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => poison);
+        foreach (var write in writes) await Assert.ThrowsAnyAsync<Exception>(() => write);
+        Assert.Equal(0, await Count("1"));
+
+        // The writer goes on with the next batch.
+        await Insert(100);
+        Assert.Equal(1, await Count("1"));
     }
 
     [Fact]

@@ -20,10 +20,10 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
     // The id each named session got; the name is its secret's hash.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _sessionIds = new();
 
-    private async Task<UserAccount> Login(string device, long now = 1_000, string? session = null)
+    private async Task<UserAccount> Login(string device, long now = 1_000, string? session = null, int kept = SessionsKept)
     {
         session ??= Guid.NewGuid().ToString("N");
-        var (account, id) = await _store.LoginAsync(device, "CN", session, now + 60_000, SessionsKept, now);
+        var (account, id) = await _store.LoginAsync(device, "CN", session, now + 60_000, kept, now);
         _sessionIds[session] = id;
         return account;
     }
@@ -167,21 +167,25 @@ public abstract class StoreContract(Backend backend) : IAsyncLifetime
     }
 
     [BackendTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_login_keeps_only_the_newest_sessions_of_its_device(bool sameMoment)
+    [InlineData(false, SessionsKept)]
+    [InlineData(true, SessionsKept)]
+    [InlineData(false, 2)]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    public async Task A_login_keeps_only_the_newest_sessions_of_its_device(bool sameMoment, int kept)
     {
-        var user = await Login("device-many", now: 1_000, session: "first");
-        for (var i = 1; i < 40; i++) await Login("device-many", now: sameMoment ? 1_000 : 1_000 + i, session: $"s{i}");
-        await Login("device-other", now: 1_000, session: "other");
+        var user = await Login("device-many", now: 1_000, session: "first", kept: kept);
+        for (var i = 1; i < 40; i++) await Login("device-many", now: sameMoment ? 1_000 : 1_000 + i, session: $"s{i}", kept: kept);
+        await Login("device-other", now: 1_000, session: "other", kept: kept);
 
         var live = new List<string>();
         foreach (var hash in new[] { "first" }.Concat(Enumerable.Range(1, 39).Select(i => $"s{i}")))
             if (await Session(hash, 1_000) is { } s && s.UserId == user.UserId) live.Add(hash);
 
-        Assert.Equal(SessionsKept, live.Count);
+        Assert.Equal(kept, live.Count);
         Assert.Contains("s39", live);
-        if (!sameMoment) Assert.Equal(["s35", "s36", "s37", "s38", "s39"], live);
+        if (!sameMoment) Assert.Equal(Enumerable.Range(40 - kept, kept).Select(i => $"s{i}"), live);
         Assert.NotNull(await Session("other", 1_000));
     }
 
