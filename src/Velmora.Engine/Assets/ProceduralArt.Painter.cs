@@ -8,17 +8,43 @@ public static partial class ProceduralArt
     /// <summary>
     /// A small software canvas: premultiplied RGBA floats, shapes by signed distance with a soft edge (one pixel
     /// for crisp anti-aliasing, more for shadows and glows). y grows downwards, as in the finished picture.
+    /// <see cref="ToTexture"/> ends the painting and hands the canvas on to the next painter, unless told to keep it.
     /// </summary>
     public sealed class Painter
     {
-        readonly float[] px;
+        // The largest canvas handed back, for the next painter: the big ones are megabytes on the large-object heap,
+        // and a new one for every picture set off full collections while pictures are painted one after another.
+        static float[]? spare;
+
+        float[] px;
 
         public Painter(int width, int height)
         {
             Width = width;
             Height = height;
-            px = new float[width * height * 4];
+            px = TakeCanvas(width * height * 4);
         }
+
+        static float[] TakeCanvas(int length)
+        {
+            var taken = Interlocked.Exchange(ref spare, null);
+            if (taken is null || taken.Length < length)
+            {
+                if (taken is not null) GiveBack(taken);
+                return new float[length];
+            }
+            Array.Clear(taken, 0, length);
+            return taken;
+        }
+
+        static void GiveBack(float[] canvas)
+        {
+            for (var kept = Volatile.Read(ref spare); kept is null || kept.Length < canvas.Length; kept = Volatile.Read(ref spare))
+                if (Interlocked.CompareExchange(ref spare, canvas, kept) == kept) return;
+        }
+
+        /// <summary>Lets the kept canvas go (once the pictures painted ahead are done, nothing big is painted for a while).</summary>
+        internal static void ForgetSpareCanvas() => spare = null;
 
         public int Width { get; }
         public int Height { get; }
@@ -119,8 +145,13 @@ public static partial class ProceduralArt
             Shape(x0, y0, x1, y1, (x, y) => PolygonDistance(points, new Vector2(x, y)), (_, _) => color, soft);
         }
 
-        public Texture ToTexture(string name)
+        /// <summary>
+        /// The picture as it is now. The painter is done with then, and its canvas goes to the next one; with
+        /// <paramref name="keep"/> it can still be painted on and read.
+        /// </summary>
+        public Texture ToTexture(string name, bool keep = false)
         {
+            if (px.Length == 0) throw new InvalidOperationException($"the painter of '{name}' has already made its picture");
             var bytes = new byte[Width * Height * 4];
             for (int i = 0; i < Width * Height; i++)
             {
@@ -130,6 +161,11 @@ public static partial class ProceduralArt
                 bytes[i * 4 + 1] = ToByte(px[i * 4 + 1] * inv);
                 bytes[i * 4 + 2] = ToByte(px[i * 4 + 2] * inv);
                 bytes[i * 4 + 3] = ToByte(a);
+            }
+            if (!keep)
+            {
+                GiveBack(px);
+                px = [];
             }
             return new Texture(Width, Height, bytes, name);
         }

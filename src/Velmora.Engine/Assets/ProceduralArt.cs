@@ -35,10 +35,23 @@ public static partial class ProceduralArt
         return Task.WhenAll(paints);
     });
 
+    /// <summary>
+    /// Paints, one after another on the thread pool, every picture of the catalogue that no picture file covers and
+    /// that is neither painted nor on the GPU yet, so that the panels and levels shown later only have to upload.
+    /// Their pixels are held until then.
+    /// </summary>
+    public static Task PaintEverythingAhead(Resources resources) => Task.Run(() =>
+    {
+        var pictures = resources.Pictures;
+        foreach (var path in pictures.Paths.ToArray())
+            if (resources.FindFile(path, RenderResources.PictureFiles) is null) PaintQuietly(pictures, path);
+        Painter.ForgetSpareCanvas();
+    });
+
     // A picture that fails fails again when it is asked for, and is reported there.
     static void PaintQuietly(PictureCatalog pictures, string path)
     {
-        try { pictures.Paint(path); }
+        try { pictures.PaintAhead(path); }
         catch (Exception) { }
     }
 

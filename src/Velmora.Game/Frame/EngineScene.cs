@@ -19,6 +19,13 @@ public static class EngineScene
         ProceduralArt.PaintAhead(runtime.Resources, LayoutPath, "Scene/" + SceneName.Scene_Loading)
             .ContinueWith(_ => ProceduralArt.PaintAhead(runtime.Resources, "Scene/" + SceneName.Scene_Main), TaskScheduler.Default).Unwrap();
 
+    /// <summary>
+    /// Paints the pictures of the panels and levels still to come on the thread pool, after the main scene is on
+    /// screen (so that its first frame does not wait for them nor hold them): a panel that opens or a level that
+    /// starts then only uploads its pictures.
+    /// </summary>
+    public static Task PaintTheRestAhead(Runtime runtime) => ProceduralArt.PaintEverythingAhead(runtime.Resources);
+
     /// <summary>Builds the scene in <paramref name="runtime"/>; false (with an error in the log) when the layout is missing.</summary>
     public static bool Build(Runtime runtime)
     {
