@@ -8,13 +8,16 @@ public static partial class ProceduralArt
     /// <summary>
     /// A small software canvas: premultiplied RGBA floats, shapes by signed distance with a soft edge (one pixel
     /// for crisp anti-aliasing, more for shadows and glows). y grows downwards, as in the finished picture.
-    /// <see cref="ToTexture"/> ends the painting and hands the canvas on to the next painter, unless told to keep it.
+    /// <see cref="ToTexture"/> ends the painting and hands the canvas on to the next painter of a run of them
+    /// (<see cref="HandCanvasesOn"/>), unless told to keep it.
     /// </summary>
     public sealed class Painter
     {
-        // The largest canvas handed back, for the next painter: the big ones are megabytes on the large-object heap,
-        // and a new one for every picture set off full collections while pictures are painted one after another.
+        // While pictures are painted ahead one after another, the largest canvas handed back, for the next painter:
+        // the big ones are megabytes on the large-object heap, and a new one for each picture set off full
+        // collections. Outside those runs nothing is kept, so that no canvas outlives its painting.
         static float[]? spare;
+        static int runs;
 
         float[] px;
 
@@ -39,12 +42,26 @@ public static partial class ProceduralArt
 
         static void GiveBack(float[] canvas)
         {
-            for (var kept = Volatile.Read(ref spare); kept is null || kept.Length < canvas.Length; kept = Volatile.Read(ref spare))
+            for (var kept = Volatile.Read(ref spare); Volatile.Read(ref runs) > 0 && (kept is null || kept.Length < canvas.Length); kept = Volatile.Read(ref spare))
                 if (Interlocked.CompareExchange(ref spare, canvas, kept) == kept) return;
         }
 
-        /// <summary>Lets the kept canvas go (once the pictures painted ahead are done, nothing big is painted for a while).</summary>
-        internal static void ForgetSpareCanvas() => spare = null;
+        /// <summary>Keeps canvases for the next painters until the returned run is disposed (the last one lets them go).</summary>
+        internal static IDisposable HandCanvasesOn()
+        {
+            Interlocked.Increment(ref runs);
+            return new Run();
+        }
+
+        sealed class Run : IDisposable
+        {
+            int done;
+
+            public void Dispose()
+            {
+                if (Interlocked.Exchange(ref done, 1) == 0 && Interlocked.Decrement(ref runs) == 0) spare = null;
+            }
+        }
 
         public int Width { get; }
         public int Height { get; }

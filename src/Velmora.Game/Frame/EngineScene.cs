@@ -13,13 +13,11 @@ public static class EngineScene
 
     /// <summary>
     /// Paints the pictures of the first screens on the thread pool: those of the engine scene and the loading scene
-    /// first, then the main scene's and its packet panel's (a new player's first frame of it opens that panel, as
-    /// does every level won), which the loading screen has time for.
+    /// first, then the main scene's, which the loading screen has time for.
     /// </summary>
     public static Task PaintAhead(Runtime runtime) =>
         ProceduralArt.PaintAhead(runtime.Resources, LayoutPath, "Scene/" + SceneName.Scene_Loading)
-            .ContinueWith(_ => ProceduralArt.PaintAhead(runtime.Resources, "Scene/" + SceneName.Scene_Main, "Panel/" + PanelName.Panel_Red),
-                TaskScheduler.Default).Unwrap();
+            .ContinueWith(_ => ProceduralArt.PaintAhead(runtime.Resources, "Scene/" + SceneName.Scene_Main), TaskScheduler.Default).Unwrap();
 
     /// <summary>
     /// Paints the pictures of the panels and levels still to come on the thread pool, after the main scene is on

@@ -210,7 +210,7 @@ public sealed class PainterCanvasTests
     [Fact]
     public void A_painter_after_a_finished_one_starts_clear_and_a_finished_painter_makes_no_second_picture()
     {
-        ProceduralArt.Painter.ForgetSpareCanvas();
+        using var run = ProceduralArt.Painter.HandCanvasesOn();
         var first = new ProceduralArt.Painter(64, 64);
         first.Fill((_, _) => Color.White);
         first.ToTexture("first");
