@@ -14,7 +14,7 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// "./velmora bench": the BenchmarkDotNet suites, a filter choosing among them and every other option passed on to
-/// BenchmarkDotNet, which checks it; "bare-window", "physics-rounds", "draw-rounds", "startup-rounds" and
+/// BenchmarkDotNet, which checks it; "bare-window", "physics-rounds", "draw-rounds", "startup-rounds", "window-rounds" and
 /// "dashboard-scale" are run on their own.
 /// </summary>
 public static class Program
@@ -37,9 +37,19 @@ public static class Program
         var bareWindow = Commands.New("bare-window", "The window's ceiling: a bare raylib window drawing a comparable frame; prints \"first frame\".");
         var frames = Count("frames", "frames to draw (default 1)", 1);
         var rate = Commands.Flag("--rate", "print the frames a second over the frames after the first");
+        var mainScene = Commands.Flag("--main-scene", "draw a bare copy of the game's main scene with balls in flight instead of the small scene");
         bareWindow.Arguments.Add(frames);
         bareWindow.Options.Add(rate);
+        bareWindow.Options.Add(mainScene);
         command.Subcommands.Add(bareWindow);
+
+        var windowRounds = Commands.New("window-rounds",
+            "The window's frame rate with the bot playing, the game and the bare window of its main scene launched in alternation, round after round.");
+        var windowRoundCount = Count("rounds", "rounds (default 3)", 3);
+        var windowGame = Commands.Text("--game", "DIR", "the game build to launch (default the Release build, src/Velmora.App/bin/Release/net10.0)");
+        windowRounds.Arguments.Add(windowRoundCount);
+        windowRounds.Options.Add(windowGame);
+        command.Subcommands.Add(windowRounds);
 
         var physicsRounds = Commands.New("physics-rounds", "The physics cases timed in alternation, round after round.");
         var rounds = Count("rounds", "rounds (default 40)", 40);
@@ -97,7 +107,8 @@ public static class Program
         try { parsed = Commands.Parse(command, args); }
         catch (ArgumentException e) { return Commands.Refuse("bench", e.Message); }
         if (Commands.ShowHelp(parsed)) return 0;
-        if (parsed.CommandResult.Command == bareWindow) return Startup.BareWindow.Run(parsed.GetValue(frames), parsed.GetValue(rate));
+        if (parsed.CommandResult.Command == bareWindow) return Startup.BareWindow.Run(parsed.GetValue(frames), parsed.GetValue(rate), parsed.GetValue(mainScene));
+        if (parsed.CommandResult.Command == windowRounds) return Rendering.WindowFrameRateBenchmark.Run(parsed.GetValue(windowRoundCount), parsed.GetValue(windowGame) ?? Rendering.WindowFrameRateBenchmark.Build);
         if (parsed.CommandResult.Command == startupRounds)
             return Startup.StartupRounds.Run(parsed.GetValue(launchRounds), parsed.GetValue(games) is { Length: > 0 } g ? g : [Startup.StartupBenchmark.PlayDirectory]);
         if (parsed.CommandResult.Command == physicsRounds) return Physics.PhysicsRounds.Run(parsed.GetValue(rounds));

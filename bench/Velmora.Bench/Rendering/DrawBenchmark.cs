@@ -15,7 +15,7 @@ namespace Velmora.Bench.Rendering;
 /// stand, 21 blocks with glass and TNT, contact shadows, particles, the widget header with CJK text and the
 /// half-transparent bar); the main scene at level 52 with ten balls in flight and their trails (<c>InFlight</c>);
 /// and the fourth frame of their hit, effects playing (<c>Hit</c>). The set-up fails the run when a scene is not
-/// what its name says. Run under xvfb-run.
+/// what its name says, or when the bare copy's picture is not the game's. Run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class DrawBenchmark
@@ -44,6 +44,7 @@ public class DrawBenchmark
         runtime = Build(Scene, data);
         Check(runtime, Scene);
         bare = new BareCopy(runtime);
+        DrawRounds.CheckSamePicture(runtime, bare, Scene, null);
         for (int i = 0; i < 30; i++)
         {
             Game();

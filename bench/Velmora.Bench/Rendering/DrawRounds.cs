@@ -4,16 +4,17 @@ using Raylib_cs;
 using Velmora.Bench.Play;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.Ui;
 using EngineColor = Velmora.Engine.Rendering.Color;
 
 namespace Velmora.Bench.Rendering;
 
 /// <summary>
 /// The draw cases timed in alternation in one window and process (<c>dotnet Velmora.Bench.dll draw-rounds [rounds] [--screenshots DIR]</c>,
-/// under xvfb-run; with a folder, each scene's frame at each scale is saved there as a PNG first): for each scene of <see cref="DrawBenchmark"/>, each round draws a stretch of frames of every case
+/// under xvfb-run; with a folder, each scene's frame at each scale, the bare copy's and the game's at full size are saved there as PNGs first): for each scene of <see cref="DrawBenchmark"/>, each round draws a stretch of frames of every case
 /// in an order that rotates, so that the machine's load weighs on the ceiling and the game alike. Cases: the scene's
 /// bare copy (<see cref="BareCopy"/>, the ceiling), the game's frame with the world at full size and at the scales
-/// the window steps down to. Prints per case the median of the rounds' ratios to the bare copy and their standard
+/// the window steps down to. A scene fails unless its bare copy draws the game's picture. Prints per case the median of the rounds' ratios to the bare copy and their standard
 /// deviation. Every frame is swapped, so that the rasteriser's work is counted.
 /// </summary>
 public static class DrawRounds
@@ -40,6 +41,7 @@ public static class DrawRounds
                 DrawBenchmark.Check(runtime, scene);
                 var bare = new BareCopy(runtime);
                 Console.WriteLine($"// {scene}: bare copy of {bare.Describe()}");
+                CheckSamePicture(runtime, bare, scene, shotDirectory);
                 if (shotDirectory is not null)
                     foreach (float s in Scales) Screenshots.Save(runtime, Path.Combine(shotDirectory, $"{scene}-{s:0.0}.png"), worldScale: s);
                 var cases = new List<(string Name, Action Draw)> { ("bare copy", bare.Draw) };
@@ -76,16 +78,72 @@ public static class DrawRounds
         }
         return 0;
     }
+
+    /// <summary>Fails the run unless the bare copy draws the game's picture (nearly every pixel within a few levels); saves it beside the game's.</summary>
+    internal static void CheckSamePicture(Runtime runtime, BareCopy bare, DrawBenchmark.DrawScene scene, string? shotDirectory)
+    {
+        int width = runtime.Screen.Width, height = runtime.Screen.Height;
+        var game = Picture(width, height, target => FrameRenderer.Draw(runtime, target: target));
+        var copy = Picture(width, height, target =>
+        {
+            Raylib.BeginTextureMode(target);
+            bare.Draw();
+            Raylib.EndTextureMode();
+        });
+        try
+        {
+            if (shotDirectory is not null)
+            {
+                Raylib.ExportImage(copy, Path.Combine(shotDirectory, $"{scene}-bare.png"));
+                Raylib.ExportImage(game, Path.Combine(shotDirectory, $"{scene}-game.png"));
+            }
+            int differing = 0;
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    var (a, b) = (Raylib.GetImageColor(game, x, y), Raylib.GetImageColor(copy, x, y));
+                    if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > PixelTolerance) differing++;
+                }
+            double share = differing / (double)(width * height);
+            Console.WriteLine($"// {scene}: bare copy against the game's picture: {share:P2} of the pixels differ by more than {PixelTolerance} levels");
+            if (share > DifferingShare) throw new InvalidOperationException($"the bare copy of {scene} does not draw the game's picture");
+        }
+        finally
+        {
+            Raylib.UnloadImage(game);
+            Raylib.UnloadImage(copy);
+        }
+    }
+
+    const int PixelTolerance = 8;
+    const double DifferingShare = 0.005;
+
+    static Raylib_cs.Image Picture(int width, int height, Action<RenderTexture2D> draw)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            draw(target);
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            return image;
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
+    }
 }
 
 /// <summary>
 /// The ceiling of a game frame: the same content drawn straight through raylib from a copy taken once, with nothing
 /// of the engine's per-frame work (no scene walk, no sorting, no culling, no material or detail choices, no contact
-/// shadows' search, no interface layout). It draws the camera's clear colour and background picture, every renderer
-/// the game draws with the same mesh, detail, material and lit shader, in the game's order (what stands on the ground
-/// near to far, the ground, what is sunk into it, then the transparent ones far to near), the particles the game
-/// shows as one batch per blend mode with the same pictures, and the same number of overlay glyphs as plain text.
-/// It leaves out the contact shadows (a few small quads) and the interface's pictures (panels, buttons, icons).
+/// shadows' search, no interface layout). It draws the camera's clear colour and background picture, the background
+/// canvases' quads, every renderer the game draws with the same mesh, detail, material and lit shader, in the game's
+/// order (what stands on the ground near to far, the ground, what is sunk into it), the contact shadows (the same
+/// quads over the same soft spot), the transparent renderers far to near, the particles the game shows as one batch
+/// per blend mode with the same pictures, and the overlay's quads: every picture, glyph and interface particle with
+/// its texture, tint and corners, in the pass's order, with its masks' scissor rectangles and additive blending (an
+/// <see cref="UiCapture"/> of each pass). Built with the window's GL context current: it draws each interface pass
+/// off screen twice (the first puts every glyph in the atlas) to copy it.
 /// </summary>
 public sealed class BareCopy
 {
@@ -95,7 +153,9 @@ public sealed class BareCopy
     readonly List<(MeshKind Kind, Velmora.Engine.Rendering.Material Material, Matrix4x4 Matrix, MeshDetail Detail, bool Blend)> draws = new();
     readonly List<(bool Additive, uint Texture, List<(Vector3 At, float Half, (byte, byte, byte, byte) Color)> Quads)> batches = new();
     readonly Vector3 right, up, lightDirection, lightColor, sky, ground, eye;
-    readonly int glyphs;
+    readonly List<FrameRenderer.ContactShadow> shadows = new();
+    readonly uint shadowTexture;
+    readonly UiCapture backgroundUi, overlayUi;
     readonly int width, height;
 
     public BareCopy(Runtime runtime)
@@ -149,13 +209,38 @@ public sealed class BareCopy
             }
             batches.Add((system.Additive, system.DrawTexture.Gpu.Id, quads));
         }
-        glyphs = Math.Max(1, runtime.Scene.FindAll<Velmora.Engine.Ui.Text>().Sum(t => t.IsActiveAndEnabled ? t.text.Length : 0));
+        if (world.Renderers.Count > 0)
+        {
+            FrameRenderer.FindShadows(world.Renderers, lightDirection, shadows);
+            shadowTexture = RenderDevice.ShadowTexture(runtime).Id;
+        }
+        backgroundUi = CaptureUi(runtime, CanvasPass.Background);
+        overlayUi = CaptureUi(runtime, CanvasPass.Overlay);
+    }
+
+    /// <summary>The quads an interface pass draws, copied from one pass drawn off screen (after a first one has put every glyph in the atlas).</summary>
+    static UiCapture CaptureUi(Runtime runtime, CanvasPass pass)
+    {
+        var target = Raylib.LoadRenderTexture(runtime.Screen.Width, runtime.Screen.Height);
+        var capture = new UiCapture();
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            UiRenderer.Draw(runtime, pass);
+            UiCapture.Current = capture;
+            try { UiRenderer.Draw(runtime, pass); }
+            finally { UiCapture.Current = null; }
+            Raylib.EndTextureMode();
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
+        return capture;
     }
 
     readonly int transparentFrom;
 
     public string Describe() =>
-        $"{draws.Count} renderers ({draws.Count - transparentFrom} transparent), {batches.Sum(b => b.Quads.Count)} particles in {batches.Count} systems, {glyphs} glyphs";
+        $"{draws.Count} renderers ({draws.Count - transparentFrom} transparent), {shadows.Count} contact shadows, {batches.Sum(b => b.Quads.Count)} particles in {batches.Count} systems, " +
+        $"{backgroundUi.QuadCount} + {overlayUi.QuadCount} interface quads (background + overlay)";
 
     public void Draw()
     {
@@ -168,7 +253,7 @@ public sealed class BareCopy
             Raylib.DrawTexturePro(bg, new Rectangle((bg.Width - sw) / 2, (bg.Height - sh) / 2, sw, sh), new Rectangle(0, 0, width, height),
                 Vector2.Zero, 0, Raylib_cs.Color.White);
         }
-        Rlgl.DrawRenderBatchActive();
+        DrawUi(backgroundUi);
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(projection);
@@ -179,14 +264,26 @@ public sealed class BareCopy
         device.Shader.SetFrame(lightDirection, lightColor, sky, ground, eye);
         for (int i = 0; i < draws.Count; i++)
         {
-            if (i == transparentFrom) Rlgl.DisableDepthMask();
+            if (i == transparentFrom)
+            {
+                Rlgl.EnableColorBlend();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                FrameRenderer.DrawShadows(shadows, shadowTexture);
+                Rlgl.EnableBackfaceCulling();
+            }
             var (kind, material, matrix, detail, blend) = draws[i];
             if (blend) Rlgl.EnableColorBlend();
             else Rlgl.DisableColorBlend();
             device.Draw(kind, material, matrix, detail);
         }
         Rlgl.EnableColorBlend();
-        Rlgl.DisableDepthMask();
+        if (transparentFrom == draws.Count)
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            FrameRenderer.DrawShadows(shadows, shadowTexture);
+        }
         Rlgl.DisableBackfaceCulling();
         foreach (var (additive, texture, quads) in batches)
         {
@@ -212,9 +309,51 @@ public sealed class BareCopy
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
-        const string line = "Level 52 关卡 金币 1,250  ×3 combo — bonus! 0123456789";
-        for (int drawn = 0, row = 0; drawn < glyphs; drawn += line.Length, row++)
-            Raylib.DrawText(line[..Math.Min(line.Length, glyphs - drawn)], 20, 40 + row % 36 * 24, 20, Raylib_cs.Color.White);
+        DrawUi(overlayUi);
+    }
+
+    static void DrawUi(UiCapture ui)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var corners = ui.Corners;
+        int corner = 0;
+        foreach (var step in ui.Steps)
+            switch (step.Kind)
+            {
+                case UiCapture.StepKind.Quad:
+                    Rlgl.SetTexture(step.Texture);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(step.Color.R, step.Color.G, step.Color.B, step.Color.A);
+                    for (int k = 0; k < 4; k++, corner++)
+                    {
+                        var (at, uv) = corners[corner];
+                        Rlgl.TexCoord2f(uv.X, uv.Y);
+                        Rlgl.Vertex2f(at.X, at.Y);
+                    }
+                    Rlgl.End();
+                    break;
+                case UiCapture.StepKind.Scissor:
+                    Raylib.BeginScissorMode((int)step.Rect.X, (int)step.Rect.Y, (int)step.Rect.Width, (int)step.Rect.Height);
+                    break;
+                case UiCapture.StepKind.EndScissor:
+                    Raylib.EndScissorMode();
+                    break;
+                case UiCapture.StepKind.Additive:
+                    Raylib.BeginBlendMode(BlendMode.Additive);
+                    break;
+                case UiCapture.StepKind.EndAdditive:
+                    Raylib.EndBlendMode();
+                    break;
+                case UiCapture.StepKind.DebugButton:
+                    var (x, y, w, h) = step.Rect;
+                    var (r, g, b, a) = step.Color;
+                    DebugGui.State.DrawShape(new ScreenRect(x, y, w, h), new Raylib_cs.Color(r, g, b, a));
+                    break;
+            }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     static void Corner(Vector3 at, float u, float v)

@@ -83,12 +83,13 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
             Raylib.SetExitKey(KeyboardKey.Null);
             if (options.TakeInput) WatchPointer();
             var resolution = WorldResolution(scripted: frames > 0 || options.FixedStep);
-            // The scale needs each frame's work without the wait for the frame's slot, so this loop waits itself.
-            if (options.TargetFps > 0) Raylib.SetTargetFPS(resolution is null ? options.TargetFps : 0);
+            // This loop waits for the frame's slot itself (raylib's own wait would fall inside the swap), so that the
+            // scale and the frame log see each frame's work alone.
+            double slotMs = options.TargetFps > 0 ? 1000.0 / options.TargetFps : 0;
             Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             opened?.Invoke();
             // Only a verbose run shows the line, so only it pays for the look at the scene.
-            var frameRate = Runtime.Log.Verbose ? new FrameRateLog(Runtime) : null;
+            var frameRate = Runtime.Log.Verbose ? new FrameRateLog(Runtime, slotMs > 0 ? slotMs : 1000.0 / 60) : null;
             for (int frame = 1; !Raylib.WindowShouldClose() && !Runtime.IsQuitting; frame++)
             {
                 long started = Stopwatch.GetTimestamp();
@@ -107,15 +108,11 @@ public sealed class WindowHost(Runtime runtime, WindowOptions? options = null)
                 long swapped = Stopwatch.GetTimestamp();
                 if (frame == 1) Runtime.Log.Info("Window", $"first frame shown {Launch.Elapsed.TotalMilliseconds:F0} ms after launch");
                 FrameShown?.Invoke(frame);
-                frameRate?.FrameDrawn(Stopwatch.GetElapsedTime(started, ticked).TotalMilliseconds, Stopwatch.GetElapsedTime(ticked, drawn).TotalMilliseconds,
-                    Stopwatch.GetElapsedTime(drawn, swapped).TotalMilliseconds, resolution?.Scale ?? 1);
-                if (resolution is not null)
-                {
-                    double work = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                    resolution.FrameDone(work);
-                    if (options.TargetFps > 0 && work < 1000.0 / options.TargetFps) Raylib.WaitTime((1000.0 / options.TargetFps - work) / 1000);
-                }
+                frameRate?.FrameDrawn(started, ticked, drawn, swapped, resolution?.Scale ?? 1);
                 if (last) break;
+                double work = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                resolution?.FrameDone(work);
+                if (work < slotMs) Raylib.WaitTime((slotMs - work) / 1000);
             }
             Runtime.Quit();
         }

@@ -144,7 +144,7 @@ public static class FrameRenderer
         // whose lower halves it then hides before they are shaded.
         opaque.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
-            : a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
+            : a.Layer != b.Layer ? (int)a.Layer - (int)b.Layer // an enum's CompareTo boxes both sides
             : a.Distance.CompareTo(b.Distance));
         // An opaque surface replaces what is behind it, so blending would only read the target back for nothing;
         // a picture with see-through pixels still blends.
@@ -215,18 +215,27 @@ public static class FrameRenderer
 
     internal const float CoarsePixels = 80;
 
+    /// <summary>One contact shadow: a rectangle on a receiver's top (<see cref="Y"/>), the part of the soft spot it shows, its darkness.</summary>
+    internal readonly record struct ContactShadow(float X0, float X1, float Z0, float Z1, float Y, float U0, float U1, float V0, float V1, byte Alpha);
+
+    static readonly List<ContactShadow> shadows = new();
+
+    static void DrawShadows(List<MeshRenderer> renderers, Vector3 lightDirection)
+    {
+        if (renderers.Count == 0) return;
+        FindShadows(renderers, lightDirection, shadows);
+        DrawShadows(shadows, RenderDevice.ShadowTexture(renderers[0].Runtime).Id);
+    }
+
     /// <summary>
     /// A soft dark spot under each shadow caster on the highest shadow receiver below it, nudged along the light,
     /// clipped to the receiver's top and fading with the gap between them.
     /// </summary>
-    static void DrawShadows(List<MeshRenderer> renderers, Vector3 lightDirection)
+    internal static void FindShadows(List<MeshRenderer> renderers, Vector3 lightDirection, List<ContactShadow> found)
     {
-        if (renderers.Count == 0) return;
-        var shadow = RenderDevice.ShadowTexture(renderers[0].Runtime);
+        found.Clear();
         if (bounds.Length < renderers.Count) bounds = new (Vector3, Vector3)[renderers.Count * 2];
         for (int i = 0; i < renderers.Count; i++) bounds[i] = renderers[i].WorldBounds;
-        Rlgl.SetTexture(shadow.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
         for (int i = 0; i < renderers.Count; i++)
         {
             var caster = renderers[i];
@@ -260,12 +269,22 @@ public static class FrameRenderer
             if (x1 <= x0 || z1 <= z0) continue;
             float U(float x) => (x - (c.X - half.X)) / (2 * half.X);
             float V(float z) => (z - (c.Y - half.Y)) / (2 * half.Y);
-            float y = bestTop + ShadowLift;
-            Rlgl.Color4ub(255, 255, 255, (byte)(strength * 255));
-            Rlgl.TexCoord2f(U(x0), V(z0)); Rlgl.Vertex3f(x0, y, z0);
-            Rlgl.TexCoord2f(U(x0), V(z1)); Rlgl.Vertex3f(x0, y, z1);
-            Rlgl.TexCoord2f(U(x1), V(z1)); Rlgl.Vertex3f(x1, y, z1);
-            Rlgl.TexCoord2f(U(x1), V(z0)); Rlgl.Vertex3f(x1, y, z0);
+            found.Add(new ContactShadow(x0, x1, z0, z1, bestTop + ShadowLift, U(x0), U(x1), V(z0), V(z1), (byte)(strength * 255)));
+        }
+    }
+
+    /// <summary>The shadows as one batch of quads over the soft spot's texture.</summary>
+    internal static void DrawShadows(List<ContactShadow> shadows, uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        foreach (var s in shadows)
+        {
+            Rlgl.Color4ub(255, 255, 255, s.Alpha);
+            Rlgl.TexCoord2f(s.U0, s.V0); Rlgl.Vertex3f(s.X0, s.Y, s.Z0);
+            Rlgl.TexCoord2f(s.U0, s.V1); Rlgl.Vertex3f(s.X0, s.Y, s.Z1);
+            Rlgl.TexCoord2f(s.U1, s.V1); Rlgl.Vertex3f(s.X1, s.Y, s.Z1);
+            Rlgl.TexCoord2f(s.U1, s.V0); Rlgl.Vertex3f(s.X1, s.Y, s.Z0);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -294,8 +313,10 @@ public static class FrameRenderer
             }
             Rlgl.SetTexture(system.DrawTexture.Gpu.Id);
             Rlgl.Begin((int)DrawMode.Quads);
-            foreach (var p in system.Particles)
+            var particles = system.Particles;
+            for (int i = 0; i < particles.Count; i++)
             {
+                var p = particles[i];
                 float s = system.SizeAt(p) / 2;
                 var (r, g, b, a) = system.ColorAt(p).ToBytes();
                 if (!view.Shows(p.Position, s, a)) continue;

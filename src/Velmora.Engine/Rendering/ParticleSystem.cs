@@ -182,19 +182,26 @@ public sealed class ParticleSystem : Component, IUiDrawable
     public void DrawUi(in UiDrawContext context)
     {
         if (particles.Count == 0) return;
-        var gpu = DrawTexture.Gpu;
+        uint texture = DrawTexture.Gpu.Id;
         var m = context.CanvasToScreen;
         float scale = new Vector2(m.M11, m.M12).Length();
-        var source = new Rectangle(0, 0, gpu.Width, gpu.Height);
-        if (Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        if (Additive)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            UiCapture.Current?.Add(UiCapture.StepKind.Additive);
+        }
         foreach (var p in particles)
         {
             var at = Vector3.Transform(p.Position, m);
-            float size = SizeAt(p) * scale;
+            float half = SizeAt(p) * scale / 2;
             var c = ColorAt(p);
-            var tint = Rendering.RaylibColors.From(c with { A = c.A * context.Alpha });
-            Raylib.DrawTexturePro(gpu, source, new Rectangle(at.X - size / 2, at.Y - size / 2, size, size), Vector2.Zero, 0, tint);
+            new UiQuad(m, texture, c with { A = c.A * context.Alpha })
+                .ScreenRect(new Vector2(at.X - half, at.Y - half), new Vector2(at.X + half, at.Y + half), Vector2.Zero, Vector2.One);
         }
-        if (Additive) Raylib.EndBlendMode();
+        if (Additive)
+        {
+            Raylib.EndBlendMode();
+            UiCapture.Current?.Add(UiCapture.StepKind.EndAdditive);
+        }
     }
 }

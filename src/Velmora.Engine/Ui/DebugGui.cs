@@ -63,6 +63,13 @@ public static class DebugGui
         /// <summary>Whether a point is on a button shown last frame, so the widgets below it miss the event.</summary>
         public bool Covers(Vector2 p) => shown.Exists(b => b.Rect.Contains(p));
 
+        internal static void DrawShape(ScreenRect rect, Raylib_cs.Color fill)
+        {
+            var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+            Raylib.DrawRectangleRounded(r, 0.35f, 8, fill);
+            Raylib.DrawRectangleRoundedLinesEx(r, 0.35f, 8, 2, new Raylib_cs.Color(255, 255, 255, 200));
+        }
+
         public void Draw(Runtime runtime)
         {
             if (Buttons.Count == 0) return;
@@ -73,9 +80,8 @@ public static class DebugGui
             {
                 bool hot = rect.Contains(pointer);
                 var fill = hot ? new Raylib_cs.Color(255, 184, 64, 235) : new Raylib_cs.Color(40, 44, 60, 220);
-                var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
-                Raylib.DrawRectangleRounded(r, 0.35f, 8, fill);
-                Raylib.DrawRectangleRoundedLinesEx(r, 0.35f, 8, 2, new Raylib_cs.Color(255, 255, 255, 200));
+                DrawShape(rect, fill);
+                UiCapture.Current?.Add(UiCapture.StepKind.DebugButton, (rect.X, rect.Y, rect.Width, rect.Height), (fill.R, fill.G, fill.B, fill.A));
                 float size = Math.Clamp(rect.Height * 0.45f, 10, 40);
                 layout.Compute(label, new TextSettings(font)
                 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Velmora.Engine.Core;
 
 namespace Velmora.Engine.Ui;
@@ -33,9 +34,13 @@ public sealed class EventSystem
     {
         this.runtime = runtime;
         runtime.InputPhase += ProcessInput;
+        byDrawOrder = CompareDrawOrder;
     }
 
-    public static EventSystem Of(Runtime runtime) => runtime.Singletons.GetOrCreate(() => new EventSystem(runtime));
+    // Looked up twice a frame by the interface pass: the lambda's closure is made only the first time.
+    public static EventSystem Of(Runtime runtime) => runtime.Singletons.Get<EventSystem>() ?? Create(runtime);
+
+    static EventSystem Create(Runtime runtime) => runtime.Singletons.GetOrCreate(() => new EventSystem(runtime));
 
     internal DebugGui.State Debug { get; } = new();
 
@@ -69,17 +74,35 @@ public sealed class EventSystem
     /// The canvases that draw on their own, bottom first: by sorting order, then hierarchy order. With a pass, only
     /// those of that pass.
     /// </summary>
+    /// <remarks>The list is this system's own and is refilled by the next call (the drawing pass asks every frame).</remarks>
     internal List<Canvas> DrawOrder(CanvasPass? pass)
     {
-        var list = new List<(Canvas Canvas, int Order, int[] Path)>();
+        ordering.Clear();
+        paths.Clear();
         foreach (var c in canvases)
         {
             if (!c.IsActiveAndEnabled || !c.DrawsOnItsOwn || HiddenByDisabledCanvas(c)) continue;
             if (pass is { } p && (p == CanvasPass.Background) != c.RootCanvas.drawBehindWorld) continue;
-            list.Add((c, c.sortingOrder, HierarchyPath(c.Node)));
+            int start = paths.Count;
+            AddHierarchyPath(c.Node);
+            ordering.Add((c, c.sortingOrder, start, paths.Count - start));
         }
-        list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : ComparePaths(a.Path, b.Path));
-        return list.ConvertAll(e => e.Canvas);
+        ordering.Sort(byDrawOrder);
+        drawOrder.Clear();
+        foreach (var e in ordering) drawOrder.Add(e.Canvas);
+        return drawOrder;
+    }
+
+    readonly List<(Canvas Canvas, int Order, int PathStart, int PathLength)> ordering = new();
+    readonly List<int> paths = new();
+    readonly List<Canvas> drawOrder = new();
+    readonly Comparison<(Canvas Canvas, int Order, int PathStart, int PathLength)> byDrawOrder;
+
+    int CompareDrawOrder((Canvas Canvas, int Order, int PathStart, int PathLength) a, (Canvas Canvas, int Order, int PathStart, int PathLength) b)
+    {
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        var span = CollectionsMarshal.AsSpan(paths);
+        return ComparePaths(span.Slice(a.PathStart, a.PathLength), span.Slice(b.PathStart, b.PathLength));
     }
 
     static bool HiddenByDisabledCanvas(Canvas c)
@@ -89,16 +112,15 @@ public sealed class EventSystem
         return false;
     }
 
-    int[] HierarchyPath(Node node)
+    /// <summary>Appends the node's sibling indices from the root down to it.</summary>
+    void AddHierarchyPath(Node node)
     {
-        int depth = 0;
-        for (var n = node; n is not null; n = n.Parent) depth++;
-        var path = new int[depth];
-        for (var n = node; n is not null; n = n.Parent) path[--depth] = n.GetSiblingIndex();
-        return path;
+        int start = paths.Count;
+        for (var n = node; n is not null; n = n.Parent) paths.Add(n.GetSiblingIndex());
+        paths.Reverse(start, paths.Count - start);
     }
 
-    static int ComparePaths(int[] a, int[] b)
+    static int ComparePaths(ReadOnlySpan<int> a, ReadOnlySpan<int> b)
     {
         for (int i = 0; i < Math.Min(a.Length, b.Length); i++)
             if (a[i] != b[i]) return a[i].CompareTo(b[i]);
@@ -112,7 +134,7 @@ public sealed class EventSystem
     {
         UpdateCanvasSizes();
         var world = Canvas.ScreenToCanvas(runtime, screenPoint);
-        var order = DrawOrder(null);
+        var order = new List<Canvas>(DrawOrder(null));
         // Background canvases lie under the world and the overlay ones; the overlay ones are tried first.
         order.Sort((a, b) => a.RootCanvas.drawBehindWorld == b.RootCanvas.drawBehindWorld ? 0 : a.RootCanvas.drawBehindWorld ? -1 : 1);
         for (int i = order.Count - 1; i >= 0; i--)

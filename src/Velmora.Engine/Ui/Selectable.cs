@@ -34,9 +34,13 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool IsInteractable()
     {
         if (!interactable || !IsActiveAndEnabled) return false;
+        // Asked every frame by the drawing pass (a widget's look): walked by index, as an interface's enumerator is a new object.
         for (var n = Node; n is not null; n = n.Parent)
-            foreach (var c in n.Components)
-                if (c is CanvasGroup { IsActiveAndEnabled: true, interactable: false }) return false;
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup { IsActiveAndEnabled: true, interactable: false }) return false;
+        }
         return true;
     }
 

@@ -114,8 +114,10 @@ public sealed class Text : Graphic
         Span<Vector2> points = stackalloc Vector2[4];
         Span<Vector2> uvs = stackalloc Vector2[4];
 
-        foreach (var g in laid.Glyphs)
+        var glyphs = laid.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             if (char.IsWhiteSpace(g.Char)) continue;
             var c = g.Color * tint;
             c = c with { A = c.A * alpha };

@@ -90,6 +90,7 @@ readonly struct UiQuad
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(r, g, b, a);
+        UiCapture.Current?.Quad(texture, (r, g, b, a));
     }
 
     static void End()
@@ -101,13 +102,16 @@ readonly struct UiQuad
     void Vertex(Vector2 local, Vector2 fraction)
     {
         var p = Vector3.Transform(new Vector3(local, 0), toScreen);
-        Rlgl.TexCoord2f(u0 + fraction.X * du, v0 + fraction.Y * dv);
+        var uv = new Vector2(u0 + fraction.X * du, v0 + fraction.Y * dv);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
+        UiCapture.Current?.Corner(new Vector2(p.X, p.Y), uv);
     }
 
     static void ScreenVertex(Vector2 p, Vector2 uv)
     {
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
+        UiCapture.Current?.Corner(p, uv);
     }
 }

@@ -60,15 +60,20 @@ public static class UiRenderer
         // Under a world drawn below full size, the target's pixels are smaller than the screen's.
         float k = Rendering.FrameRenderer.PixelScale;
         int left = (int)MathF.Floor(c.Left * k), top = (int)MathF.Floor(c.Top * k);
-        Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(c.Right * k) - left, (int)MathF.Ceiling(c.Bottom * k) - top);
+        int width = (int)MathF.Ceiling(c.Right * k) - left, height = (int)MathF.Ceiling(c.Bottom * k) - top;
+        Raylib.BeginScissorMode(left, top, width, height);
+        UiCapture.Current?.Add(UiCapture.StepKind.Scissor, (left, top, width, height));
     }
 
     static float AlphaAbove(Node node)
     {
         float alpha = 1;
         for (var n = node.Parent; n is not null; n = n.Parent)
-            foreach (var c in n.Components)
-                if (c is CanvasGroup { IsActiveAndEnabled: true } g) alpha *= g.alpha;
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup { IsActiveAndEnabled: true } g) alpha *= g.alpha;
+        }
         return alpha;
     }
 
@@ -112,6 +117,10 @@ public static class UiRenderer
         // Back to the clip of the mask above, if any.
         Rlgl.DrawRenderBatchActive();
         if (clipped) Scissor(outer);
-        else Raylib.EndScissorMode();
+        else
+        {
+            Raylib.EndScissorMode();
+            UiCapture.Current?.Add(UiCapture.StepKind.EndScissor);
+        }
     }
 }

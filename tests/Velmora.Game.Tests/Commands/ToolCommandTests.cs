@@ -13,6 +13,7 @@ public sealed class ToolCommandTests
     [InlineData("bench", "bare-window many", "frames takes a whole number above 0, not 'many'")]
     [InlineData("bench", "startup-rounds 0", "rounds takes a whole number above 0, not '0'")]
     [InlineData("bench", "draw-rounds 0", "rounds takes a whole number above 0, not '0'")]
+    [InlineData("bench", "window-rounds 0", "rounds takes a whole number above 0, not '0'")]
     [InlineData("fleet", "--servers 99", "--servers takes a whole number from 1 to 16, not '99'")]
     [InlineData("fleet", "--minutes 0.1", "--minutes takes a number of minutes from 0.5 to 120")]
     [InlineData("fleet", "--no-game yes", "unexpected argument 'yes'")]
@@ -25,7 +26,7 @@ public sealed class ToolCommandTests
     }
 
     [Theory]
-    [InlineData("bench", "--filter <PATTERN>", "bare-window", "physics-rounds", "draw-rounds", "startup-rounds")]
+    [InlineData("bench", "--filter <PATTERN>", "bare-window", "physics-rounds", "draw-rounds", "startup-rounds", "window-rounds")]
     [InlineData("fleet", "--servers <N>", "--minutes <M>", "--connections <C>", "--players <P>", "--no-game")]
     public void Help_lists_the_options(string tool, params string[] options)
     {

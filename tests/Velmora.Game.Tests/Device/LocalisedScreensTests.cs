@@ -70,7 +70,40 @@ public sealed partial class LocalisedScreensTests : IDisposable
             var box = text.RectTransform.Size;
             Assert.True(text.Layout.ContentWidth <= box.X + 0.5f && text.Layout.ContentHeight <= box.Y + 0.5f,
                 $"{where} needs {text.Layout.ContentWidth:F0} × {text.Layout.ContentHeight:F0} in a box of {box.X:F0} × {box.Y:F0} at size {text.fontSize}");
+            // A label beside a button must not run under it (English words are wider than the Chinese the layouts were made
+            // for). Only what shows together: a hidden pop-up lies over the page on purpose.
+            if (!text.Node.ActiveInHierarchy) continue;
+            foreach (var button in screen.GetComponentsInChildren<Button>())
+                if (!text.Node.IsChildOf(button.Node) && !Covers(button.Node, screen) && Overlap(Ink(text), Box(button.Node)) is { } overlap)
+                    Assert.Fail($"{where} runs {overlap:F0} under the button {button.Node.Name}");
         }
+    }
+
+    /// <summary>A full-screen button (the tap-anywhere layer, a panel's mask) lies under everything on purpose.</summary>
+    static bool Covers(Node button, Node screen) => Box(button).Width >= Box(screen).Width * 0.9f;
+
+    static (float Left, float Right, float Bottom, float Top, float Width) Box(Node node)
+    {
+        var c = node.GetComponent<RectTransform>()!.WorldCorners();
+        return (c[0].X, c[2].X, c[0].Y, c[2].Y, c[2].X - c[0].X);
+    }
+
+    /// <summary>Where the laid-out lines are, in canvas space (from the text box's top left corner, y down).</summary>
+    static (float Left, float Right, float Bottom, float Top, float Width) Ink(Text text)
+    {
+        var (left, _, _, top, width) = Box(text.Node);
+        var lines = text.Layout.Lines;
+        if (lines.Count == 0) return (left, left, top, top, 0);
+        float scale = width / text.RectTransform.Size.X;
+        float from = left + lines.Min(l => l.X) * scale, to = left + lines.Max(l => l.X + l.Width) * scale;
+        return (from, to, top - lines.Max(l => l.Top + l.Height) * scale, top - lines.Min(l => l.Top) * scale, to - from);
+    }
+
+    /// <summary>The width two boxes share when they overlap by more than a pixel both ways; null otherwise.</summary>
+    static float? Overlap((float Left, float Right, float Bottom, float Top, float Width) a, (float Left, float Right, float Bottom, float Top, float Width) b)
+    {
+        float x = Math.Min(a.Right, b.Right) - Math.Max(a.Left, b.Left), y = Math.Min(a.Top, b.Top) - Math.Max(a.Bottom, b.Bottom);
+        return x > 1 && y > 1 ? x : null;
     }
 
     /// <summary>Each screen drawn in each language; the pictures go to $VELMORA_LANGUAGE_SHOTS (a folder) when that is set.</summary>
