@@ -39,14 +39,17 @@ public static partial class ProceduralArt
     /// <summary>
     /// Paints, one after another on the thread pool, every picture of the catalogue that no picture file covers and
     /// that is neither painted nor on the GPU yet, so that the panels and levels shown later only have to upload.
-    /// Their pixels are held until then.
+    /// Their pixels are held until then. <paramref name="stop"/> ends it after the picture being painted.
     /// </summary>
-    public static Task PaintEverythingAhead(Resources resources) => Task.Run(() =>
+    public static Task PaintEverythingAhead(Resources resources, CancellationToken stop = default) => Task.Run(() =>
     {
         using var run = Painter.HandCanvasesOn();
         var pictures = resources.Pictures;
         foreach (var path in pictures.Paths.ToArray())
+        {
+            if (stop.IsCancellationRequested) return;
             if (resources.FindFile(path, RenderResources.PictureFiles) is null) PaintQuietly(pictures, path);
+        }
     });
 
     // A picture that fails fails again when it is asked for, and is reported there.

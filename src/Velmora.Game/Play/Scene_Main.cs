@@ -134,7 +134,7 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
     protected override void Update(float dt)
     {
         // From the second frame: the first one is on screen by then.
-        if (++updates == 2) EngineScene.PaintTheRestAhead(Runtime);
+        if (++updates == 2) EngineScene.MainSceneShown(Runtime);
         var pill = m_Text_Tip?.Node.Parent;
         if (pill is null) return;
         bool covered = false;

@@ -302,4 +302,16 @@ public sealed class PaintEverythingAheadTests : IDisposable
         Assert.Equal(1, counts[later]);
         Assert.Equal(0, counts[covered]);
     }
+
+    [Fact]
+    public async Task Painting_everything_ahead_stops_when_told_to()
+    {
+        using var runtime = NewRuntime();
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+
+        await ProceduralArt.PaintEverythingAhead(runtime.Resources, stop.Token);
+
+        Assert.DoesNotContain(runtime.Resources.Pictures.Paths, runtime.Resources.Pictures.IsPainted);
+    }
 }
