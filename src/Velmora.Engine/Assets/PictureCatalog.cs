@@ -20,6 +20,8 @@ public sealed class PictureCatalog
 
     readonly ConcurrentDictionary<string, Art> catalog = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<Art, Lazy<Drawn>> drawn = new(ReferenceEqualityComparer.Instance);
+    // Those on the GPU: painting them ahead again would only hold pixels that nothing reads.
+    readonly ConcurrentDictionary<Art, bool> uploaded = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A catalogue of the engine's own pictures.</summary>
     public PictureCatalog() => ProceduralArt.AddBuiltIns(this);
@@ -46,7 +48,11 @@ public sealed class PictureCatalog
         var d = Paint(art);
         return new Texture(d.Width, d.Height, d.Pixels, () => Paint(art).Pixels, path)
         {
-            Repeat = d.Repeat, Mipmaps = d.Mipmaps, Uploaded = () => drawn.TryRemove(art, out _),
+            Repeat = d.Repeat, Mipmaps = d.Mipmaps, Uploaded = () =>
+            {
+                uploaded[art] = true;
+                drawn.TryRemove(art, out _);
+            },
         };
     }
 
@@ -57,10 +63,13 @@ public sealed class PictureCatalog
     internal bool IsPainted(string path) =>
         catalog.TryGetValue(path, out var art) && drawn.TryGetValue(art, out var d) && d.IsValueCreated;
 
-    /// <summary>Paints the picture at a path unless it is painted; nothing when the path has none.</summary>
-    internal void Paint(string path)
+    /// <summary>Paints the picture at a path ahead unless it is painted or already on the GPU.</summary>
+    internal void PaintAhead(string path)
     {
-        if (catalog.TryGetValue(path, out var art)) Paint(art);
+        if (!catalog.TryGetValue(path, out var art) || uploaded.ContainsKey(art)) return;
+        Paint(art);
+        // Uploaded while this painted: nothing will read these pixels.
+        if (uploaded.ContainsKey(art)) drawn.TryRemove(art, out _);
     }
 
     Drawn Paint(Art art) => drawn.GetOrAdd(art, _ => new Lazy<Drawn>(() =>

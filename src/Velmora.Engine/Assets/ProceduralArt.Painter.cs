@@ -8,16 +8,59 @@ public static partial class ProceduralArt
     /// <summary>
     /// A small software canvas: premultiplied RGBA floats, shapes by signed distance with a soft edge (one pixel
     /// for crisp anti-aliasing, more for shadows and glows). y grows downwards, as in the finished picture.
+    /// <see cref="ToTexture"/> ends the painting and hands the canvas on to the next painter of a run of them
+    /// (<see cref="HandCanvasesOn"/>), unless told to keep it.
     /// </summary>
     public sealed class Painter
     {
-        readonly float[] px;
+        // While pictures are painted ahead one after another, the largest canvas handed back, for the next painter:
+        // the big ones are megabytes on the large-object heap, and a new one for each picture set off full
+        // collections. Outside those runs nothing is kept, so that no canvas outlives its painting.
+        static float[]? spare;
+        static int runs;
+
+        float[] px;
 
         public Painter(int width, int height)
         {
             Width = width;
             Height = height;
-            px = new float[width * height * 4];
+            px = TakeCanvas(width * height * 4);
+        }
+
+        static float[] TakeCanvas(int length)
+        {
+            var taken = Interlocked.Exchange(ref spare, null);
+            if (taken is null || taken.Length < length)
+            {
+                if (taken is not null) GiveBack(taken);
+                return new float[length];
+            }
+            Array.Clear(taken, 0, length);
+            return taken;
+        }
+
+        static void GiveBack(float[] canvas)
+        {
+            for (var kept = Volatile.Read(ref spare); Volatile.Read(ref runs) > 0 && (kept is null || kept.Length < canvas.Length); kept = Volatile.Read(ref spare))
+                if (Interlocked.CompareExchange(ref spare, canvas, kept) == kept) return;
+        }
+
+        /// <summary>Keeps canvases for the next painters until the returned run is disposed (the last one lets them go).</summary>
+        internal static IDisposable HandCanvasesOn()
+        {
+            Interlocked.Increment(ref runs);
+            return new Run();
+        }
+
+        sealed class Run : IDisposable
+        {
+            int done;
+
+            public void Dispose()
+            {
+                if (Interlocked.Exchange(ref done, 1) == 0 && Interlocked.Decrement(ref runs) == 0) spare = null;
+            }
         }
 
         public int Width { get; }
@@ -119,8 +162,13 @@ public static partial class ProceduralArt
             Shape(x0, y0, x1, y1, (x, y) => PolygonDistance(points, new Vector2(x, y)), (_, _) => color, soft);
         }
 
-        public Texture ToTexture(string name)
+        /// <summary>
+        /// The picture as it is now. The painter is done with then, and its canvas goes to the next one; with
+        /// <paramref name="keep"/> it can still be painted on and read.
+        /// </summary>
+        public Texture ToTexture(string name, bool keep = false)
         {
+            if (px.Length == 0) throw new InvalidOperationException($"the painter of '{name}' has already made its picture");
             var bytes = new byte[Width * Height * 4];
             for (int i = 0; i < Width * Height; i++)
             {
@@ -130,6 +178,11 @@ public static partial class ProceduralArt
                 bytes[i * 4 + 1] = ToByte(px[i * 4 + 1] * inv);
                 bytes[i * 4 + 2] = ToByte(px[i * 4 + 2] * inv);
                 bytes[i * 4 + 3] = ToByte(a);
+            }
+            if (!keep)
+            {
+                GiveBack(px);
+                px = [];
             }
             return new Texture(Width, Height, bytes, name);
         }

@@ -15,8 +15,9 @@ public static partial class ProceduralArt
     /// materials they name, so that the frames showing them only have to upload. A picture asked for meanwhile waits
     /// for its painting rather than being painted twice. Paths that a picture file under the assets covers are left alone.
     /// </summary>
-    public static Task PaintAhead(Resources resources, params string[] layouts) => Task.Run(() =>
+    public static Task PaintAhead(Resources resources, params string[] layouts) => Task.Run(async () =>
     {
+        using var run = Painter.HandCanvasesOn();
         var pictures = resources.Pictures;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var paints = new List<Task>();
@@ -32,13 +33,29 @@ public static partial class ProceduralArt
                 }
                 else if ((resources.FindFile(value, ".mat") ?? resources.FindFile(value, ".json")) is { } named) pending.Enqueue(named);
             }
-        return Task.WhenAll(paints);
+        await Task.WhenAll(paints);
+    });
+
+    /// <summary>
+    /// Paints, one after another on the thread pool, every picture of the catalogue that no picture file covers and
+    /// that is neither painted nor on the GPU yet, so that the panels and levels shown later only have to upload.
+    /// Their pixels are held until then. <paramref name="stop"/> ends it after the picture being painted.
+    /// </summary>
+    public static Task PaintEverythingAhead(Resources resources, CancellationToken stop = default) => Task.Run(() =>
+    {
+        using var run = Painter.HandCanvasesOn();
+        var pictures = resources.Pictures;
+        foreach (var path in pictures.Paths.ToArray())
+        {
+            if (stop.IsCancellationRequested) return;
+            if (resources.FindFile(path, RenderResources.PictureFiles) is null) PaintQuietly(pictures, path);
+        }
     });
 
     // A picture that fails fails again when it is asked for, and is reported there.
     static void PaintQuietly(PictureCatalog pictures, string path)
     {
-        try { pictures.Paint(path); }
+        try { pictures.PaintAhead(path); }
         catch (Exception) { }
     }
 

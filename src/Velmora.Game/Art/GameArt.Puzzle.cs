@@ -20,7 +20,7 @@ static partial class GameArt
 
     static void AddPuzzleArt(PictureCatalog art)
     {
-        art.Register("Puzzle/picture", () => puzzlePicture.Value.ToTexture("puzzle_picture"));
+        art.Register("Puzzle/picture", () => puzzlePicture.Value.ToTexture("puzzle_picture", keep: true));
         for (int k = 1; k <= PuzzleColumns * PuzzleRows; k++)
         {
             int piece = k;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 
@@ -11,13 +12,31 @@ public static class EngineScene
 {
     public const string LayoutPath = "Game";
 
+    // Per runtime whose first screens were painted ahead: done once its main scene is on screen.
+    static readonly ConditionalWeakTable<Runtime, TaskCompletionSource> mainShown = new();
+
     /// <summary>
     /// Paints the pictures of the first screens on the thread pool: those of the engine scene and the loading scene
-    /// first, then the main scene's, which the loading screen has time for.
+    /// first, then the main scene's, which the loading screen has time for. Once the main scene is on screen
+    /// (<see cref="MainSceneShown"/>; so that its first frame neither waits for them nor holds them) the rest
+    /// follows, the panels' and levels' still to come, so that a panel that opens or a level that starts only
+    /// uploads its pictures; that stops when the runtime is disposed.
     /// </summary>
-    public static Task PaintAhead(Runtime runtime) =>
-        ProceduralArt.PaintAhead(runtime.Resources, LayoutPath, "Scene/" + SceneName.Scene_Loading)
+    public static Task PaintAhead(Runtime runtime)
+    {
+        var shown = mainShown.GetValue(runtime, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        var stop = new CancellationTokenSource();
+        runtime.Disposing += stop.Cancel;
+        shown.Task.ContinueWith(_ => ProceduralArt.PaintEverythingAhead(runtime.Resources, stop.Token), TaskScheduler.Default);
+        return ProceduralArt.PaintAhead(runtime.Resources, LayoutPath, "Scene/" + SceneName.Scene_Loading)
             .ContinueWith(_ => ProceduralArt.PaintAhead(runtime.Resources, "Scene/" + SceneName.Scene_Main), TaskScheduler.Default).Unwrap();
+    }
+
+    /// <summary>The main scene's first frame is on screen: the rest of <see cref="PaintAhead"/> may start.</summary>
+    public static void MainSceneShown(Runtime runtime)
+    {
+        if (mainShown.TryGetValue(runtime, out var shown)) shown.TrySetResult();
+    }
 
     /// <summary>Builds the scene in <paramref name="runtime"/>; false (with an error in the log) when the layout is missing.</summary>
     public static bool Build(Runtime runtime)

@@ -128,9 +128,13 @@ public sealed partial class Scene_Main : SceneBase, IMsgReceiver, IMsgSender
         DotManager.Instance.sendEvent("login", DottingType.None);
     }
 
+    int updates;
+
     // The next-reward tip belongs to the play screen: any panel over it hides it, as the panel covers the rest.
     protected override void Update(float dt)
     {
+        // From the second frame: the first one is on screen by then.
+        if (++updates == 2) EngineScene.MainSceneShown(Runtime);
         var pill = m_Text_Tip?.Node.Parent;
         if (pill is null) return;
         bool covered = false;

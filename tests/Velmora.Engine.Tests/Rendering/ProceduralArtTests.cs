@@ -203,3 +203,115 @@ public sealed class PaintAheadTests : IDisposable
         Assert.Equal(1, draws);
     }
 }
+
+/// <summary>The painters' canvases, handed on from one picture to the next.</summary>
+public sealed class PainterCanvasTests
+{
+    [Fact]
+    public void A_painter_after_a_finished_one_starts_clear_and_a_finished_painter_makes_no_second_picture()
+    {
+        using var run = ProceduralArt.Painter.HandCanvasesOn();
+        var first = new ProceduralArt.Painter(64, 64);
+        first.Fill((_, _) => Color.White);
+        first.ToTexture("first");
+        // Smaller, so it takes the first one's canvas; only one corner painted.
+        var second = new ProceduralArt.Painter(32, 16);
+        second.RoundedRect(0, 0, 8, 8, 2, Color.Black);
+        var picture = second.ToTexture("second");
+
+        Assert.Equal(Color.Clear, picture.GetPixel(31, 15));
+        Assert.Equal(Color.Clear, picture.GetPixel(20, 3));
+        Assert.Equal(Color.Black, picture.GetPixel(3, 3));
+        Assert.Throws<InvalidOperationException>(() => second.ToTexture("again"));
+    }
+
+    [Fact]
+    public void A_painter_told_to_keep_its_canvas_goes_on_painting_after_its_picture()
+    {
+        var kept = new ProceduralArt.Painter(16, 16);
+        kept.Fill((_, _) => Color.White);
+        var before = kept.ToTexture("kept", keep: true);
+        // Whoever paints next must not get this canvas.
+        var other = new ProceduralArt.Painter(16, 16);
+        other.Fill((_, _) => Color.Black);
+        other.ToTexture("other");
+        Assert.Equal(Color.White, kept.Get(0, 0));
+        kept.Circle(8, 8, 3, Color.Black);
+        var after = kept.ToTexture("kept");
+
+        Assert.Equal(Color.White, before.GetPixel(8, 8));
+        Assert.Equal(Color.White, after.GetPixel(0, 0));
+        Assert.Equal(Color.Black, after.GetPixel(8, 8));
+    }
+}
+
+/// <summary>Painting every picture ahead, after the first screens.</summary>
+public sealed class PaintEverythingAheadTests : IDisposable
+{
+    readonly string root = Directory.CreateTempSubdirectory("velmora-everything-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    Runtime NewRuntime() => new(new RuntimeOptions { AssetsDirectory = root, InMemoryPreferences = true, QuietLog = true });
+
+    [Fact]
+    public async Task Pictures_painted_ahead_one_after_another_are_those_painted_alone_in_any_order()
+    {
+        using var ahead = NewRuntime();
+        using var alone = NewRuntime();
+        await ProceduralArt.PaintEverythingAhead(ahead.Resources);
+        var paths = alone.Resources.Pictures.Paths.Order(StringComparer.Ordinal).ToArray();
+
+        Assert.All(paths, p => Assert.True(ahead.Resources.Pictures.IsPainted(p), p));
+        // The other way round, so that each picture gets a canvas another one left.
+        foreach (var path in paths.Reverse())
+            Assert.True(alone.Resources.Pictures.CreateTexture(path)!.Pixels.AsSpan().SequenceEqual(ahead.Resources.Pictures.CreateTexture(path)!.Pixels), path);
+    }
+
+    [Fact]
+    public async Task A_picture_on_the_gpu_or_under_a_file_is_not_painted_ahead_and_one_painted_ahead_is_not_painted_again()
+    {
+        string id = Guid.NewGuid().ToString("N");
+        string shown = $"Every{id}/shown", later = $"Every{id}/later", covered = $"Every{id}/covered";
+        using var runtime = NewRuntime();
+        var pictures = runtime.Resources.Pictures;
+        var counts = new Dictionary<string, int>();
+        foreach (var path in new[] { shown, later, covered })
+        {
+            string p = path;
+            counts[p] = 0;
+            pictures.Register(p, () =>
+            {
+                lock (counts) counts[p]++;
+                var painter = new ProceduralArt.Painter(8, 8);
+                painter.Fill((_, _) => Color.White);
+                return painter.ToTexture(p);
+            });
+        }
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(root, $"Every{id}")).FullName, "covered.png"), "not read");
+        pictures.CreateTexture(shown)!.Uploaded!();
+
+        await ProceduralArt.PaintEverythingAhead(runtime.Resources);
+        pictures.CreateTexture(later);
+
+        Assert.Equal(1, counts[shown]);
+        Assert.False(pictures.IsPainted(shown));
+        Assert.Equal(1, counts[later]);
+        Assert.Equal(0, counts[covered]);
+    }
+
+    [Fact]
+    public async Task Painting_everything_ahead_stops_when_told_to()
+    {
+        using var runtime = NewRuntime();
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+
+        await ProceduralArt.PaintEverythingAhead(runtime.Resources, stop.Token);
+
+        Assert.DoesNotContain(runtime.Resources.Pictures.Paths, runtime.Resources.Pictures.IsPainted);
+    }
+}
