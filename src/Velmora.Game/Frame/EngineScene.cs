@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 
@@ -12,8 +11,11 @@ public static class EngineScene
 {
     public const string LayoutPath = "Game";
 
-    // Per runtime whose first screens were painted ahead: done once its main scene is on screen.
-    static readonly ConditionalWeakTable<Runtime, TaskCompletionSource> mainShown = new();
+    // Kept by a runtime whose first screens were painted ahead: done once its main scene is on screen.
+    sealed class MainShown
+    {
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
     /// <summary>
     /// Paints the pictures of the first screens on the thread pool: those of the engine scene and the loading scene
@@ -24,7 +26,7 @@ public static class EngineScene
     /// </summary>
     public static Task PaintAhead(Runtime runtime)
     {
-        var shown = mainShown.GetValue(runtime, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        var shown = runtime.Singletons.GetOrCreate(() => new MainShown()).Done;
         var stop = new CancellationTokenSource();
         runtime.Disposing += stop.Cancel;
         shown.Task.ContinueWith(_ => ProceduralArt.PaintEverythingAhead(runtime.Resources, stop.Token), TaskScheduler.Default);
@@ -35,7 +37,7 @@ public static class EngineScene
     /// <summary>The main scene's first frame is on screen: the rest of <see cref="PaintAhead"/> may start.</summary>
     public static void MainSceneShown(Runtime runtime)
     {
-        if (mainShown.TryGetValue(runtime, out var shown)) shown.TrySetResult();
+        runtime.Singletons.Get<MainShown>()?.Done.TrySetResult();
     }
 
     /// <summary>Builds the scene in <paramref name="runtime"/>; false (with an error in the log) when the layout is missing.</summary>

@@ -3,37 +3,18 @@
 // it found; the C# test judges it.
 // usage: node money-check.cjs BASE_URL TOKEN SCREENSHOT   (NODE_PATH names the folder holding playwright-core)
 'use strict';
-const { chromium } = require('playwright-core');
+const { openPage, signIn, inked } = require('../Ops/operator-browser.cjs');
 
 const ids = ['chart-credits', 'chart-videos', 'chart-placements'];
 
-// Pixels drawn on each chart's canvas.
-const inked = ids => Object.fromEntries(ids.map(id => {
-  const canvas = document.querySelector('#' + id + ' canvas');
-  const data = canvas.getContext('2d').getImageData(0, 0, canvas.width, canvas.height).data;
-  let n = 0;
-  for (let i = 3; i < data.length; i += 4) if (data[i] > 0) n++;
-  return [id, n];
-}));
-
 async function main() {
   const [base, token, screenshot] = process.argv.slice(2);
-  const browser = await chromium.launch({ executablePath: process.env.CHROMIUM || '/usr/bin/chromium', args: ['--no-sandbox'] });
-  const result = { errors: [] };
+  const { browser, page, result } = await openPage();
   try {
-    const context = await browser.newContext({ viewport: { width: 1440, height: 1000 }, deviceScaleFactor: 1 });
-    await context.addInitScript(() => {
-      window.__violations = [];
-      document.addEventListener('securitypolicyviolation', e => window.__violations.push(e.violatedDirective + ' ' + (e.blockedURI || '')));
-    });
-    const page = await context.newPage();
-    page.on('pageerror', e => result.errors.push('page: ' + e.message));
-    page.on('console', m => { if (m.type() === 'error') result.errors.push('console: ' + m.text()); });
 
     result.flagsWithoutLogin = (await page.request.get(base + 'ops/api/money/flags', { maxRedirects: 0 })).status();
     await page.goto(base + 'ops/login');
-    await page.fill('#token', token);
-    await Promise.all([page.waitForURL(base + 'ops/'), page.click('button[type=submit]')]);
+    await signIn(page, base, token);
     await Promise.all([page.waitForURL(base + 'ops/money.html'), page.click('nav.pages a[href="/ops/money.html"]')]);
 
     await page.waitForFunction(() => document.querySelectorAll('.chart canvas').length === 3, null, { timeout: 15000 });

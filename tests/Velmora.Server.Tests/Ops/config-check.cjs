@@ -4,7 +4,7 @@
 // the way and prints one JSON line with what it saw; the C# test judges it.
 // usage: node config-check.cjs BASE_URL TOKEN SCREENSHOT_PREFIX   (NODE_PATH names the folder holding playwright-core)
 'use strict';
-const { chromium } = require('playwright-core');
+const { openPage, signIn } = require('./operator-browser.cjs');
 
 const inked = id => {
   const canvas = document.querySelector('#' + id + ' canvas');
@@ -17,21 +17,11 @@ const inked = id => {
 
 async function main() {
   const [base, token, screenshot] = process.argv.slice(2);
-  const browser = await chromium.launch({ executablePath: process.env.CHROMIUM || '/usr/bin/chromium', args: ['--no-sandbox'] });
-  const result = { errors: [] };
+  const { browser, page, result } = await openPage({ timezoneId: 'Europe/Berlin' });
   try {
-    const context = await browser.newContext({ viewport: { width: 1440, height: 1000 }, deviceScaleFactor: 1, timezoneId: 'Europe/Berlin' });
-    await context.addInitScript(() => {
-      window.__violations = [];
-      document.addEventListener('securitypolicyviolation', e => window.__violations.push(e.violatedDirective + ' ' + (e.blockedURI || '')));
-    });
-    const page = await context.newPage();
-    page.on('pageerror', e => result.errors.push('page: ' + e.message));
-    page.on('console', m => { if (m.type() === 'error') result.errors.push('console: ' + m.text()); });
 
     await page.goto(base + 'ops/login');
-    await page.fill('#token', token);
-    await Promise.all([page.waitForURL(base + 'ops/'), page.click('button[type=submit]')]);
+    await signIn(page, base, token);
     await page.click('nav.pages a[href="/ops/config.html"]');
     await page.waitForSelector('#form input[data-path="Normal.min"]');
     await page.waitForSelector('#problems p.ok');

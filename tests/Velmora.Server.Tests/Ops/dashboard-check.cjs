@@ -4,18 +4,9 @@
 // what it found; the C# test judges it.
 // usage: node dashboard-check.cjs BASE_URL TOKEN SCREENSHOT_PREFIX   (NODE_PATH names the folder holding playwright-core)
 'use strict';
-const { chromium } = require('playwright-core');
+const { openPage, signIn, inked } = require('./operator-browser.cjs');
 
 const ids = ['chart-active', 'chart-funnel', 'chart-rewarded', 'chart-inter', 'chart-revenue', 'chart-balance'];
-
-// Pixels drawn on each chart's canvas.
-const inked = ids => Object.fromEntries(ids.map(id => {
-  const canvas = document.querySelector('#' + id + ' canvas');
-  const data = canvas.getContext('2d').getImageData(0, 0, canvas.width, canvas.height).data;
-  let n = 0;
-  for (let i = 3; i < data.length; i += 4) if (data[i] > 0) n++;
-  return [id, n];
-}));
 
 // The texts a chart drew, with where they are on its canvas.
 const texts = id => {
@@ -35,17 +26,8 @@ async function drawn(page) {
 
 async function main() {
   const [base, token, screenshot] = process.argv.slice(2);
-  const browser = await chromium.launch({ executablePath: process.env.CHROMIUM || '/usr/bin/chromium', args: ['--no-sandbox'] });
-  const result = { errors: [] };
+  const { browser, page, result } = await openPage({ timezoneId: 'Europe/Berlin' });
   try {
-    const context = await browser.newContext({ viewport: { width: 1440, height: 1000 }, deviceScaleFactor: 1, timezoneId: 'Europe/Berlin' });
-    await context.addInitScript(() => {
-      window.__violations = [];
-      document.addEventListener('securitypolicyviolation', e => window.__violations.push(e.violatedDirective + ' ' + (e.blockedURI || '')));
-    });
-    const page = await context.newPage();
-    page.on('pageerror', e => result.errors.push('page: ' + e.message));
-    page.on('console', m => { if (m.type() === 'error') result.errors.push('console: ' + m.text()); });
 
     const refused = await page.request.get(base + 'ops/api/dashboard', { maxRedirects: 0 });
     result.dataWithoutLogin = refused.status();
@@ -56,8 +38,7 @@ async function main() {
     await page.click('button[type=submit]');
     result.wrongToken = (await page.textContent('.error')).trim();
 
-    await page.fill('#token', token);
-    await Promise.all([page.waitForURL(base + 'ops/'), page.click('button[type=submit]')]);
+    await signIn(page, base, token);
     result.afterLogin = new URL(page.url()).pathname;
     // The refused login above is reported by the browser as a failed load; only what follows the login counts.
     result.errors = result.errors.filter(e => !e.includes('401'));
